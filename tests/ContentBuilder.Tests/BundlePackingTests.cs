@@ -55,7 +55,7 @@ public class BundlePackingTests
 
         using var zip = ZipFile.OpenRead(folder.BundlePath("hv_test"));
         using var stream = new MemoryStream();
-        using (var entry = zip.GetEntry("Box.png")!.Open())
+        using (var entry = zip.GetEntry("Box.png").Open())
         {
             entry.CopyTo(stream);
         }
@@ -85,11 +85,23 @@ public class BundlePackingTests
         Assert.False(Directory.Exists(Path.Combine(folder.Data, "Desktop")));
     }
 
+    [Fact]
+    public void Byte_order_mark_is_accepted_and_not_shipped()
+    {
+        using var folder = new ContentFolder();
+        folder.Write("resources/BuildSet.json", "\uFEFF{\"db\": 0}");
+
+        Assert.True(folder.Build().Succeeded);
+
+        var shipped = File.ReadAllBytes(Path.Combine(folder.Data, "Resources", "BuildSet.json"));
+        Assert.Equal((byte)'{', shipped[0]);
+    }
+
     private static JsonDocument ReadManifest(ZipArchive zip) => JsonDocument.Parse(ReadText(zip, "manifest.json"));
 
     private static string ReadText(ZipArchive zip, string path)
     {
-        using var reader = new StreamReader(zip.GetEntry(path)!.Open());
+        using var reader = new StreamReader(zip.GetEntry(path).Open());
         return reader.ReadToEnd();
     }
 }

@@ -21,7 +21,7 @@ public sealed class ContentFolder : IDisposable
     public string Write(string relativePath, string text)
     {
         var path = Path.Combine(Content, relativePath);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        Directory.CreateDirectory(Path.GetDirectoryName(path));
         File.WriteAllText(path, text);
         return path;
     }

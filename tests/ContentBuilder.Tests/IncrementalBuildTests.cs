@@ -23,20 +23,23 @@ public class IncrementalBuildTests
     }
 
     [Fact]
-    public void Deleted_output_or_bundle_folder_is_noticed()
+    public void Deleted_output_or_source_folder_is_noticed()
     {
         using var folder = new ContentFolder();
         folder.Write("hv_a/one.txt", "1");
         folder.Write("hv_b/two.txt", "2");
+        folder.Write("resources/BuildSet.json", "{}");
         folder.Build();
 
         File.Delete(folder.BundlePath("hv_a"));
         Directory.Delete(Path.Combine(folder.Content, "hv_b"), recursive: true);
+        Directory.Delete(Path.Combine(folder.Content, "resources"), recursive: true);
         var result = folder.Build();
 
-        Assert.Equal(new[] { "Desktop/hv_a.bundle" }, result.Built);
+        Assert.Equal(new[] { "Resources", "Desktop/hv_a.bundle" }, result.Built);
         Assert.True(File.Exists(folder.BundlePath("hv_a")));
         Assert.False(File.Exists(folder.BundlePath("hv_b")));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(Path.Combine(folder.Data, "Resources")));
     }
 
     [Fact]

@@ -36,8 +36,6 @@ public sealed class BuildStamp
         }
     }
 
-    public IEnumerable<string> Keys => fingerprints.Keys;
-
     public bool Matches(string key, string fingerprint) =>
         fingerprints.TryGetValue(key, out var known) && known == fingerprint;
 
@@ -47,7 +45,7 @@ public sealed class BuildStamp
 
     public void Save()
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        Directory.CreateDirectory(Path.GetDirectoryName(path));
         var sorted = new SortedDictionary<string, string>(fingerprints, StringComparer.Ordinal);
         var temp = path + ".tmp";
         File.WriteAllBytes(temp, JsonSerializer.SerializeToUtf8Bytes(sorted, new JsonSerializerOptions { WriteIndented = true }));

@@ -29,7 +29,7 @@ public sealed class BundleUnit : ContentUnit
 
     public override void Write(IReadOnlyList<(SourceFile Source, byte[] Bytes)> assets)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(OutputPath)!);
+        Directory.CreateDirectory(Path.GetDirectoryName(OutputPath));
         var temp = TempPathBeside(OutputPath);
         try
         {

@@ -71,7 +71,7 @@ public sealed class ContentBuild
             built.Add(unit.StampKey);
         }
 
-        if (dirty.Count > 0 || built.Count > 0)
+        if (dirty.Count > 0)
         {
             stamp.Save();
         }
@@ -82,20 +82,17 @@ public sealed class ContentBuild
 
     private List<ContentUnit> FindUnits(List<ContentError> errors)
     {
-        var units = new List<ContentUnit>();
+        // Always present, so removing content/resources also empties the built folder.
+        var units = new List<ContentUnit> { new ResourcesUnit(Path.Combine(contentDir, ResourcesSource), dataDir) };
         foreach (var dir in Directory.EnumerateDirectories(contentDir).OrderBy(d => d, StringComparer.Ordinal))
         {
             var name = Path.GetFileName(dir);
-            if (AssetKinds.IsIgnored(name))
+            if (AssetKinds.IsIgnored(name) || name == ResourcesSource)
             {
                 continue;
             }
 
-            if (name == ResourcesSource)
-            {
-                units.Add(new ResourcesUnit(dir, dataDir));
-            }
-            else if (name != name.ToLowerInvariant())
+            if (name != name.ToLowerInvariant())
             {
                 errors.Add(ContentError.InFile(dir, $"bundle folder \"{name}\" must be lower case"));
             }

@@ -24,7 +24,7 @@ public sealed class ResourcesUnit : ContentUnit
             foreach (var (source, bytes) in assets)
             {
                 var target = Path.Combine(temp, source.OutputPath.Replace('/', Path.DirectorySeparatorChar));
-                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+                Directory.CreateDirectory(Path.GetDirectoryName(target));
                 File.WriteAllBytes(target, bytes);
             }
 
