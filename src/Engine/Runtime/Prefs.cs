@@ -1,0 +1,122 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Quillmoor.Engine.Runtime;
+
+/// <summary>
+/// Preferences: integers, floats and texts by key, in one file of the persistent data folder.
+/// Changes are written at the end of the frame they were made in, or at once by <see cref="Save"/>.
+/// </summary>
+public sealed class Prefs
+{
+    public const string FileName = "prefs.json";
+
+    enum Kind { Int, Float, String }
+
+    readonly Dictionary<string, (Kind kind, string value)> values = new(StringComparer.Ordinal);
+    readonly object gate = new();
+    readonly string path;
+    bool dirty;
+
+    public Prefs(string folder)
+    {
+        path = folder == null ? null : Path.Combine(folder, FileName);
+        Load();
+    }
+
+    public string FilePath => path;
+
+    void Load()
+    {
+        if (path == null || !File.Exists(path)) return;
+        try
+        {
+            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject;
+            if (root == null) return;
+            foreach (var (key, node) in root)
+            {
+                if (node is not JsonObject o) continue;
+                var kind = (string)o["t"] switch { "i" => Kind.Int, "f" => Kind.Float, _ => Kind.String };
+                values[key] = (kind, (string)o["v"] ?? "");
+            }
+        }
+        catch (Exception e)
+        {
+            // Keep the unreadable file for inspection instead of overwriting it with an empty set.
+            EngineLog.Error($"Prefs: cannot read {path}: {e.Message}");
+            try { File.Move(path, path + ".broken", overwrite: true); } catch { /* best effort */ }
+        }
+    }
+
+    public bool HasKey(string key) { lock (gate) return key != null && values.ContainsKey(key); }
+
+    public int GetInt(string key, int fallback = 0)
+    {
+        lock (gate)
+        {
+            if (key == null || !values.TryGetValue(key, out var v) || v.kind != Kind.Int) return fallback;
+            return int.Parse(v.value, CultureInfo.InvariantCulture);
+        }
+    }
+
+    public float GetFloat(string key, float fallback = 0)
+    {
+        lock (gate)
+        {
+            if (key == null || !values.TryGetValue(key, out var v) || v.kind != Kind.Float) return fallback;
+            return float.Parse(v.value, CultureInfo.InvariantCulture);
+        }
+    }
+
+    public string GetString(string key, string fallback = "")
+    {
+        lock (gate)
+        {
+            if (key == null || !values.TryGetValue(key, out var v) || v.kind != Kind.String) return fallback;
+            return v.value;
+        }
+    }
+
+    public void SetInt(string key, int value) => Set(key, Kind.Int, value.ToString(CultureInfo.InvariantCulture));
+    public void SetFloat(string key, float value) => Set(key, Kind.Float, value.ToString("R", CultureInfo.InvariantCulture));
+    public void SetString(string key, string value) => Set(key, Kind.String, value ?? "");
+
+    void Set(string key, Kind kind, string value)
+    {
+        if (key == null) return;
+        lock (gate) { values[key] = (kind, value); dirty = true; }
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (key == null) return;
+        lock (gate) { if (values.Remove(key)) dirty = true; }
+    }
+
+    public void DeleteAll()
+    {
+        lock (gate) { values.Clear(); dirty = true; }
+    }
+
+    /// <summary>Writes the file now if anything changed.</summary>
+    public void Save()
+    {
+        string text;
+        lock (gate)
+        {
+            if (!dirty || path == null) return;
+            var root = new JsonObject();
+            foreach (var (k, (kind, v)) in values)
+                root[k] = new JsonObject { ["t"] = kind switch { Kind.Int => "i", Kind.Float => "f", _ => "s" }, ["v"] = v };
+            text = root.ToJsonString(new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+            dirty = false;
+        }
+        try { AtomicFile.WriteAllText(path, text); }
+        catch (Exception e)
+        {
+            lock (gate) dirty = true;
+            EngineLog.Error($"Prefs: cannot write {path}: {e.Message}");
+        }
+    }
+}
