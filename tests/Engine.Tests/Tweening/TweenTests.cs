@@ -404,3 +404,36 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(0, after - before);
     }
 }
+
+public sealed class TweenPlayerTests : IDisposable
+{
+    readonly TestWorld tw = new();
+    public void Dispose() => tw.Dispose();
+
+    [Fact]
+    public void A_template_tween_plays_forward_and_back_with_its_end_and_rewind_events()
+    {
+        var n = new Node("Paper");
+        n.SetActive(false);
+        var p = n.AddComponent<TweenPlayer>();
+        p.Kind = TweenPlayerKind.Rotation;
+        p.From = new Vector4(0, 0, 0, 0);
+        p.To = new Vector4(0, 0, 90, 0);
+        p.Duration = 0.5f;
+        p.Ease = Ease.Linear;
+        var log = new List<string>();
+        p.Completed += _ => log.Add("end");
+        p.Rewound += _ => log.Add("rewind");
+        n.SetActive(true);
+        tw.World.StepSeconds(0.25, 1.0 / 64);
+        Assert.Equal(45, n.Rect.LocalEulerAngles.Z, 2);
+        tw.World.StepSeconds(0.5, 1.0 / 64);
+        p.PlayBackwards();
+        tw.World.StepSeconds(0.6, 1.0 / 64);
+        Assert.Equal(0, n.Rect.LocalEulerAngles.Z, 2);
+        Assert.Equal(["end", "rewind"], log);
+        p.PlayForward();
+        tw.World.StepSeconds(0.6, 1.0 / 64);
+        Assert.Equal(["end", "rewind", "end"], log);
+    }
+}
