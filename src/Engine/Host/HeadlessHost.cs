@@ -53,6 +53,14 @@ public sealed class HeadlessHost : IPlaySurface, IDisposable
         };
     }
 
+    /// <summary>Builds the scene between the two phases of start hooks, as the window does.</summary>
+    public void Load(Action<World> buildScene)
+    {
+        World.StartupHooks.Run(StartupPhase.BeforeScene);
+        buildScene?.Invoke(World);
+        World.StartupHooks.Run(StartupPhase.AfterScene);
+    }
+
     // ---- stepping ----
 
     /// <summary>Runs one frame of <paramref name="dt"/> seconds and records its drawing.</summary>

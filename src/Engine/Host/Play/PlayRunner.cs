@@ -64,6 +64,14 @@ public sealed class PlayRunner
         return false;
     }
 
+    /// <summary>Ends a running script as failed at its current step.</summary>
+    public void Abort(string reason)
+    {
+        if (Finished) return;
+        current ??= new PlayStep { Line = 0, Source = "(before the first step)" };
+        Fail(reason);
+    }
+
     void Fail(string reason) =>
         Result = new PlayResult { ScriptName = script.Name, StepsRun = stepsRun, FailedStep = current, Reason = reason };
 
