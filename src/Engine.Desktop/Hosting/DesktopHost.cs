@@ -27,7 +27,11 @@ public sealed class DesktopHost : Game, IPlaySurface
     PlayRunner runner;
     bool worldShutDown, firstFrameDrawn;
 
-    public World World { get; }
+    readonly Task<World> worldReady;
+    World world;
+
+    /// <summary>The world; waits for the scene when it is still being built.</summary>
+    public World World => world ??= AdoptWorld();
     /// <summary>How the script ended; null without a script or before it ended.</summary>
     public PlayResult ScriptResult { get; private set; }
     /// <summary>Raised once, right after the first frame has been drawn (before it is shown).</summary>
@@ -35,6 +39,7 @@ public sealed class DesktopHost : Game, IPlaySurface
 
     public DesktopHost(DesktopHostOptions options = null)
     {
+        StartupWarmup.Start();
         this.options = options ?? new DesktopHostOptions();
         EngineLog.EchoToConsole = true;
         graphics = new GraphicsDeviceManager(this)
@@ -49,10 +54,28 @@ public sealed class DesktopHost : Game, IPlaySurface
         Window.AllowUserResizing = true;
         Window.Title = this.options.Title;
 
-        World = new World(this.options.Device ?? DeviceInfo.CreateDefault(), new RealClock());
-        if (this.options.Seed is { } seed) World.Random.Seed(seed);
-        World.Screen.SetSize(this.options.Width, this.options.Height);
+        if (this.options.BuildSceneWhileWindowOpens)
+            worldReady = Task.Factory.StartNew(MakeWorld, TaskCreationOptions.LongRunning);
         Exiting += (_, _) => ShutDownWorld();
+    }
+
+    World MakeWorld()
+    {
+        var w = new World(options.Device ?? DeviceInfo.CreateDefault(), new RealClock());
+        if (options.Seed is { } seed) w.Random.Seed(seed);
+        w.Screen.SetSize(options.Width, options.Height);
+        StartAudio(w);
+        w.StartupHooks.Run(StartupPhase.BeforeScene);
+        options.BuildScene?.Invoke(w);
+        w.StartupHooks.Run(StartupPhase.AfterScene);
+        return w;
+    }
+
+    World AdoptWorld()
+    {
+        var w = worldReady != null ? worldReady.GetAwaiter().GetResult() : MakeWorld();
+        w.MakeCurrent();
+        return w;
     }
 
     protected override void Initialize()
@@ -64,26 +87,23 @@ public sealed class DesktopHost : Game, IPlaySurface
             if (!char.IsControl(e.Character)) World.Input.PushText(e.Character.ToString());
         };
         windowFlags = WindowFlags.TryCreate();
-        StartAudio();
     }
 
     protected override void LoadContent()
     {
         renderer = options.RendererFactory?.Invoke(GraphicsDevice) ?? new FallbackRenderer(GraphicsDevice);
-        World.StartupHooks.Run(StartupPhase.BeforeScene);
-        options.BuildScene?.Invoke(World);
-        World.StartupHooks.Run(StartupPhase.AfterScene);
+        _ = World;
         if (options.Script != null) runner = new PlayRunner(options.Script, this) { Notes = options.ScriptNotes };
     }
 
-    void StartAudio()
+    void StartAudio(World w)
     {
         if (options.AudioFactory == null)
         {
             EngineLog.Info("Audio: no back end set; the game is silent.");
             return;
         }
-        try { audio = options.AudioFactory(World); }
+        try { audio = options.AudioFactory(w); }
         catch (Exception e) { EngineLog.Warning($"Audio: no device ({e.Message}); the game is silent."); }
     }
 

@@ -20,7 +20,7 @@ public sealed class FallbackRenderer : IDrawListRenderer
     }
 
     readonly GraphicsDevice device;
-    readonly BasicEffect effect;
+    readonly SpriteEffect effect;
     readonly Texture2D white;
     readonly RasterizerState rasterizer = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     readonly ConditionalWeakTable<EngineTexture, Uploaded> uploads = new();
@@ -30,7 +30,7 @@ public sealed class FallbackRenderer : IDrawListRenderer
     public FallbackRenderer(GraphicsDevice device)
     {
         this.device = device ?? throw new ArgumentNullException(nameof(device));
-        effect = new BasicEffect(device) { VertexColorEnabled = true, TextureEnabled = true, LightingEnabled = false };
+        effect = new SpriteEffect(device);
         white = new Texture2D(device, 1, 1);
         white.SetData([XnaColor.White]);
     }
@@ -41,9 +41,9 @@ public sealed class FallbackRenderer : IDrawListRenderer
         device.Clear(ToXna(list.ClearColor));
         var width = list.ScreenWidth > 0 ? list.ScreenWidth : vp.Width;
         var height = list.ScreenHeight > 0 ? list.ScreenHeight : vp.Height;
-        effect.World = Matrix.Identity;
-        effect.View = Matrix.Identity;
-        effect.Projection = Matrix.CreateOrthographicOffCenter(0, width, 0, height, -1000, 1000);
+        // The effect maps y-down viewport pixels; flip y to put the origin at the bottom, and flatten z.
+        effect.TransformMatrix = Matrix.CreateScale(vp.Width / (float)width, -vp.Height / (float)height, 0)
+            * Matrix.CreateTranslation(0, vp.Height, 0);
         device.BlendState = BlendState.NonPremultiplied;
         device.DepthStencilState = DepthStencilState.None;
         device.RasterizerState = rasterizer;
@@ -71,8 +71,9 @@ public sealed class FallbackRenderer : IDrawListRenderer
                 case DrawKind.Triangles:
                     if (c.VertexCount < 3) break;
                     if (scissors.Count > 0 && scissors.Peek().Width <= 0) break;
-                    effect.Texture = GpuTexture(c.Texture);
                     effect.CurrentTechnique.Passes[0].Apply();
+                    // Set after Apply, which binds the effect's own texture slot.
+                    device.Textures[0] = GpuTexture(c.Texture);
                     device.SamplerStates[0] = Sampler(c.Texture);
                     device.DrawUserPrimitives(PrimitiveType.TriangleList, vertices, c.FirstVertex, c.VertexCount / 3);
                     break;
