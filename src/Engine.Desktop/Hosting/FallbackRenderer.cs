@@ -58,7 +58,7 @@ public sealed class FallbackRenderer : IDrawListRenderer
             {
                 case DrawKind.PushScissor:
                 {
-                    var r = ToScissor(c.Scissor, height, full);
+                    var r = ToScissor(c.Scissor, vp.Width / (float)width, vp.Height / (float)height, full);
                     if (scissors.Count > 0) r = Rectangle.Intersect(r, scissors.Peek());
                     scissors.Push(r);
                     device.ScissorRectangle = r;
@@ -118,14 +118,14 @@ public sealed class FallbackRenderer : IDrawListRenderer
             : repeat ? SamplerState.LinearWrap : SamplerState.LinearClamp;
     }
 
-    /// <summary>A y-up screen rect as the device's y-down scissor, whole pixels covering it, inside the viewport.</summary>
-    internal static Rectangle ToScissor(Quillmoor.Engine.Rect r, int screenHeight, Rectangle viewport)
+    /// <summary>A y-up screen rect as the device's y-down scissor in viewport pixels, whole pixels covering it, inside the viewport.</summary>
+    static Rectangle ToScissor(Quillmoor.Engine.Rect r, float scaleX, float scaleY, Rectangle viewport)
     {
-        var left = (int)Math.Floor(r.xMin);
-        var right = (int)Math.Ceiling(r.xMax);
-        var bottom = (int)Math.Floor(r.yMin);
-        var top = (int)Math.Ceiling(r.yMax);
-        var rect = new Rectangle(left, screenHeight - top, Math.Max(0, right - left), Math.Max(0, top - bottom));
+        var left = (int)Math.Floor(r.xMin * scaleX);
+        var right = (int)Math.Ceiling(r.xMax * scaleX);
+        var bottom = (int)Math.Floor(r.yMin * scaleY);
+        var top = (int)Math.Ceiling(r.yMax * scaleY);
+        var rect = new Rectangle(left, viewport.Height - top, Math.Max(0, right - left), Math.Max(0, top - bottom));
         return Rectangle.Intersect(rect, viewport);
     }
 
