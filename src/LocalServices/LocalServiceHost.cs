@@ -61,6 +61,7 @@ public sealed class LocalServiceHost : IAsyncDisposable
             {
                 ApplicationName = typeof(LocalServiceHost).Assembly.GetName().Name,
                 ContentRootPath = AppContext.BaseDirectory,
+                EnvironmentName = Environments.Production,
             });
             builder.Logging.ClearProviders();
             builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = ShutdownGrace);

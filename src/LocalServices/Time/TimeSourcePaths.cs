@@ -39,4 +39,7 @@ public static class TimeSourcePaths
     /// <summary>The source address on a host, as the client's source list takes it.</summary>
     public static string Url(Uri baseUrl, TimeSourceKind kind) =>
         baseUrl.GetLeftPart(UriPartial.Authority) + SettingPath(kind);
+
+    /// <summary>All eight source addresses on a host, in the order of the unshuffled source list.</summary>
+    public static IReadOnlyList<string> Urls(Uri baseUrl) => All.Select(kind => Url(baseUrl, kind)).ToArray();
 }

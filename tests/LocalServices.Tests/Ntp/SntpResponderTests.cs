@@ -125,7 +125,8 @@ public class SntpResponderTests : IAsyncLifetime
 
         var reply = await QueryAsync(Request());
 
-        Assert.True(watch.Elapsed >= TimeSpan.FromMilliseconds(300));
+        // A little slack: timers may fire a tick early.
+        Assert.True(watch.Elapsed >= TimeSpan.FromMilliseconds(280));
         Assert.Equal(48, reply.Length);
 
         responder.Behaviour = SntpBehaviour.Late(30);

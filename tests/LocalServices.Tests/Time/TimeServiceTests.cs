@@ -113,9 +113,10 @@ public class TimeServiceTests : IAsyncLifetime
         var asked = started.Elapsed;
         var body = await client.GetStringAsync(movingHost.Url("/time/jd"));
 
-        Assert.True(started.Elapsed - asked >= TimeSpan.FromMilliseconds(300));
+        // A little slack: timers may fire a tick early.
+        Assert.True(started.Elapsed - asked >= TimeSpan.FromMilliseconds(280));
         var sent = long.Parse(body.Split(':')[1].TrimEnd('}'));
-        Assert.True(sent >= AtMilliseconds + (long)asked.TotalMilliseconds + 300, body);
+        Assert.True(sent >= AtMilliseconds + (long)asked.TotalMilliseconds + 280, body);
     }
 
     [Fact]
@@ -157,10 +158,16 @@ public class TimeServiceTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Every_source_has_a_path_of_its_own()
+    public async Task The_source_list_holds_every_source_once_in_table_order_and_each_address_answers()
     {
-        var paths = TimeSourcePaths.All.Select(TimeSourcePaths.Path).ToList();
-        Assert.Equal(8, paths.Distinct().Count());
+        var urls = TimeSourcePaths.Urls(host.BaseUrl);
+
+        Assert.Equal(8, urls.Distinct().Count());
+        Assert.EndsWith("/time/jd", urls[0]);
+        Assert.EndsWith("/time/ombrix2", urls[7]);
+        foreach (var url in urls)
+            Assert.True((await client.GetAsync(url.Replace("{0}", "1"))).IsSuccessStatusCode, url);
+        Assert.All(TimeSourcePaths.All, kind => Assert.Equal(1, time.RequestCount(kind)));
     }
 
     private async Task<(HttpStatusCode Status, string MediaType, string Body)> GetAsync(TimeSourceKind kind)
