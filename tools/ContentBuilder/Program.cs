@@ -1,1 +1,1 @@
-System.Console.WriteLine("todo");
+return Quillmoor.ContentBuilder.Cli.Run(args, Console.Out, Console.Error);

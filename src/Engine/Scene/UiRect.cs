@@ -212,7 +212,7 @@ public sealed class UiRect
         if (MathF.Abs(sx) < 0.99999f)
         {
             y = MathF.Atan2(m.M31, m.M33);
-            z = MathF.Atan2(m.M21, m.M22);
+            z = MathF.Atan2(m.M12, m.M22);
         }
         else
         {

@@ -1,0 +1,92 @@
+namespace Quillmoor.ContentBuilder.Tests;
+
+public class RefusedContentTests
+{
+    [Theory]
+    [InlineData("hv_test/Items.json", "[\n  {\"ID\": 1,}\n]", 2, 12, "JSON does not parse")]
+    [InlineData("hv_test/Items.json", "", 1, 1, "JSON does not parse")]
+    [InlineData("hv_test/Mission0.yaml", "Mission0:\n  active: true\n active: false\n", 3, 2, "YAML does not parse")]
+    [InlineData("hv_test/Mission0.yaml", "Mission0:\n  tags: [a, b\n", 3, 1, "YAML does not parse")]
+    [InlineData("hv_test/Mission0.yaml", "Mission0: {}\nMission0: {}\n", 2, 1, "Duplicate key")]
+    [InlineData("hv_test/Box.svg", "<svg xmlns=\"http://www.w3.org/2000/svg\">\n<rect></svg>", 2, 9, "SVG does not parse")]
+    [InlineData("resources/OSDK/OSDKSetting.json", "{\"a\": tru}", 1, 10, "JSON does not parse")]
+    public void Unparsable_source_is_named_with_its_line_and_column_and_its_unit_is_not_shipped(
+        string path, string text, int line, int column, string message)
+    {
+        using var folder = new ContentFolder();
+        var file = folder.Write(path, text);
+        folder.Write("hv_test/ok.txt", "fine");
+
+        var result = folder.Build();
+
+        var error = Assert.Single(result.Errors);
+        Assert.Equal((file, line, column), (error.File, error.Line, error.Column));
+        Assert.Contains(message, error.Message);
+        Assert.StartsWith($"{file}({line},{column}): error: ", error.ToString());
+        var brokenUnitOutput = path.StartsWith("resources/") ? Path.Combine(folder.Data, "Resources") : folder.BundlePath("hv_test");
+        Assert.False(Path.Exists(brokenUnitOutput));
+    }
+
+    [Theory]
+    [InlineData("hv_test/notes.md", "unknown asset type")]
+    [InlineData("Hv_Test/a.txt", "must be lower case")]
+    [InlineData("hv_test/Empty.svg", "SVG needs a width and height in pixels")]
+    [InlineData("hv_test/Relative.svg", "SVG needs a width and height in pixels")]
+    public void Content_the_game_could_not_load_is_refused(string path, string message)
+    {
+        using var folder = new ContentFolder();
+        var text = path switch
+        {
+            "hv_test/Empty.svg" => "<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"0\" height=\"0\"/>",
+            "hv_test/Relative.svg" => "<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 50 30\"><rect width=\"9\" height=\"9\"/></svg>",
+            _ => "x",
+        };
+        folder.Write(path, text);
+
+        var result = folder.Build();
+
+        Assert.Contains(message, Assert.Single(result.Errors).Message);
+    }
+
+    [Theory]
+    [InlineData("hv_test/a/box.png", "hv_test/b/Box.svg", false)]
+    [InlineData("hv_test/box.json", "hv_test/box.txt", false)]
+    [InlineData("resources/OSDK/Setting.json", "resources/OSDK/setting.txt", false)]
+    [InlineData("hv_test/box.json", "hv_test/box.yaml", true)]
+    [InlineData("hv_test/box.json", "hv_test/box.mat.json", true)]
+    [InlineData("resources/A/Setting.json", "resources/B/Setting.json", true)]
+    public void Two_assets_of_one_type_and_name_in_one_unit_fail_the_build(string first, string second, bool builds)
+    {
+        using var folder = new ContentFolder();
+        folder.Write(first, first.EndsWith(".png") ? "png" : first.EndsWith(".yaml") ? "a: 1" : "{}");
+        folder.Write(second, second.EndsWith(".svg") ? ContentFolder.RedBlockSvg : second.EndsWith(".yaml") ? "a: 1" : "{}");
+
+        var result = folder.Build();
+
+        Assert.Equal(builds, result.Succeeded);
+        if (!builds)
+        {
+            Assert.Contains("is already given by", Assert.Single(result.Errors).Message);
+        }
+    }
+
+    [Fact]
+    public void Command_line_prints_the_error_in_build_format_and_exits_1()
+    {
+        using var folder = new ContentFolder();
+        var file = folder.Write("hv_test/Items.json", "{\n\"a\": }");
+        var output = new StringWriter();
+        var errors = new StringWriter();
+
+        var exitCode = Cli.Run(new[] { "--content", folder.Content, "--out", folder.Data }, output, errors);
+
+        Assert.Equal(1, exitCode);
+        Assert.Equal($"{file}(2,6): error: JSON does not parse: '}}' is an invalid start of a value.", errors.ToString().Trim());
+    }
+
+    [Fact]
+    public void Command_line_without_both_folders_is_a_usage_error()
+    {
+        Assert.Equal(2, Cli.Run(new[] { "--content" }, TextWriter.Null, TextWriter.Null));
+    }
+}

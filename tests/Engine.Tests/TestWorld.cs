@@ -1,0 +1,40 @@
+using Quillmoor.Engine.Runtime;
+using Quillmoor.Engine.Scene;
+
+namespace Quillmoor.Engine.Tests;
+
+/// <summary>A fresh world on a manual clock with its own temporary folders.</summary>
+public sealed class TestWorld : IDisposable
+{
+    public string Folder { get; } = Directory.CreateTempSubdirectory("qm-test-").FullName;
+    public World World { get; }
+    public List<LogEntry> Log { get; } = new();
+    readonly Action<LogEntry> listener;
+
+    public TestWorld()
+    {
+        Directory.CreateDirectory(Path.Combine(Folder, "data"));
+        Directory.CreateDirectory(Path.Combine(Folder, "readonly"));
+        World = new World(new DeviceInfo
+        {
+            PersistentDataPath = Path.Combine(Folder, "data"),
+            ReadOnlyDataPath = Path.Combine(Folder, "readonly"),
+        }, new ManualClock());
+        listener = e => { lock (Log) Log.Add(e); };
+        EngineLog.AddListener(listener);
+    }
+
+    public void Step(double dt = 1.0 / 60) => World.Step(dt);
+    public void Frames(int n) => World.StepFrames(n);
+
+    public bool Logged(LogLevel level, string part)
+    {
+        lock (Log) return Log.Any(e => e.Level == level && e.Message.Contains(part));
+    }
+
+    public void Dispose()
+    {
+        EngineLog.RemoveListener(listener);
+        try { Directory.Delete(Folder, true); } catch { }
+    }
+}

@@ -1,0 +1,41 @@
+using System.Text;
+
+namespace Quillmoor.ContentBuilder;
+
+/// <summary>Reads a source file, checks that it parses and turns it into the bytes that ship.</summary>
+public static class AssetPreparer
+{
+    private static readonly byte[] Utf8Bom = { 0xEF, 0xBB, 0xBF };
+
+    public static byte[] Prepare(SourceFile source)
+    {
+        var bytes = File.ReadAllBytes(source.FullPath);
+        switch (source.Ending.ToLowerInvariant())
+        {
+            case ".json":
+            case ".mat.json":
+                bytes = WithoutBom(bytes);
+                SourceValidator.CheckJson(source.FullPath, bytes);
+                return bytes;
+            case ".yaml":
+                bytes = WithoutBom(bytes);
+                SourceValidator.CheckYaml(source.FullPath, Encoding.UTF8.GetString(bytes));
+                return bytes;
+            case ".txt":
+                return WithoutBom(bytes);
+            case ".svg":
+                return SvgRasterizer.ToPng(source.FullPath, bytes);
+            default:
+                return bytes;
+        }
+    }
+
+    /// <summary>Already compressed formats are stored as they are.</summary>
+    public static bool IsCompressed(string outputPath) =>
+        outputPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase)
+        || outputPath.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase);
+
+    // Editors may save a byte-order mark; byte-level JSON readers refuse it, so texts ship without.
+    private static byte[] WithoutBom(byte[] bytes) =>
+        bytes.AsSpan().StartsWith(Utf8Bom) ? bytes[Utf8Bom.Length..] : bytes;
+}

@@ -1,0 +1,95 @@
+using System.IO.Compression;
+using System.Text.Json;
+
+namespace Quillmoor.ContentBuilder;
+
+/// <summary>
+/// Packs <c>content/&lt;bundle&gt;/</c> into <c>&lt;data&gt;/Desktop/&lt;bundle&gt;.bundle</c>: a zip with
+/// <c>manifest.json</c> and the built files at their paths inside the folder.
+/// </summary>
+public sealed class BundleUnit : ContentUnit
+{
+    public const string ManifestEntry = "manifest.json";
+
+    // Fixed entry times keep a bundle's bytes the same for the same sources.
+    private static readonly DateTimeOffset EntryTime = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
+    public BundleUnit(string sourceDir, string dataDir, string name)
+        : base(sourceDir, Path.Combine(dataDir, ContentBuild.PlatformFolder, name + ContentBuild.BundleExtension),
+            ContentBuild.PlatformFolder + "/" + name + ContentBuild.BundleExtension)
+    {
+        Name = name;
+    }
+
+    public string Name { get; }
+
+    public override bool OutputExists => File.Exists(OutputPath);
+
+    public override string ClashKey(SourceFile file) => file.Type + ":" + file.AssetName;
+
+    public override void Write(IReadOnlyList<(SourceFile Source, byte[] Bytes)> assets)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(OutputPath));
+        var temp = TempPathBeside(OutputPath);
+        try
+        {
+            using (var zip = ZipFile.Open(temp, ZipArchiveMode.Create))
+            {
+                AddEntry(zip, ManifestEntry, WriteManifest(assets), CompressionLevel.Optimal);
+                foreach (var (source, bytes) in assets.OrderBy(a => a.Source.OutputPath, StringComparer.Ordinal))
+                {
+                    var level = AssetPreparer.IsCompressed(source.OutputPath) ? CompressionLevel.NoCompression : CompressionLevel.Optimal;
+                    AddEntry(zip, source.OutputPath, bytes, level);
+                }
+            }
+
+            File.Move(temp, OutputPath, overwrite: true);
+        }
+        finally
+        {
+            File.Delete(temp);
+        }
+    }
+
+    public override void DeleteOutput()
+    {
+        if (File.Exists(OutputPath))
+        {
+            File.Delete(OutputPath);
+        }
+    }
+
+    private byte[] WriteManifest(IReadOnlyList<(SourceFile Source, byte[] Bytes)> assets)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            json.WriteStartObject();
+            json.WriteString("bundle", Name);
+            json.WriteStartArray("assets");
+            foreach (var (source, _) in assets
+                         .OrderBy(a => a.Source.Type, StringComparer.Ordinal)
+                         .ThenBy(a => a.Source.AssetName, StringComparer.Ordinal))
+            {
+                json.WriteStartObject();
+                json.WriteString("name", source.AssetName);
+                json.WriteString("type", source.Type);
+                json.WriteString("path", source.OutputPath);
+                json.WriteEndObject();
+            }
+
+            json.WriteEndArray();
+            json.WriteEndObject();
+        }
+
+        return buffer.ToArray();
+    }
+
+    private static void AddEntry(ZipArchive zip, string path, byte[] bytes, CompressionLevel level)
+    {
+        var entry = zip.CreateEntry(path, level);
+        entry.LastWriteTime = EntryTime;
+        using var stream = entry.Open();
+        stream.Write(bytes);
+    }
+}

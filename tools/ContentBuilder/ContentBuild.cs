@@ -1,0 +1,205 @@
+namespace Quillmoor.ContentBuilder;
+
+/// <summary>
+/// Builds the read-only data folder from the content folder: every <c>content/&lt;bundle&gt;/</c> becomes
+/// <c>Desktop/&lt;bundle&gt;.bundle</c>, and <c>content/resources/</c> becomes <c>Resources/</c>.
+/// Units whose sources did not change since the last build are skipped.
+/// </summary>
+public sealed class ContentBuild
+{
+    public const string PlatformFolder = "Desktop";
+    public const string ResourcesFolder = "Resources";
+    public const string ResourcesSource = "resources";
+    public const string BundleExtension = ".bundle";
+
+    private readonly string contentDir;
+    private readonly string dataDir;
+
+    public ContentBuild(string contentDir, string dataDir)
+    {
+        this.contentDir = Path.GetFullPath(contentDir);
+        this.dataDir = Path.GetFullPath(dataDir);
+    }
+
+    public ContentBuildResult Run()
+    {
+        var errors = new List<ContentError>();
+        if (!Directory.Exists(contentDir))
+        {
+            errors.Add(ContentError.InFile(contentDir, "content folder not found"));
+            return new ContentBuildResult(errors, Array.Empty<string>(), 0);
+        }
+
+        var units = FindUnits(errors);
+        var stamp = BuildStamp.Load(dataDir);
+        RemoveStaleBundles(units, stamp);
+
+        var dirty = new List<(ContentUnit Unit, string Fingerprint, List<SourceFile> Files, bool AllKnown)>();
+        var skipped = 0;
+        foreach (var unit in units)
+        {
+            var files = unit.EnumerateFiles().ToList();
+            var fingerprint = BuildStamp.Fingerprint(unit, files);
+            if (unit.OutputExists && stamp.Matches(unit.StampKey, fingerprint))
+            {
+                skipped++;
+                continue;
+            }
+
+            var errorsBefore = errors.Count;
+            var sources = Classify(unit, files, errors);
+            dirty.Add((unit, fingerprint, sources, errors.Count == errorsBefore));
+        }
+
+        var built = new List<string>();
+        var prepared = PrepareAll(dirty.SelectMany(d => d.Files).ToList(), errors);
+        foreach (var (unit, fingerprint, files, allKnown) in dirty)
+        {
+            var clashes = FindClashes(unit, files);
+            errors.AddRange(clashes);
+            var failed = !allKnown || clashes.Count > 0 || files.Any(f => !prepared.ContainsKey(f));
+            if (failed)
+            {
+                // Broken content is not shipped, not even an older build of it.
+                unit.DeleteOutput();
+                stamp.Remove(unit.StampKey);
+                continue;
+            }
+
+            unit.Write(files.Select(f => (f, prepared[f])).ToList());
+            stamp.Set(unit.StampKey, fingerprint);
+            built.Add(unit.StampKey);
+        }
+
+        if (dirty.Count > 0)
+        {
+            stamp.Save();
+        }
+
+        errors.Sort((a, b) => string.CompareOrdinal(a.ToString(), b.ToString()));
+        return new ContentBuildResult(errors, built, skipped);
+    }
+
+    private List<ContentUnit> FindUnits(List<ContentError> errors)
+    {
+        // Always present, so removing content/resources also empties the built folder.
+        var units = new List<ContentUnit> { new ResourcesUnit(Path.Combine(contentDir, ResourcesSource), dataDir) };
+        foreach (var dir in Directory.EnumerateDirectories(contentDir).OrderBy(d => d, StringComparer.Ordinal))
+        {
+            var name = Path.GetFileName(dir);
+            if (AssetKinds.IsIgnored(name) || name == ResourcesSource)
+            {
+                continue;
+            }
+
+            if (name != name.ToLowerInvariant())
+            {
+                errors.Add(ContentError.InFile(dir, $"bundle folder \"{name}\" must be lower case"));
+            }
+            else
+            {
+                units.Add(new BundleUnit(dir, dataDir, name));
+            }
+        }
+
+        return units;
+    }
+
+    private void RemoveStaleBundles(List<ContentUnit> units, BuildStamp stamp)
+    {
+        var platformDir = Path.Combine(dataDir, PlatformFolder);
+        if (!Directory.Exists(platformDir))
+        {
+            return;
+        }
+
+        var wanted = units.Select(u => u.OutputPath).ToHashSet(StringComparer.Ordinal);
+        foreach (var file in Directory.EnumerateFiles(platformDir, "*" + BundleExtension))
+        {
+            if (!wanted.Contains(file))
+            {
+                File.Delete(file);
+                stamp.Remove(PlatformFolder + "/" + Path.GetFileName(file));
+            }
+        }
+    }
+
+    private static List<SourceFile> Classify(ContentUnit unit, List<string> files, List<ContentError> errors)
+    {
+        var sources = new List<SourceFile>();
+        foreach (var file in files)
+        {
+            if (AssetKinds.TryClassify(Path.GetFileName(file), out var type, out var ending))
+            {
+                sources.Add(new SourceFile(file, unit.RelativePath(file), type, ending));
+            }
+            else
+            {
+                errors.Add(ContentError.InFile(file, "unknown asset type; known endings are " + AssetKinds.KnownEndings));
+            }
+        }
+
+        return sources;
+    }
+
+    private static Dictionary<SourceFile, byte[]> PrepareAll(List<SourceFile> files, List<ContentError> errors)
+    {
+        var results = new byte[files.Count][];
+        var failures = new ContentError[files.Count];
+        Parallel.For(0, files.Count, i =>
+        {
+            try
+            {
+                results[i] = AssetPreparer.Prepare(files[i]);
+            }
+            catch (ContentException e)
+            {
+                failures[i] = e.Error;
+            }
+            catch (IOException e)
+            {
+                failures[i] = ContentError.InFile(files[i].FullPath, "cannot be read: " + e.Message);
+            }
+        });
+
+        var prepared = new Dictionary<SourceFile, byte[]>();
+        for (var i = 0; i < files.Count; i++)
+        {
+            if (failures[i] != null)
+            {
+                errors.Add(failures[i]);
+            }
+            else
+            {
+                prepared[files[i]] = results[i];
+            }
+        }
+
+        return prepared;
+    }
+
+    private static List<ContentError> FindClashes(ContentUnit unit, List<SourceFile> files)
+    {
+        var errors = new List<ContentError>();
+        var seen = new Dictionary<string, SourceFile>(StringComparer.Ordinal);
+        foreach (var file in files)
+        {
+            if (seen.TryGetValue(unit.ClashKey(file), out var first))
+            {
+                errors.Add(ContentError.InFile(file.FullPath,
+                    $"{file.Type} \"{file.AssetName}\" is already given by {first.RelativePath}"));
+            }
+            else
+            {
+                seen.Add(unit.ClashKey(file), file);
+            }
+        }
+
+        return errors;
+    }
+}
+
+public sealed record ContentBuildResult(IReadOnlyList<ContentError> Errors, IReadOnlyList<string> Built, int Skipped)
+{
+    public bool Succeeded => Errors.Count == 0;
+}

@@ -1,0 +1,15 @@
+namespace Quillmoor.ContentBuilder;
+
+/// <summary>A content file that becomes one asset; <see cref="Key"/> is what must be unique in its unit.</summary>
+public sealed record SourceFile(string FullPath, string RelativePath, string Type, string Ending)
+{
+    /// <summary>The relative path without the asset ending, with forward slashes.</summary>
+    public string PathWithoutEnding => RelativePath[..^Ending.Length];
+
+    /// <summary>The file name without the asset ending, lower-cased as lookups do.</summary>
+    public string AssetName => Path.GetFileName(PathWithoutEnding).ToLowerInvariant();
+
+    /// <summary>Where the built file goes inside its unit: SVGs become PNGs beside where they were.</summary>
+    public string OutputPath =>
+        Ending.Equals(".svg", StringComparison.OrdinalIgnoreCase) ? PathWithoutEnding + ".png" : RelativePath;
+}
