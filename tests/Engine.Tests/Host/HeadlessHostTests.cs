@@ -111,6 +111,19 @@ public class HeadlessHostTests
     }
 
     [Fact]
+    public void Loading_builds_the_scene_between_the_two_phases_of_start_hooks()
+    {
+        using var host = new HeadlessHost();
+        var order = new List<string>();
+        host.World.StartupHooks.Add(StartupPhase.AfterScene, "after", () => order.Add("after"));
+        host.World.StartupHooks.Add(StartupPhase.BeforeScene, "before", () => order.Add("before"));
+
+        host.Load(_ => order.Add("scene"));
+
+        Assert.Equal(["before", "scene", "after"], order);
+    }
+
+    [Fact]
     public void A_temporary_data_folder_is_made_and_removed_with_the_host()
     {
         string folder;
