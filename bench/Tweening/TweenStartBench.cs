@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Running;
 using Quillmoor.Engine.Runtime;
 using Quillmoor.Engine.Scene;
 using Quillmoor.Engine.Tweening;
@@ -13,6 +14,13 @@ public class TweenStartBench
     sealed class Fade : Component, IAlphaTarget
     {
         public float Alpha { get; set; }
+    }
+
+    /// <summary>bench tweens [BenchmarkDotNet options, e.g. --job short]</summary>
+    public static int Run(string[] args)
+    {
+        BenchmarkRunner.Run<TweenStartBench>(args: args);
+        return 0;
     }
 
     World world;
