@@ -273,7 +273,7 @@ sealed class TemplateBuilder
             {
                 if (name == "enabled")
                 {
-                    if (values.TryRead(kv.Value, typeof(bool), $"{type.Name}.enabled on \"{key}\"", out var on)) c.Enabled = (bool)on;
+                    if (values.TryRead(kv.Value, typeof(bool), $"{key}: {type.Name}.enabled", out var on)) c.Enabled = (bool)on;
                     continue;
                 }
                 var hidden = SerializedFields.FindUnsupported(type, name);
@@ -282,7 +282,7 @@ sealed class TemplateBuilder
                     : $"unknown field \"{name}\" on {type.Name} of \"{key}\"");
                 continue;
             }
-            if (values.TryRead(kv.Value, f.FieldType, $"{type.Name}.{name} on \"{key}\"", out var value))
+            if (values.TryRead(kv.Value, f.FieldType, $"{key}: {type.Name}.{name}", out var value))
             {
                 try { f.SetValue(c, value); }
                 catch (Exception e) { Error(kv.Value, $"cannot set {type.Name}.{name} on \"{key}\": {e.Message}"); }

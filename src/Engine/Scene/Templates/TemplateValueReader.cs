@@ -262,7 +262,7 @@ sealed class TemplateValueReader
                 if (type == typeof(float) || type == typeof(double))
                 {
                     if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var d)) return No($"{what}: \"{text}\" is not a number");
-                    value = type == typeof(float) ? (float)d : d;
+                    value = type == typeof(float) ? (object)(float)d : d;
                     return true;
                 }
                 if (!long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var l)
