@@ -326,6 +326,7 @@ sealed class TemplateValueReader
             return report ? Fail(at, $"{what}: \"{text}\" is not an asset \"bundle:name\"") : false;
         var bundle = text[..colon];
         var name = text[(colon + 1)..];
+        // With no resolver and no running world only the form can be checked.
         if (assets == null) return true;
         object found;
         try { found = assets.Resolve(bundle, name, type); }
