@@ -32,7 +32,13 @@ public sealed class BuildResources
         if (path != null && texts.TryGetValue(path, out var known)) return known;
         var file = FindFile(path, ".json") ?? FindFile(path, ".txt");
         if (file == null) return null;
-        var bytes = File.ReadAllBytes(file);
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"Resources/{path}: {e.Message}");
+            return null;
+        }
         var text = Encoding.UTF8.GetString(bytes.AsSpan().StartsWith("\uFEFF"u8) ? bytes.AsSpan(3) : bytes);
         texts[path] = text;
         return text;
@@ -78,7 +84,14 @@ public sealed class BuildResources
         if (path != null && templates.TryGetValue(path, out var known)) return known;
         var file = FindFile(path, ".yaml");
         if (file == null) return null;
-        var template = Template.Parse(File.ReadAllText(file, Encoding.UTF8), "Resources/" + path + ".yaml", BundleStore.For(world).Resolver);
+        string yaml;
+        try { yaml = File.ReadAllText(file, Encoding.UTF8); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"Resources/{path}.yaml: {e.Message}");
+            return null;
+        }
+        var template = Template.Parse(yaml, "Resources/" + path + ".yaml", BundleStore.For(world).Resolver);
         templates[path] = template;
         return template;
     }

@@ -62,13 +62,41 @@ public static class Instantiator
             return copy;
         }
         MakeLive(copy, world);
-        if (parent != null) copy.SetParent(parent, false);
-        else
+        if (parent != null)
         {
-            world.AddRoot(copy);
-            copy.UpdateActive(true);
+            copy.parent = parent;
+            parent.children.Add(copy);
         }
+        else world.AddRoot(copy);
+        GoActive(copy, parent == null || parent.activeInHierarchy);
         return copy;
+    }
+
+    /// <summary>
+    /// Flags the whole active part of the copy active first, then runs the hooks pre-order, so a created hook
+    /// already finds its active children active. A hook that switches a node off in between wins.
+    /// </summary>
+    static void GoActive(Node root, bool parentActive)
+    {
+        if (!parentActive) return;
+        var order = new List<Node>();
+        MarkActive(root, order);
+        foreach (var n in order)
+        {
+            foreach (var c in n.components.ToArray())
+            {
+                if (n.destroyed || !n.activeInHierarchy) break;
+                if (c.Node == n) c.Activate();
+            }
+        }
+    }
+
+    static void MarkActive(Node n, List<Node> order)
+    {
+        if (!n.ActiveSelf) return;
+        n.activeInHierarchy = true;
+        order.Add(n);
+        foreach (var ch in n.children) MarkActive(ch, order);
     }
 
     static Node CopyNode(Node src, Node parentCopy, CopyContext ctx)

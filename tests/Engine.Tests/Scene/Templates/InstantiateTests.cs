@@ -89,6 +89,36 @@ public class InstantiateTests : IDisposable
     }
 
     [Fact]
+    public void A_created_hook_already_sees_the_active_children_and_may_switch_one_off()
+    {
+        var copy = Template.Parse("""
+            Root:
+              components:
+                ChildCounter: {}
+                ChildHider: {}
+            Root/A:
+              components:
+                HookLog: {}
+            Root/A/Deep:
+              components:
+                HookLog: {}
+            Root/B:
+              components:
+                HookLog: {}
+            Root/Off:
+              active: false
+              components:
+                HookLog: {}
+            """, "root.yaml").Instantiate();
+        var counter = copy.GetComponent<ChildCounter>();
+        Assert.Equal(3, counter.seen);
+        Assert.True(counter.childActive);
+        Assert.False(copy.Find("A").ActiveInHierarchy);
+        Assert.False(copy.Find("A/Deep").ActiveInHierarchy);
+        Assert.Equal(["Awake B", "OnEnable B"], HookLog.Calls);
+    }
+
+    [Fact]
     public void Under_a_parent_the_copy_keeps_its_local_layout_and_waits_for_an_inactive_parent()
     {
         var parent = new Node("Layer");

@@ -93,6 +93,24 @@ public class HookLog : Component
     protected internal override void OnDisable() => Calls.Add("OnDisable " + Node.Name);
 }
 
+/// <summary>Counts, when created, the active hook logs below it and whether its first child reads active.</summary>
+public class ChildCounter : Component
+{
+    public int seen = -1;
+    public bool childActive;
+    protected internal override void Awake()
+    {
+        seen = GetComponentsInChildren<HookLog>().Count;
+        childActive = Node.ChildCount > 0 && Node.GetChild(0).ActiveInHierarchy;
+    }
+}
+
+/// <summary>Switches its node's first child off when created.</summary>
+public class ChildHider : Component
+{
+    protected internal override void Awake() => Node.GetChild(0).SetActive(false);
+}
+
 /// <summary>Serves a fixed set of assets by "bundle:name".</summary>
 public sealed class FakeAssets : IAssetResolver
 {
@@ -108,5 +126,7 @@ static class Fixtures
         TypeRegistry.Register<Kinds>();
         TypeRegistry.Register<Widget>();
         TypeRegistry.Register<HookLog>();
+        TypeRegistry.Register<ChildCounter>();
+        TypeRegistry.Register<ChildHider>();
     }
 }
