@@ -21,6 +21,17 @@ public class BundleLoader : Component
     }
 }
 
+/// <summary>An asset type added from outside, as the UI and audio layers add theirs.</summary>
+public sealed class Glyphs
+{
+    public string Source;
+}
+
+public class GlyphUser : Component
+{
+    public Glyphs glyphs;
+}
+
 public class BundleTests : IDisposable
 {
     readonly TestWorld t = new();
@@ -122,6 +133,18 @@ public class BundleTests : IDisposable
         Assert.Empty(store.GetLoadedBundleNames());
         Assert.True(bundle.IsUnloaded);
         Assert.Null(bundle.LoadAsset<Sprite>("box"));
+    }
+
+    [Fact]
+    public void An_added_asset_type_is_made_by_its_converter_and_kept_by_reference_in_copies()
+    {
+        TypeRegistry.Register<GlyphUser>();
+        AssetTypes.Register((bundle, name) => bundle.LoadAsset<TextAsset>(name) is { } text ? new Glyphs { Source = text.Text } : null);
+        var copy = Template.Parse("G:\n  components:\n    GlyphUser: { glyphs: \"hv_demo:demo\" }\n", "g.yaml").Instantiate();
+        var glyphs = copy.GetComponent<GlyphUser>().glyphs;
+        Assert.StartsWith("Welcome", glyphs.Source);
+        Assert.Same(glyphs, store.GetLoaded("hv_demo").LoadAsset<Glyphs>("demo"));
+        Assert.Same(glyphs, Instantiator.Instantiate(copy).GetComponent<GlyphUser>().glyphs);
     }
 
     [Fact]

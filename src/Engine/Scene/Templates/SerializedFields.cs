@@ -92,6 +92,8 @@ static class SerializedFields
     /// </summary>
     public static bool IsRecord(Type t)
     {
+        // Asset types may be added after a type was first seen, so this stays out of the cache.
+        if (AssetTypes.IsAssetType(t)) return false;
         lock (recordCache)
         {
             if (recordCache.TryGetValue(t, out var known)) return known;
@@ -103,7 +105,7 @@ static class SerializedFields
                  && !t.IsArray && t != typeof(string)
                  && !(t.Namespace ?? "").StartsWith("System", StringComparison.Ordinal)
                  && !typeof(Delegate).IsAssignableFrom(t) && !typeof(IEnumerable).IsAssignableFrom(t)
-                 && t != typeof(Node) && !typeof(Component).IsAssignableFrom(t) && !AssetTypes.IsAssetType(t)
+                 && t != typeof(Node) && !typeof(Component).IsAssignableFrom(t)
                  && (t.IsValueType || t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) != null)
                  && (t.Assembly != engineAssembly || serializable);
         lock (recordCache) recordCache[t] = ok;

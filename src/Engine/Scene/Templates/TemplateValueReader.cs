@@ -66,7 +66,7 @@ sealed class TemplateValueReader
         {
             if (node is YamlScalarNode cs)
             {
-                if (cs.Value.StartsWith('#') && Color.TryParseHtml(cs.Value, out var c)) { value = c; return true; }
+                if ((cs.Value ?? "").StartsWith('#') && Color.TryParseHtml(cs.Value, out var c)) { value = c; return true; }
                 return Fail(node, $"{what}: \"{cs.Value}\" is not a colour (\"#rrggbb\", \"#rrggbbaa\" or [r, g, b, a])");
             }
             if (!TryFloats(node, what, 4, 3, out var f)) return false;
