@@ -51,7 +51,7 @@ public sealed class SoundRecipeReader
         var length = OptionalNumber(map, "length", 0.001, MaxSeconds);
         var peak = Number(map, "peak", 0.8, 0.01, 1);
         var loop = Flag(map, "loop");
-        var tempo = Number(map, "tempo", 120, 1, 400);
+        var tempo = Number(map, "tempo", 120, 1, 1000);
         if (loop && length == null)
         {
             throw Error(map.Node, "a looping clip needs a \"length\" (the loop's length in seconds)");

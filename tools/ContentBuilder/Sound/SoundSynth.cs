@@ -17,7 +17,8 @@ public static class SoundSynth
     public static short[] Render(SoundRecipe recipe)
     {
         var seconds = recipe.Length ?? NaturalLength(recipe);
-        var mix = new double[Math.Max(1, (int)Math.Ceiling(seconds * recipe.Rate))];
+        // A hair under a whole sample is rounding, not a sample more.
+        var mix = new double[Math.Max(1, (int)Math.Ceiling(seconds * recipe.Rate - 1e-6))];
         foreach (var layer in recipe.Layers)
         {
             MixLayer(mix, recipe, layer);
