@@ -38,7 +38,8 @@ public static class NoteLine
                 {
                     if (!TryFrequency(name, out var freq))
                     {
-                        error = $"note \"{token}\": \"{name}\" is not a note (a letter A-G, an optional # or b, an octave 0-9) nor r";
+                        var within = name == token ? "" : $"in \"{token}\", ";
+                        error = $"{within}\"{name}\" is not a note (a letter A-G, an optional # or b, an octave 0-9) nor r for a rest";
                         return null;
                     }
 
