@@ -5,7 +5,28 @@ namespace Quillmoor.ContentBuilder.Sound;
 
 /// <summary>
 /// Reads a <c>.sound.yaml</c> recipe, refusing unknown keys and values out of range with the line and column of
-/// the offending node.
+/// the offending node. The clip is named by the file; seconds everywhere except note lengths, which are beats:
+/// <code>
+/// rate: 22050          # samples per second
+/// length: 16           # seconds; left out, the clip ends when its last layer has faded
+/// loop: true           # music: what runs past the end sounds again from the start (needs length)
+/// peak: 0.8            # the loudest sample, as a share of full scale
+/// tempo: 90            # beats per minute for notes
+/// layers:              # mixed together
+///   - wave: sine       # sine, square, saw, triangle or noise
+///     freq: 440        # Hz or a note (A4, F#3, Bb2); for noise, how often it changes (left out: every sample)
+///     to: 880          # sweep to this over the length
+///     length: 0.2      # seconds held, before the release
+///     notes: "A4 C5:0.5 r:0.5 | C3+E3+G3:2"   # instead of freq and length: notes of so many beats (1 if left out)
+///     start: 0.1
+///     volume: 1
+///     envelope: {attack: 0.002, decay: 0, sustain: 1, release: 0.01}
+///     lowpass: 2000    # one-pole filters, cut-off in Hz
+///     highpass: 200
+///     tremolo: {rate: 6, depth: 0.5}
+///     repeat: {count: 3, every: 0.25, jitter: 0, fade: 1}   # every left out: one after the other
+///     seed: 1          # noise and jitter; the layer's position if left out
+/// </code>
 /// </summary>
 public sealed class SoundRecipeReader
 {
