@@ -136,7 +136,17 @@ public static class ZipHelper
             {
                 var buffer = new byte[BufferSize];
                 int n;
-                while ((n = input.Read(buffer, 0, buffer.Length)) > 0) output.Write(buffer, 0, n);
+                long length = 0;
+                uint crc = 0;
+                while ((n = input.Read(buffer, 0, buffer.Length)) > 0)
+                {
+                    output.Write(buffer, 0, n);
+                    crc = Crc32.Append(crc, buffer.AsSpan(0, n));
+                    length += n;
+                }
+                // The reader does not check the stored checksum; a damaged entry must not pass for a good one.
+                if (length != entry.Length || crc != entry.Crc32)
+                    throw new InvalidDataException($"Damaged entry {entry.FullName}: its checksum or length does not match.");
                 output.Flush(flushToDisk: true);
             }
             File.Move(temp, target, overwrite: true);
