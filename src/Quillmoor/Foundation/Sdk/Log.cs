@@ -14,9 +14,13 @@ public class Log
 
     static readonly RunLocal<bool> _ForceOpenLog = new();
 
-    /// <summary>Registers the start hook that reads the stored switch before the first scene.</summary>
+    /// <summary>Registers the start hook that reads the stored switch (and the developer flag) before the first scene.</summary>
     public static void InstallStartHook(World world) =>
-        world.StartupHooks.Add(StartupPhase.BeforeScene, nameof(Log), () => _ = ForceOpenLog);
+        world.StartupHooks.Add(StartupPhase.BeforeScene, nameof(Log), () =>
+        {
+            _ = ForceOpenLog;
+            _ = DeveloperMode.IsOn;
+        });
 
     /// <summary>The hidden log switch; reading it refreshes the cached state from the preferences.</summary>
     public static bool ForceOpenLog

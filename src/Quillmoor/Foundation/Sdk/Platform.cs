@@ -78,7 +78,9 @@ internal static class DeveloperMode
             var v = cached.Value;
             if (v == null)
             {
-                v = SdkLayer.Current?.IsDev() ?? false;
+                var world = World.Current;
+                // Off the main thread the world's services must not be touched; the build flag is the same answer.
+                v = world == null ? false : world.Dispatcher.IsMainThread ? SdkLayer.Current.IsDev() : BuildSetting.IsDB;
                 cached.Value = v;
             }
             return v.Value;
