@@ -63,7 +63,8 @@ public class CrashWriteTests : IDisposable
             }
             finally
             {
-                if (!writer.HasExited) writer.Kill(entireProcessTree: true);
+                try { writer.Kill(entireProcessTree: true); }
+                catch (InvalidOperationException) { /* it ended on its own */ }
                 writer.WaitForExit();
             }
             for (var f = 0; f < CrashWriter.FileCount; f++)
