@@ -60,6 +60,7 @@ static class CanvasDrawer
             {
                 if (comps[i] is not Graphic g || !g.IsActiveAndEnabled || !g.HasArea) continue;
                 ctx.Source = g;
+                ctx.GraphicTint = g.TransitionTint;
                 g.Draw(ctx);
             }
         }

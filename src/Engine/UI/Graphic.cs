@@ -21,6 +21,9 @@ public abstract class Graphic : Component
         set { var c = Color; c.a = value; Color = c; }
     }
 
+    /// <summary>A widget's state colour (normal, pressed, disabled), multiplied with <see cref="Color"/> when drawn.</summary>
+    public Color TransitionTint { get; set; } = Color.White;
+
     /// <summary>Takes part in pointer hit tests.</summary>
     public bool RaycastTarget { get; set; } = true;
 
@@ -71,6 +74,7 @@ public sealed class UiDrawContext
     /// <summary>Product of the group alphas above.</summary>
     public float Alpha { get; internal set; } = 1f;
     internal object Source;
+    internal Color GraphicTint = Color.White;
 
     public Vector3 ToScreen(Vector2 local) =>
         new(local.X * LocalToScreen.M11 + local.Y * LocalToScreen.M21 + LocalToScreen.M41,
@@ -89,5 +93,11 @@ public sealed class UiDrawContext
     public void Quad(Texture texture, Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br, Vector2 uvMin, Vector2 uvMax, Color color) =>
         List.AddQuad(texture, ToScreen(bl), ToScreen(tl), ToScreen(tr), ToScreen(br), uvMin, uvMax, color, Source);
 
-    public Color Tint(Color c) { c.a *= Alpha; return c; }
+    /// <summary>The colour as drawn: the state tint and the group alpha applied.</summary>
+    public Color Tint(Color c)
+    {
+        c = c * GraphicTint;
+        c.a *= Alpha;
+        return c;
+    }
 }
