@@ -1,1 +1,18 @@
-System.Console.WriteLine("todo");
+using Quillmoor.Bench;
+
+// bench <name> [options]: each entry measures one thing and prints its result.
+var benches = new SortedDictionary<string, (string about, Func<string[], int> run)>(StringComparer.Ordinal)
+{
+    ["startup"] = ("process start to first frame drawn, the engine's window against a bare window, as a ratio", StartupBench.Run),
+    ["frame"] = ("headless cost of one frame with 2,000 active nodes", FrameBench.Run),
+};
+
+if (args.Length > 0 && args[0] == StartupBench.ChildMode) return StartupBench.RunChild(args[1..]);
+
+if (args.Length == 0 || !benches.TryGetValue(args[0], out var bench))
+{
+    Console.Error.WriteLine(args.Length == 0 ? "usage: bench <name> [options]" : $"unknown bench \"{args[0]}\"");
+    foreach (var (name, (about, _)) in benches) Console.Error.WriteLine($"  {name,-10} {about}");
+    return 2;
+}
+return bench.run(args[1..]);

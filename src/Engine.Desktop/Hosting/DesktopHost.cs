@@ -1,0 +1,241 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Quillmoor.Engine.Host;
+using Quillmoor.Engine.Host.Play;
+using Quillmoor.Engine.Rendering;
+using Quillmoor.Engine.Runtime;
+using Quillmoor.Engine.Scene;
+using XnaColor = Microsoft.Xna.Framework.Color;
+
+namespace Quillmoor.Engine.Desktop.Hosting;
+
+/// <summary>
+/// The game window: one world frame per update on the real clock (long frames clamped), the world's draw list
+/// rendered each draw, mouse and keys fed to the world. Escape does not close it; closing the window or
+/// <see cref="AppState.Quit"/> does. Minimise and restore pause and resume the world.
+/// </summary>
+public sealed class DesktopHost : Game, IPlaySurface
+{
+    readonly DesktopHostOptions options;
+    readonly GraphicsDeviceManager graphics;
+    readonly DesktopInput input = new();
+    readonly DrawList drawList = new();
+    readonly List<ScreenshotRequest> shots = new();
+    IDrawListRenderer renderer;
+    IDisposable audio;
+    WindowFlags windowFlags;
+    PlayRunner runner;
+    bool worldShutDown, firstFrameDrawn;
+
+    readonly Task<World> worldReady;
+    World world;
+
+    /// <summary>The world; waits for the scene when it is still being built.</summary>
+    public World World => world ??= AdoptWorld();
+    /// <summary>How the script ended; null without a script or before it ended.</summary>
+    public PlayResult ScriptResult { get; private set; }
+    /// <summary>Raised once, right after the first frame has been drawn (before it is shown).</summary>
+    public event Action FirstFrameDrawn;
+
+    public DesktopHost(DesktopHostOptions options = null)
+    {
+        StartupWarmup.Start();
+        this.options = options ?? new DesktopHostOptions();
+        EngineLog.EchoToConsole = true;
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = this.options.Width,
+            PreferredBackBufferHeight = this.options.Height,
+            SynchronizeWithVerticalRetrace = true,
+        };
+        IsFixedTimeStep = true;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
+        IsMouseVisible = true;
+        Window.AllowUserResizing = true;
+        Window.Title = this.options.Title;
+
+        if (this.options.BuildSceneWhileWindowOpens)
+            worldReady = Task.Factory.StartNew(MakeWorld, TaskCreationOptions.LongRunning);
+        Exiting += (_, _) => ShutDownWorld();
+    }
+
+    World MakeWorld()
+    {
+        var w = new World(options.Device ?? DeviceInfo.CreateDefault(), new RealClock());
+        if (options.Seed is { } seed) w.Random.Seed(seed);
+        w.Screen.SetSize(options.Width, options.Height);
+        StartAudio(w);
+        w.StartupHooks.Run(StartupPhase.BeforeScene);
+        options.BuildScene?.Invoke(w);
+        w.StartupHooks.Run(StartupPhase.AfterScene);
+        return w;
+    }
+
+    World AdoptWorld()
+    {
+        var w = worldReady != null ? worldReady.GetAwaiter().GetResult() : MakeWorld();
+        w.MakeCurrent();
+        return w;
+    }
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        Window.ClientSizeChanged += (_, _) => OnResize();
+        Window.TextInput += (_, e) =>
+        {
+            if (!char.IsControl(e.Character)) World.Input.PushText(e.Character.ToString());
+        };
+        windowFlags = WindowFlags.TryCreate();
+    }
+
+    protected override void LoadContent()
+    {
+        renderer = options.RendererFactory?.Invoke(GraphicsDevice) ?? new FallbackRenderer(GraphicsDevice);
+        _ = World;
+        if (options.Script != null) runner = new PlayRunner(options.Script, this) { Notes = options.ScriptNotes };
+    }
+
+    void StartAudio(World w)
+    {
+        if (options.AudioFactory == null)
+        {
+            EngineLog.Info("Audio: no back end set; the game is silent.");
+            return;
+        }
+        try { audio = options.AudioFactory(w); }
+        catch (Exception e) { EngineLog.Warning($"Audio: no device ({e.Message}); the game is silent."); }
+    }
+
+    void OnResize()
+    {
+        var b = Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0) return;
+        if (graphics.PreferredBackBufferWidth != b.Width || graphics.PreferredBackBufferHeight != b.Height)
+        {
+            graphics.PreferredBackBufferWidth = b.Width;
+            graphics.PreferredBackBufferHeight = b.Height;
+            graphics.ApplyChanges();
+        }
+        World.Screen.SetSize(b.Width, b.Height);
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        if (windowFlags != null) World.App.SetPaused(windowFlags.IsMinimised(Window.Handle));
+        input.Poll(World.Input, World.Screen.Height, IsActive);
+        if (runner != null && !runner.Advance())
+        {
+            ScriptResult = runner.Result;
+            runner = null;
+            if (!World.App.IsQuitting) World.App.Quit();
+        }
+        World.Step();
+        if (World.App.HasQuit)
+        {
+            FinishScript();
+            Exit();
+        }
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        World.Render(drawList);
+        renderer.Draw(drawList);
+        if (shots.Count > 0) TakeShots();
+        base.Draw(gameTime);
+        if (!firstFrameDrawn)
+        {
+            firstFrameDrawn = true;
+            FirstFrameDrawn?.Invoke();
+        }
+    }
+
+    // ---- screenshots ----
+
+    bool IPlaySurface.CanTakeScreenshots => true;
+
+    /// <summary>Writes the next drawn frame to a PNG file at <paramref name="path"/>.</summary>
+    public ScreenshotRequest RequestScreenshot(string path)
+    {
+        var r = new ScreenshotRequest(path);
+        shots.Add(r);
+        return r;
+    }
+
+    /// <summary>The back buffer as RGBA bytes, top row first, alpha forced opaque.</summary>
+    public byte[] ReadBackBuffer(out int width, out int height)
+    {
+        width = GraphicsDevice.PresentationParameters.BackBufferWidth;
+        height = GraphicsDevice.PresentationParameters.BackBufferHeight;
+        var pixels = new XnaColor[width * height];
+        GraphicsDevice.GetBackBufferData(pixels);
+        var rgba = new byte[pixels.Length * 4];
+        for (var i = 0; i < pixels.Length; i++)
+        {
+            var p = pixels[i];
+            rgba[i * 4] = p.R; rgba[i * 4 + 1] = p.G; rgba[i * 4 + 2] = p.B; rgba[i * 4 + 3] = 255;
+        }
+        return rgba;
+    }
+
+    void TakeShots()
+    {
+        byte[] rgba = null;
+        int w = 0, h = 0;
+        foreach (var r in shots)
+        {
+            try
+            {
+                rgba ??= ReadBackBuffer(out w, out h);
+                PngWriter.Write(r.Path, w, h, rgba);
+                EngineLog.Info($"Screenshot written: {r.Path}");
+                r.Complete();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+            {
+                r.Complete($"screenshot not written: {e.Message}");
+            }
+        }
+        shots.Clear();
+    }
+
+    // ---- ending ----
+
+    /// <summary>Once the game has quit, the rest of the script runs out at once: a quit step holds, any other fails.</summary>
+    void FinishScript()
+    {
+        if (runner == null) return;
+        while (runner.Advance()) { }
+        ScriptResult = runner.Result;
+        runner = null;
+    }
+
+    void ShutDownWorld()
+    {
+        if (worldShutDown) return;
+        worldShutDown = true;
+        if (runner != null && !World.App.HasQuit) runner.Abort("the window was closed");
+        FinishScript();
+        World.App.Quit();
+        World.App.FinishQuit();
+        audio?.Dispose();
+        audio = null;
+    }
+
+    protected override void UnloadContent()
+    {
+        renderer?.Dispose();
+        renderer = null;
+        base.UnloadContent();
+    }
+
+    /// <summary>Opens the window, runs until it closes, and tells how the script (if any) ended.</summary>
+    public static PlayResult Run(DesktopHostOptions options)
+    {
+        using var host = new DesktopHost(options);
+        host.Run();
+        return host.ScriptResult;
+    }
+}

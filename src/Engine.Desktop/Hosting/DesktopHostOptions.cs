@@ -1,0 +1,32 @@
+using Microsoft.Xna.Framework.Graphics;
+using Quillmoor.Engine.Host.Play;
+using Quillmoor.Engine.Runtime;
+using Quillmoor.Engine.Scene;
+
+namespace Quillmoor.Engine.Desktop.Hosting;
+
+public sealed class DesktopHostOptions
+{
+    /// <summary>The device facts; null for the defaults (XDG data folder, "Data" beside the program, UI culture).</summary>
+    public DeviceInfo Device { get; set; }
+    public int Width { get; set; } = 1136;
+    public int Height { get; set; } = 640;
+    public string Title { get; set; } = "Quillmoor";
+    /// <summary>Builds the scene, between the two phases of start hooks; see <see cref="BuildSceneWhileWindowOpens"/>.</summary>
+    public Action<World> BuildScene { get; set; }
+    /// <summary>
+    /// Builds the world and its scene on a worker thread while the window and its graphics device are being made
+    /// (the main thread adopts the world before the first frame). The scene then must not need the renderer;
+    /// set false to build it on the main thread after the renderer exists.
+    /// </summary>
+    public bool BuildSceneWhileWindowOpens { get; set; } = true;
+    /// <summary>Makes the renderer; null for <see cref="FallbackRenderer"/>.</summary>
+    public Func<GraphicsDevice, IDrawListRenderer> RendererFactory { get; set; }
+    /// <summary>Starts the audio back end for the world before the scene is built; null, or one that throws, leaves the game silent.</summary>
+    public Func<World, IDisposable> AudioFactory { get; set; }
+    public int? Seed { get; set; }
+    /// <summary>A script to play in real time; the window closes when it ends.</summary>
+    public PlayScript Script { get; set; }
+    /// <summary>Receives the script's notes (screenshots written, steps skipped).</summary>
+    public TextWriter ScriptNotes { get; set; }
+}

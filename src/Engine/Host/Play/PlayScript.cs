@@ -1,0 +1,155 @@
+using System.Globalization;
+using System.Text;
+
+namespace Quillmoor.Engine.Host.Play;
+
+public enum PlayCommand { Wait, Frames, Tap, Drag, Until, ExpectActive, ExpectText, Shot, Quit }
+
+/// <summary>One line of a play script.</summary>
+public sealed class PlayStep
+{
+    public int Line { get; init; }
+    /// <summary>The line as written, trimmed, for messages.</summary>
+    public string Source { get; init; }
+    public PlayCommand Command { get; init; }
+    /// <summary>The node path of tap, until, expect-active, expect-text, and the start of a drag.</summary>
+    public string Path { get; init; }
+    /// <summary>The end of a drag.</summary>
+    public string ToPath { get; init; }
+    /// <summary>The expected text, or the screenshot file.</summary>
+    public string Text { get; init; }
+    /// <summary>Seconds to wait, or the time-out of until.</summary>
+    public double Seconds { get; init; }
+    public int Frames { get; init; }
+}
+
+/// <summary>A script line that does not parse, with its file and line.</summary>
+public sealed class PlayScriptException(string file, int line, string message)
+    : Exception($"{file}:{line}: {message}")
+{
+    public string File { get; } = file;
+    public int Line { get; } = line;
+}
+
+/// <summary>
+/// A play script: one step a line, "#" starts a comment line, tokens split at spaces, "double quotes" keep spaces.
+/// Steps: wait SECONDS, frames N, tap PATH, drag PATH PATH, until PATH [TIMEOUT], expect-active PATH,
+/// expect-text PATH TEXT, shot FILE.png, quit.
+/// </summary>
+public sealed class PlayScript
+{
+    public const double DefaultUntilTimeout = 10;
+
+    public string Name { get; }
+    public IReadOnlyList<PlayStep> Steps { get; }
+
+    PlayScript(string name, List<PlayStep> steps) { Name = name; Steps = steps; }
+
+    public static PlayScript Load(string path) => Parse(File.ReadAllText(path), path);
+
+    public static PlayScript Parse(string text, string name = "script")
+    {
+        var steps = new List<PlayStep>();
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].Trim();
+            if (line.Length == 0 || line[0] == '#') continue;
+            if (steps.Count > 0 && steps[^1].Command == PlayCommand.Quit)
+                throw new PlayScriptException(name, i + 1, $"step after quit on line {steps[^1].Line} never runs");
+            steps.Add(ParseLine(line, name, i + 1));
+        }
+        return new PlayScript(name, steps);
+    }
+
+    static PlayStep ParseLine(string line, string file, int number)
+    {
+        List<string> t;
+        try { t = Tokenize(line); }
+        catch (FormatException e) { throw new PlayScriptException(file, number, e.Message); }
+        var word = t[0];
+        var args = t.Count - 1;
+        void Need(int min, int max, string usage)
+        {
+            if (args < min || args > max) throw new PlayScriptException(file, number, $"usage: {usage}");
+        }
+        double Seconds(string s, string what, bool positive)
+        {
+            if (!double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || double.IsNaN(v)
+                || double.IsInfinity(v) || v < 0 || (positive && v == 0))
+                throw new PlayScriptException(file, number, $"{what} must be a {(positive ? "positive" : "non-negative")} number of seconds, not \"{s}\"");
+            return v;
+        }
+
+        switch (word)
+        {
+            case "wait":
+                Need(1, 1, "wait SECONDS");
+                return Step(PlayCommand.Wait, seconds: Seconds(t[1], "wait", false));
+            case "frames":
+                Need(1, 1, "frames N");
+                if (!int.TryParse(t[1], NumberStyles.None, CultureInfo.InvariantCulture, out var n))
+                    throw new PlayScriptException(file, number, $"frames must be a whole number, not \"{t[1]}\"");
+                return Step(PlayCommand.Frames, frames: n);
+            case "tap":
+                Need(1, 1, "tap PATH");
+                return Step(PlayCommand.Tap, path: t[1]);
+            case "drag":
+                Need(2, 2, "drag PATH PATH");
+                return Step(PlayCommand.Drag, path: t[1], to: t[2]);
+            case "until":
+                Need(1, 2, "until PATH [TIMEOUT]");
+                return Step(PlayCommand.Until, path: t[1], seconds: args == 2 ? Seconds(t[2], "the time-out", true) : DefaultUntilTimeout);
+            case "expect-active":
+                Need(1, 1, "expect-active PATH");
+                return Step(PlayCommand.ExpectActive, path: t[1]);
+            case "expect-text":
+                if (args < 2) throw new PlayScriptException(file, number, "usage: expect-text PATH TEXT");
+                return Step(PlayCommand.ExpectText, path: t[1], text: string.Join(' ', t.Skip(2)));
+            case "shot":
+                Need(1, 1, "shot FILE.png");
+                if (!t[1].EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                    throw new PlayScriptException(file, number, $"shot needs a .png file, not \"{t[1]}\"");
+                return Step(PlayCommand.Shot, text: t[1]);
+            case "quit":
+                Need(0, 0, "quit");
+                return Step(PlayCommand.Quit);
+            default:
+                throw new PlayScriptException(file, number, $"unknown step \"{word}\"");
+        }
+
+        PlayStep Step(PlayCommand c, string path = null, string to = null, string text = null, double seconds = 0, int frames = 0) =>
+            new() { Line = number, Source = line, Command = c, Path = path, ToPath = to, Text = text, Seconds = seconds, Frames = frames };
+    }
+
+    /// <summary>Splits at spaces; a double-quoted token keeps its spaces, with \" and \\ inside it.</summary>
+    internal static List<string> Tokenize(string line)
+    {
+        var tokens = new List<string>();
+        var i = 0;
+        while (i < line.Length)
+        {
+            if (char.IsWhiteSpace(line[i])) { i++; continue; }
+            var sb = new StringBuilder();
+            if (line[i] == '"')
+            {
+                i++;
+                var closed = false;
+                while (i < line.Length)
+                {
+                    var ch = line[i++];
+                    if (ch == '"') { closed = true; break; }
+                    if (ch == '\\' && i < line.Length && (line[i] == '"' || line[i] == '\\')) ch = line[i++];
+                    sb.Append(ch);
+                }
+                if (!closed) throw new FormatException("a quoted text is not closed");
+            }
+            else
+            {
+                while (i < line.Length && !char.IsWhiteSpace(line[i])) sb.Append(line[i++]);
+            }
+            tokens.Add(sb.ToString());
+        }
+        return tokens;
+    }
+}

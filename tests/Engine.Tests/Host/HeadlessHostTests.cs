@@ -1,0 +1,137 @@
+using System.Numerics;
+using Quillmoor.Engine.Host;
+using Quillmoor.Engine.Host.Demo;
+using Quillmoor.Engine.Input;
+using Quillmoor.Engine.Scene;
+
+namespace Quillmoor.Engine.Tests.Host;
+
+public class HeadlessHostTests
+{
+    /// <summary>Keeps the pointer samples each frame's input phase saw.</summary>
+    sealed class SampleRecorder : IFrameSystem
+    {
+        public readonly List<(int frame, PointerSample sample)> Seen = new();
+        public void Tick(World world)
+        {
+            foreach (var s in world.Input.FrameSamples) Seen.Add((world.Time.FrameCount, s));
+        }
+    }
+
+    static (HeadlessHost host, SampleRecorder rec) HostWithButton()
+    {
+        var host = new HeadlessHost();
+        var root = new Node("UIRoot");
+        var panel = new Node("Mid", root);
+        var button = new Node("Button", panel);
+        button.Rect.SizeDelta = new Vector2(100, 50);
+        button.Rect.WorldPosition = new Vector3(300, 200, 0);
+        var hidden = new Node("Hidden", panel);
+        hidden.SetActive(false);
+        var rec = new SampleRecorder();
+        host.World.AddSystem(FramePhase.Input, rec);
+        return (host, rec);
+    }
+
+    [Theory]
+    [InlineData("UIRoot/Mid/Button")]
+    [InlineData("Button")]
+    [InlineData("Mid/Button")]
+    public void Tap_by_path_presses_the_node_centre_then_releases_it_next_frame(string path)
+    {
+        var (host, rec) = HostWithButton();
+        using var _ = host;
+        host.StepFrames(3);
+
+        host.Tap(path);
+
+        Assert.Equal(2, rec.Seen.Count);
+        Assert.Equal((4, new PointerSample(PointerAction.Down, new Vector2(300, 200))), rec.Seen[0]);
+        Assert.Equal((5, new PointerSample(PointerAction.Up, new Vector2(300, 200))), rec.Seen[1]);
+    }
+
+    [Theory]
+    [InlineData("Hidden", "Hidden is not active")]
+    [InlineData("UIRoot/Nope", "no node UIRoot/Nope")]
+    public void Tap_on_a_node_that_is_not_active_names_it(string path, string message)
+    {
+        var (host, rec) = HostWithButton();
+        using var _ = host;
+        var e = Assert.Throws<InvalidOperationException>(() => host.Tap(path));
+        Assert.Equal(message, e.Message);
+        Assert.Empty(rec.Seen);
+    }
+
+    [Fact]
+    public void Drag_presses_at_the_start_moves_frame_by_frame_and_releases_at_the_end()
+    {
+        var (host, rec) = HostWithButton();
+        using var _ = host;
+
+        host.Drag(new Vector2(0, 0), new Vector2(100, 50), moves: 4);
+
+        var actions = rec.Seen.Select(s => s.sample.Action).ToArray();
+        Assert.Equal([PointerAction.Down, PointerAction.Move, PointerAction.Move, PointerAction.Move, PointerAction.Move, PointerAction.Up], actions);
+        Assert.Equal(Enumerable.Range(1, 6), rec.Seen.Select(s => s.frame));
+        Assert.Equal(new Vector2(50, 25), rec.Seen[2].sample.Position);
+        Assert.Equal(new Vector2(100, 50), rec.Seen[^1].sample.Position);
+    }
+
+    [Fact]
+    public void Stepping_seconds_advances_real_and_scaled_time_by_whole_frames()
+    {
+        using var host = new HeadlessHost();
+        host.World.Time.TimeScale = 0.5f;
+
+        host.StepSeconds(60);
+
+        Assert.Equal(3600, host.World.Time.FrameCount);
+        Assert.Equal(60, host.World.Time.RealTime, 6);
+        Assert.Equal(30, host.World.Time.Time, 3);
+    }
+
+    [Fact]
+    public void Each_step_records_the_frame_drawing()
+    {
+        using var host = new HeadlessHost(width: 800, height: 600);
+        var root = DemoScene.Build(host.World);
+        host.Step();
+
+        var list = host.LastDrawList;
+        Assert.Equal((800, 600), (list.ScreenWidth, list.ScreenHeight));
+        var summary = host.LastSummary;
+        var swatch = root.Find("Mid/Swatch");
+        Assert.Equal(1, summary.QuadsFrom(swatch));
+        Assert.Equal(1, summary.QuadsOf(swatch.GetComponent<DemoQuad>().Texture));
+        Assert.Equal(1, summary.ScissorPushes);
+        Assert.Equal(0, summary.QuadsFrom(root.Find("Mid/Window_Start")));
+
+        host.Tap("Button_Start");
+        Assert.Equal(1, host.LastSummary.QuadsFrom(root.Find("Mid/Window_Start")));
+    }
+
+    [Fact]
+    public void Loading_builds_the_scene_between_the_two_phases_of_start_hooks()
+    {
+        using var host = new HeadlessHost();
+        var order = new List<string>();
+        host.World.StartupHooks.Add(StartupPhase.AfterScene, "after", () => order.Add("after"));
+        host.World.StartupHooks.Add(StartupPhase.BeforeScene, "before", () => order.Add("before"));
+
+        host.Load(_ => order.Add("scene"));
+
+        Assert.Equal(["before", "scene", "after"], order);
+    }
+
+    [Fact]
+    public void A_temporary_data_folder_is_made_and_removed_with_the_host()
+    {
+        string folder;
+        using (var host = new HeadlessHost())
+        {
+            folder = host.World.Device.PersistentDataPath;
+            Assert.True(Directory.Exists(folder));
+        }
+        Assert.False(Directory.Exists(folder));
+    }
+}

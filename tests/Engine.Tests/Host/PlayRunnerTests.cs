@@ -1,0 +1,124 @@
+using System.Numerics;
+using Quillmoor.Engine.Host;
+using Quillmoor.Engine.Host.Demo;
+using Quillmoor.Engine.Host.Play;
+using Quillmoor.Engine.Scene;
+
+namespace Quillmoor.Engine.Tests.Host;
+
+public class PlayRunnerTests
+{
+    static PlayResult RunOnDemo(string text, out HeadlessHost host)
+    {
+        host = new HeadlessHost();
+        DemoScene.Build(host.World);
+        return host.Run(PlayScript.Parse(text, "t.play"));
+    }
+
+    static string RepoFile(string relative)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Quillmoor.slnx"))) return Path.Combine(dir.FullName, relative);
+        throw new FileNotFoundException("The repository root was not found above the test folder.");
+    }
+
+    [Fact]
+    public void The_demo_script_holds_headless_and_ends_the_game()
+    {
+        var script = PlayScript.Load(RepoFile("tests/Playtest/demo.play"));
+        using var host = new HeadlessHost();
+        DemoScene.Build(host.World);
+
+        var result = host.Run(script);
+
+        Assert.True(result.Passed, result.ToString());
+        Assert.Equal(script.Steps.Count, result.StepsRun);
+        Assert.True(host.World.App.HasQuit);
+    }
+
+    [Fact]
+    public void Wait_steps_real_time_in_whole_frames()
+    {
+        var result = RunOnDemo("wait 60\nframes 5", out var host);
+        using var _ = host;
+        Assert.True(result.Passed, result.ToString());
+        Assert.Equal(3605, host.World.Time.FrameCount);
+    }
+
+    [Theory]
+    [InlineData("frames 1\nexpect-active Window_Start", 2, "Window_Start is not active")]
+    [InlineData("tap Nowhere", 1, "no node Nowhere")]
+    [InlineData("drag Knob Window_Start", 1, "Window_Start is not active")]
+    [InlineData("until Window_Start 0.5", 1, "Window_Start is not active after 0.5 s")]
+    [InlineData("tap Button_Start\nexpect-text Window_Start/Title Stop", 2, "the text is \"Start\", expected \"Stop\"")]
+    [InlineData("expect-text Button_Start x", 1, "Button_Start shows no text")]
+    public void A_step_that_does_not_hold_fails_naming_its_line(string text, int line, string reason)
+    {
+        var result = RunOnDemo(text, out var host);
+        using var _ = host;
+        Assert.False(result.Passed);
+        Assert.Equal(line, result.FailedStep.Line);
+        Assert.Equal(reason, result.Reason);
+        Assert.StartsWith($"t.play:{line}: ", result.ToString());
+    }
+
+    [Fact]
+    public void Until_waits_for_a_node_that_a_routine_shows_later()
+    {
+        using var host = new HeadlessHost();
+        var late = new Node("Late");
+        late.SetActive(false);
+        new Node("Driver").AddComponent<ShowLater>().Target = late;
+
+        var result = host.Run(PlayScript.Parse("until Late 5\nexpect-active Late"));
+
+        Assert.True(result.Passed, result.ToString());
+        Assert.InRange(host.World.Time.RealTime, 2, 2.1);
+    }
+
+    sealed class ShowLater : Component
+    {
+        public Node Target;
+        protected internal override void Start() => StartRoutine(Show());
+        System.Collections.IEnumerator Show()
+        {
+            yield return new WaitSeconds(2);
+            Target.SetActive(true);
+        }
+    }
+
+    sealed class QuitOnTap : Component
+    {
+        protected internal override void Awake() => Node.AddComponent<DemoTapTarget>().OnTap = _ => World.App.Quit();
+    }
+
+    [Fact]
+    public void A_game_that_quits_before_the_script_ends_fails_the_next_step()
+    {
+        using var host = new HeadlessHost();
+        DemoScene.Build(host.World);
+        var quitter = new Node("Quitter", host.World.FindActive("Mid"));
+        quitter.Rect.SizeDelta = new Vector2(50, 50);
+        quitter.Rect.WorldPosition = new Vector3(1000, 100, 0);
+        quitter.AddComponent<DemoQuad>();
+        quitter.AddComponent<QuitOnTap>();
+
+        var result = host.Run(PlayScript.Parse("tap Quitter\nwait 1"));
+
+        Assert.Equal(2, result.FailedStep?.Line);
+        Assert.Equal("the game has quit", result.Reason);
+    }
+
+    [Fact]
+    public void A_shot_is_skipped_headless_with_a_note()
+    {
+        var notes = new StringWriter();
+        using var host = new HeadlessHost();
+        var runner = new PlayRunner(PlayScript.Parse("shot a.png\nframes 1", "t.play"), host) { Notes = notes };
+        while (runner.Advance()) host.Step();
+
+        Assert.True(runner.Result.Passed);
+        Assert.Contains("t.play:1: shot skipped", notes.ToString());
+        Assert.False(File.Exists("a.png"));
+    }
+}

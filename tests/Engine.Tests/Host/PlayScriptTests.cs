@@ -1,0 +1,62 @@
+using Quillmoor.Engine.Host.Play;
+
+namespace Quillmoor.Engine.Tests.Host;
+
+public class PlayScriptTests
+{
+    [Fact]
+    public void Every_step_parses_with_its_arguments()
+    {
+        var script = PlayScript.Parse("""
+            # comment
+            wait 1.5
+            frames 3
+
+            tap UIRoot/Mid/Button
+            drag Knob "Drop Zone"
+            until Window_Start
+            until Window_Start 2.5
+            expect-active Bg
+            expect-text Title Hello   world
+            expect-text Title "  spaced \"quoted\" "
+            shot out/a.png
+            quit
+            """, "s.play");
+
+        var s = script.Steps;
+        Assert.Equal([2, 3, 5, 6, 7, 8, 9, 10, 11, 12, 13], s.Select(x => x.Line));
+        Assert.Equal(1.5, s[0].Seconds);
+        Assert.Equal(3, s[1].Frames);
+        Assert.Equal("UIRoot/Mid/Button", s[2].Path);
+        Assert.Equal(("Knob", "Drop Zone"), (s[3].Path, s[3].ToPath));
+        Assert.Equal(PlayScript.DefaultUntilTimeout, s[4].Seconds);
+        Assert.Equal(2.5, s[5].Seconds);
+        Assert.Equal(PlayCommand.ExpectActive, s[6].Command);
+        Assert.Equal("Hello world", s[7].Text);
+        Assert.Equal("  spaced \"quoted\" ", s[8].Text);
+        Assert.Equal("out/a.png", s[9].Text);
+        Assert.Equal(PlayCommand.Quit, s[10].Command);
+    }
+
+    [Theory]
+    [InlineData("frames 1\nhop 3", 2, "unknown step \"hop\"")]
+    [InlineData("wait", 1, "usage: wait SECONDS")]
+    [InlineData("\n\nwait -1", 3, "non-negative number")]
+    [InlineData("wait soon", 1, "not \"soon\"")]
+    [InlineData("frames 2.5", 1, "whole number")]
+    [InlineData("tap", 1, "usage: tap PATH")]
+    [InlineData("tap A B", 1, "usage: tap PATH")]
+    [InlineData("drag A", 1, "usage: drag PATH PATH")]
+    [InlineData("until A 0", 1, "positive number")]
+    [InlineData("expect-text A", 1, "usage: expect-text PATH TEXT")]
+    [InlineData("shot a.jpg", 1, ".png")]
+    [InlineData("tap \"A B", 1, "not closed")]
+    [InlineData("quit\n# end\nframes 1", 3, "after quit on line 1")]
+    public void A_bad_line_is_refused_with_its_file_and_line(string text, int line, string fragment)
+    {
+        var e = Assert.Throws<PlayScriptException>(() => PlayScript.Parse(text, "bad.play"));
+        Assert.Equal(line, e.Line);
+        Assert.StartsWith($"bad.play:{line}: ", e.Message);
+        Assert.Contains(fragment, e.Message);
+    }
+}

@@ -1,0 +1,69 @@
+using System.Globalization;
+using Quillmoor.Engine.Runtime;
+
+namespace Quillmoor.Playtest;
+
+/// <summary>The command line: [--window] [--data DIR] [--seed N] [--lang en|zh-Hans|zh-Hant] SCRIPT.</summary>
+sealed class PlaytestOptions
+{
+    public const string Usage = "usage: Playtest [--window] [--data DIR] [--seed N] [--lang en|zh-Hans|zh-Hant] SCRIPT";
+
+    public bool Window { get; private set; }
+    /// <summary>The persistent data folder; null for a new temporary one.</summary>
+    public string DataFolder { get; private set; }
+    public int? Seed { get; private set; }
+    public SystemLanguage Language { get; private set; } = SystemLanguage.English;
+    public string ScriptPath { get; private set; }
+
+    /// <summary>The options, or null with <paramref name="error"/> saying what is wrong.</summary>
+    public static PlaytestOptions Parse(string[] args, out string error)
+    {
+        var o = new PlaytestOptions();
+        error = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            string Value()
+            {
+                if (i + 1 < args.Length) return args[++i];
+                throw new FormatException($"{a} needs a value");
+            }
+            try
+            {
+                switch (a)
+                {
+                    case "--window": o.Window = true; break;
+                    case "--data": o.DataFolder = Value(); break;
+                    case "--seed":
+                        var s = Value();
+                        if (!int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+                            throw new FormatException($"--seed needs a whole number, not \"{s}\"");
+                        o.Seed = seed;
+                        break;
+                    case "--lang":
+                        var l = Value();
+                        o.Language = l switch
+                        {
+                            "en" => SystemLanguage.English,
+                            "zh-Hans" => SystemLanguage.ChineseSimplified,
+                            "zh-Hant" => SystemLanguage.ChineseTraditional,
+                            _ => throw new FormatException($"--lang is en, zh-Hans or zh-Hant, not \"{l}\""),
+                        };
+                        break;
+                    default:
+                        if (a.StartsWith("--", StringComparison.Ordinal)) throw new FormatException($"unknown option {a}");
+                        if (o.ScriptPath != null) throw new FormatException("one script at a time");
+                        o.ScriptPath = a;
+                        break;
+                }
+            }
+            catch (FormatException e)
+            {
+                error = e.Message;
+                return null;
+            }
+        }
+        if (o.ScriptPath == null) { error = "no script given"; return null; }
+        return o;
+    }
+}
