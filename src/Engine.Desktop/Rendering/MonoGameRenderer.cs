@@ -1,5 +1,7 @@
+using System.Runtime.CompilerServices;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using Quillmoor.Engine.Desktop.Hosting;
 using Quillmoor.Engine.Rendering;
 using EngineTexture = Quillmoor.Engine.Rendering.Texture;
 using XnaColor = Microsoft.Xna.Framework.Color;
@@ -10,9 +12,10 @@ namespace Quillmoor.Engine.Desktop.Rendering;
 /// <summary>
 /// Draws an engine draw list into the current back buffer with the built-in effect: vertex colours and a texture,
 /// straight alpha, scissor rectangles. Engine textures are uploaded on first use and again when their version changes.
-/// The list is in pixels from the bottom left, y up; the projection keeps that and only scissors are flipped.
+/// The list is in pixels from the bottom left, y up, of a screen of the list's size stretched over the viewport;
+/// the projection keeps y up, and only scissors are flipped into the device's y-down viewport pixels.
 /// </summary>
-public sealed class MonoGameRenderer : IDisposable
+public sealed class MonoGameRenderer : IDrawListRenderer
 {
     sealed class Uploaded
     {
@@ -23,11 +26,14 @@ public sealed class MonoGameRenderer : IDisposable
     readonly GraphicsDevice device;
     readonly BasicEffect effect;
     readonly Texture2D white;
-    readonly Dictionary<EngineTexture, Uploaded> textures = new(ReferenceEqualityComparer.Instance);
+    // Weak keys: a texture the game dropped takes its device copy with it.
+    readonly ConditionalWeakTable<EngineTexture, Uploaded> textures = new();
     readonly Stack<Rect> scissors = new();
     readonly RasterizerState plain = new() { CullMode = CullMode.None, ScissorTestEnable = false };
     readonly RasterizerState clipped = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     VertexPositionColorTexture[] vertices = new VertexPositionColorTexture[4096];
+    float scaleX = 1, scaleY = 1;
+    int viewportHeight;
 
     public MonoGameRenderer(GraphicsDevice device)
     {
@@ -39,8 +45,12 @@ public sealed class MonoGameRenderer : IDisposable
 
     public void Draw(DrawList list)
     {
-        var w = Math.Max(1, device.Viewport.Width);
-        var h = Math.Max(1, device.Viewport.Height);
+        var vp = device.Viewport;
+        var w = list.ScreenWidth > 0 ? list.ScreenWidth : Math.Max(1, vp.Width);
+        var h = list.ScreenHeight > 0 ? list.ScreenHeight : Math.Max(1, vp.Height);
+        scaleX = vp.Width / (float)w;
+        scaleY = vp.Height / (float)h;
+        viewportHeight = vp.Height;
         device.Clear(ToXna(list.ClearColor));
         Convert(list);
         effect.World = Matrix.Identity;
@@ -59,11 +69,11 @@ public sealed class MonoGameRenderer : IDisposable
             {
                 case DrawKind.PushScissor:
                     scissors.Push(scissors.Count > 0 ? Intersect(scissors.Peek(), c.Scissor) : c.Scissor);
-                    ApplyScissor(h);
+                    ApplyScissor();
                     break;
                 case DrawKind.PopScissor:
                     if (scissors.Count > 0) scissors.Pop();
-                    ApplyScissor(h);
+                    ApplyScissor();
                     break;
                 case DrawKind.Triangles:
                     var first = c.FirstVertex;
@@ -114,7 +124,7 @@ public sealed class MonoGameRenderer : IDisposable
         if (!textures.TryGetValue(t, out var u))
         {
             u = new Uploaded { Gpu = new Texture2D(device, t.Width, t.Height, false, SurfaceFormat.Color), Version = -1 };
-            textures[t] = u;
+            textures.Add(t, u);
         }
         if (u.Version != t.Version)
         {
@@ -125,16 +135,16 @@ public sealed class MonoGameRenderer : IDisposable
         return u.Gpu;
     }
 
-    void ApplyScissor(int screenHeight)
+    void ApplyScissor()
     {
         if (scissors.Count == 0) { device.RasterizerState = plain; return; }
         var r = scissors.Peek();
-        var x0 = (int)MathF.Floor(r.xMin);
-        var x1 = (int)MathF.Ceiling(r.xMax);
-        var y0 = (int)MathF.Floor(r.yMin);
-        var y1 = (int)MathF.Ceiling(r.yMax);
+        var x0 = (int)MathF.Floor(r.xMin * scaleX);
+        var x1 = (int)MathF.Ceiling(r.xMax * scaleX);
+        var y0 = (int)MathF.Floor(r.yMin * scaleY);
+        var y1 = (int)MathF.Ceiling(r.yMax * scaleY);
         device.RasterizerState = clipped;
-        device.ScissorRectangle = new Rectangle(x0, screenHeight - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        device.ScissorRectangle = new Rectangle(x0, viewportHeight - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     static Rect Intersect(Rect a, Rect b)
@@ -165,12 +175,12 @@ public sealed class MonoGameRenderer : IDisposable
     /// <summary>Drops the device copies of textures no longer drawn, e.g. after a chapter's pictures were unloaded.</summary>
     public void Forget(EngineTexture texture)
     {
-        if (textures.Remove(texture, out var u)) u.Gpu.Dispose();
+        if (textures.TryGetValue(texture, out var u)) { textures.Remove(texture); u.Gpu.Dispose(); }
     }
 
     public void Dispose()
     {
-        foreach (var u in textures.Values) u.Gpu.Dispose();
+        foreach (var (_, u) in textures) u.Gpu.Dispose();
         textures.Clear();
         white.Dispose();
         effect.Dispose();

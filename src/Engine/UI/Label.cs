@@ -7,7 +7,7 @@ namespace Quillmoor.Engine.UI;
 /// Text in the rect: font chain, size, style, nine alignments, wrapping, vertical truncation, line spacing, rich-text
 /// tags and best fit. It measures with the real font, so the counts it reports hold in tests and in the window alike.
 /// </summary>
-public sealed class Label : Graphic
+public sealed class Label : Graphic, ITextSource
 {
     string text = "";
     readonly TextLayout layout = new();

@@ -122,3 +122,23 @@ public class DrawingTests
         Assert.Null(new Node("Plain").AddComponent<Image>().Material);
     }
 }
+
+public class WidgetDemoTests
+{
+    [Fact]
+    public void The_widget_demo_draws_clipped_rows_a_dimmed_group_and_a_held_button()
+    {
+        using var test = new TestWorld();
+        var parts = Quillmoor.Engine.UI.Demo.WidgetDemo.Build(test.World);
+        test.Frames(3);
+        var list = new DrawList();
+        test.World.Render(list);
+
+        Assert.False(test.Logged(Quillmoor.Engine.Runtime.LogLevel.Error, ""));
+        Assert.Contains(list.Commands, c => c.Kind == DrawKind.PushScissor && c.Scissor.Equals(UiGeometry.ScreenRect(parts.ScrollView)));
+        Assert.Equal(SelectionState.Pressed, parts.PressedButton.GetComponent<Button>().State);
+        Assert.Equal(SelectionState.Disabled, parts.DimmedGroup.Find("GroupButton").GetComponent<Button>().State);
+        var dimmed = list.Commands.First(c => c.Source is Image i && i.Node == parts.DimmedGroup);
+        Assert.Equal(0.4f, list.Vertices[dimmed.FirstVertex].Color.a, 4);
+    }
+}

@@ -17,7 +17,7 @@ public interface IClipboard
 /// caret, Backspace and Delete remove, Left, Right, Home and End move the caret, Ctrl+V pastes. Enter or losing
 /// focus ends the edit and runs <see cref="OnEndEdit"/>. The placeholder shows while the text is empty.
 /// </summary>
-public sealed class TextField : Selectable, IPointerClickHandler, ISelectHandler
+public sealed class TextField : Selectable, IPointerClickHandler, ISelectHandler, ITextSource
 {
     string text = "";
     Image caret;
