@@ -72,8 +72,9 @@ public sealed class Image : Graphic
         var tex = ShownTexture(out var uv0, out var uv1);
         var r = Rect.LocalRect;
         if (Type == ImageType.Filled && !Fill(ref r, ref uv0, ref uv1)) return;
-        foreach (var o in Node.Components)
-            if (o is Outline outline && outline.IsActiveAndEnabled) outline.DrawBehind(ctx, tex, r, uv0, uv1);
+        var comps = Node.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is Outline outline && outline.IsActiveAndEnabled) outline.DrawBehind(ctx, tex, r, uv0, uv1);
         if (color.a <= 0) return;
         ctx.Quad(tex, r, uv0, uv1, color);
     }

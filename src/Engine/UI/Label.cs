@@ -124,9 +124,10 @@ public sealed class Label : Graphic, ITextSource
         var origin = new Vector2(r.xMin, r.yMax);
         var ppu = UiGeometry.PixelsPerUnit(ctx.LocalToScreen);
         if (ppu <= 0) return;
-        foreach (var o in Node.Components)
+        var comps = Node.Components;
+        for (var i = 0; i < comps.Count; i++)
         {
-            if (o is not Outline outline || !outline.IsActiveAndEnabled) continue;
+            if (comps[i] is not Outline outline || !outline.IsActiveAndEnabled) continue;
             var oc = ctx.Tint(outline.EffectColor);
             var d = outline.EffectDistance;
             DrawGlyphs(ctx, l, origin + new Vector2(d.X, d.Y), ppu, oc, true);

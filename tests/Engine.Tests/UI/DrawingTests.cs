@@ -142,3 +142,24 @@ public class WidgetDemoTests
         Assert.Equal(0.4f, list.Vertices[dimmed.FirstVertex].Color.a, 4);
     }
 }
+
+public class HostTapTests
+{
+    [Fact]
+    public void A_headless_tap_by_path_reaches_a_canvas_button_through_pointer_samples()
+    {
+        using var host = new Quillmoor.Engine.Host.HeadlessHost(width: 2340, height: 1080);
+        Quillmoor.Engine.UI.Demo.WidgetDemo.Parts parts = null;
+        host.Load(w => parts = Quillmoor.Engine.UI.Demo.WidgetDemo.Build(w, holdButton: false));
+        host.Step();
+        var clicks = 0;
+        var dimmedClicks = 0;
+        parts.NormalButton.GetComponent<Button>().OnClick.AddListener(() => clicks++);
+        parts.DimmedGroup.Find("GroupButton").GetComponent<Button>().OnClick.AddListener(() => dimmedClicks++);
+
+        host.Tap("WidgetDemo/NormalButton");
+        host.Tap("WidgetDemo/DimmedGroup/GroupButton");
+        Assert.Equal(1, clicks);
+        Assert.Equal(0, dimmedClicks);
+    }
+}
