@@ -2,7 +2,7 @@ namespace Quillmoor.ContentBuilder;
 
 /// <summary>
 /// Maps a source file to its asset type by its ending: <c>.mat.json</c> material, <c>.json</c>/<c>.txt</c> text,
-/// <c>.yaml</c> template, <c>.png</c>/<c>.svg</c> sprite, <c>.wav</c>/<c>.ogg</c> sound.
+/// <c>.yaml</c> template, <c>.png</c>/<c>.svg</c> sprite, <c>.wav</c>/<c>.ogg</c>/<c>.sound.yaml</c> (a recipe) sound.
 /// </summary>
 public static class AssetKinds
 {
@@ -12,9 +12,12 @@ public static class AssetKinds
     public const string Sound = "sound";
     public const string Material = "material";
 
+    public const string SoundRecipeEnding = ".sound.yaml";
+
     // Longest ending first, so "x.mat.json" is a material and not a text.
     private static readonly (string Ending, string Type)[] Endings =
     {
+        (SoundRecipeEnding, Sound),
         (".mat.json", Material),
         (".json", Text),
         (".txt", Text),

@@ -1,4 +1,5 @@
 using System.Text;
+using Quillmoor.ContentBuilder.Sound;
 
 namespace Quillmoor.ContentBuilder;
 
@@ -7,11 +8,15 @@ public static class AssetPreparer
 {
     private static readonly byte[] Utf8Bom = { 0xEF, 0xBB, 0xBF };
 
-    public static byte[] Prepare(SourceFile source)
+    /// <param name="sounds">Where clips synthesised before are kept; null synthesises every recipe.</param>
+    public static byte[] Prepare(SourceFile source, SoundCache sounds = null)
     {
         var bytes = File.ReadAllBytes(source.FullPath);
         switch (source.Ending.ToLowerInvariant())
         {
+            case AssetKinds.SoundRecipeEnding:
+                bytes = WithoutBom(bytes);
+                return sounds == null ? SoundClip.Make(source.FullPath, bytes) : sounds.GetOrMake(bytes, () => SoundClip.Make(source.FullPath, bytes));
             case ".json":
             case ".mat.json":
                 bytes = WithoutBom(bytes);

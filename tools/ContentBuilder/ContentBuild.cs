@@ -1,9 +1,12 @@
+using Quillmoor.ContentBuilder.Sound;
+
 namespace Quillmoor.ContentBuilder;
 
 /// <summary>
 /// Builds the read-only data folder from the content folder: every <c>content/&lt;bundle&gt;/</c> becomes
 /// <c>Desktop/&lt;bundle&gt;.bundle</c>, and <c>content/resources/</c> becomes <c>Resources/</c>.
-/// Units whose sources did not change since the last build are skipped.
+/// Units whose sources did not change since the last build are skipped; in a unit that is built, only the sound
+/// recipes that changed are synthesised again.
 /// </summary>
 public sealed class ContentBuild
 {
@@ -34,7 +37,7 @@ public sealed class ContentBuild
         var stamp = BuildStamp.Load(dataDir);
         RemoveStaleBundles(units, stamp);
 
-        var dirty = new List<(ContentUnit Unit, string Fingerprint, List<SourceFile> Files, bool AllKnown)>();
+        var dirty = new List<(ContentUnit Unit, string Fingerprint, List<SourceFile> Files, bool AllKnown, SoundCache Sounds)>();
         var skipped = 0;
         foreach (var unit in units)
         {
@@ -48,12 +51,12 @@ public sealed class ContentBuild
 
             var errorsBefore = errors.Count;
             var sources = Classify(unit, files, errors);
-            dirty.Add((unit, fingerprint, sources, errors.Count == errorsBefore));
+            dirty.Add((unit, fingerprint, sources, errors.Count == errorsBefore, new SoundCache(SoundCache.FolderFor(dataDir, unit))));
         }
 
         var built = new List<string>();
-        var prepared = PrepareAll(dirty.SelectMany(d => d.Files).ToList(), errors);
-        foreach (var (unit, fingerprint, files, allKnown) in dirty)
+        var prepared = PrepareAll(dirty.SelectMany(d => d.Files.Select(f => (f, d.Sounds))).ToList(), errors);
+        foreach (var (unit, fingerprint, files, allKnown, sounds) in dirty)
         {
             var clashes = FindClashes(unit, files);
             errors.AddRange(clashes);
@@ -67,6 +70,7 @@ public sealed class ContentBuild
             }
 
             unit.Write(files.Select(f => (f, prepared[f])).ToList());
+            sounds.Prune();
             stamp.Set(unit.StampKey, fingerprint);
             built.Add(unit.StampKey);
         }
@@ -77,7 +81,7 @@ public sealed class ContentBuild
         }
 
         errors.Sort((a, b) => string.CompareOrdinal(a.ToString(), b.ToString()));
-        return new ContentBuildResult(errors, built, skipped);
+        return new ContentBuildResult(errors, built, skipped) { Synthesised = dirty.Sum(d => d.Sounds.Synthesised) };
     }
 
     private List<ContentUnit> FindUnits(List<ContentError> errors)
@@ -119,7 +123,13 @@ public sealed class ContentBuild
             if (!wanted.Contains(file))
             {
                 File.Delete(file);
-                stamp.Remove(PlatformFolder + "/" + Path.GetFileName(file));
+                var key = PlatformFolder + "/" + Path.GetFileName(file);
+                stamp.Remove(key);
+                var sounds = Path.Combine(dataDir, SoundCache.FolderName, key);
+                if (Directory.Exists(sounds))
+                {
+                    Directory.Delete(sounds, recursive: true);
+                }
             }
         }
     }
@@ -142,7 +152,7 @@ public sealed class ContentBuild
         return sources;
     }
 
-    private static Dictionary<SourceFile, byte[]> PrepareAll(List<SourceFile> files, List<ContentError> errors)
+    private static Dictionary<SourceFile, byte[]> PrepareAll(List<(SourceFile File, SoundCache Sounds)> files, List<ContentError> errors)
     {
         var results = new byte[files.Count][];
         var failures = new ContentError[files.Count];
@@ -150,7 +160,7 @@ public sealed class ContentBuild
         {
             try
             {
-                results[i] = AssetPreparer.Prepare(files[i]);
+                results[i] = AssetPreparer.Prepare(files[i].File, files[i].Sounds);
             }
             catch (ContentException e)
             {
@@ -158,7 +168,7 @@ public sealed class ContentBuild
             }
             catch (IOException e)
             {
-                failures[i] = ContentError.InFile(files[i].FullPath, "cannot be read: " + e.Message);
+                failures[i] = ContentError.InFile(files[i].File.FullPath, "cannot be read: " + e.Message);
             }
         });
 
@@ -171,7 +181,7 @@ public sealed class ContentBuild
             }
             else
             {
-                prepared[files[i]] = results[i];
+                prepared[files[i].File] = results[i];
             }
         }
 
@@ -201,5 +211,8 @@ public sealed class ContentBuild
 
 public sealed record ContentBuildResult(IReadOnlyList<ContentError> Errors, IReadOnlyList<string> Built, int Skipped)
 {
+    /// <summary>Sound clips made from their recipes in this build; those whose recipe did not change are reused.</summary>
+    public int Synthesised { get; init; }
+
     public bool Succeeded => Errors.Count == 0;
 }

@@ -9,7 +9,9 @@ public sealed record SourceFile(string FullPath, string RelativePath, string Typ
     /// <summary>The file name without the asset ending, lower-cased as lookups do.</summary>
     public string AssetName => Path.GetFileName(PathWithoutEnding).ToLowerInvariant();
 
-    /// <summary>Where the built file goes inside its unit: SVGs become PNGs beside where they were.</summary>
+    /// <summary>Where the built file goes inside its unit: SVGs become PNGs and sound recipes WAVs beside where they were.</summary>
     public string OutputPath =>
-        Ending.Equals(".svg", StringComparison.OrdinalIgnoreCase) ? PathWithoutEnding + ".png" : RelativePath;
+        Ending.Equals(".svg", StringComparison.OrdinalIgnoreCase) ? PathWithoutEnding + ".png"
+        : Ending.Equals(AssetKinds.SoundRecipeEnding, StringComparison.OrdinalIgnoreCase) ? PathWithoutEnding + ".wav"
+        : RelativePath;
 }

@@ -98,13 +98,17 @@ public sealed class DesktopHost : Game, IPlaySurface
 
     void StartAudio(World w)
     {
-        if (options.AudioFactory == null)
-        {
-            EngineLog.Info("Audio: no back end set; the game is silent.");
-            return;
-        }
-        try { audio = options.AudioFactory(w); }
+        var factory = options.AudioFactory ?? DefaultAudio;
+        try { audio = factory(w); }
         catch (Exception e) { EngineLog.Warning($"Audio: no device ({e.Message}); the game is silent."); }
+    }
+
+    /// <summary>The MonoGame device, or the silent back end when there is none.</summary>
+    static IDisposable DefaultAudio(World w)
+    {
+        var backend = Audio.DesktopAudio.Create();
+        Quillmoor.Engine.Audio.AudioSystem.Install(w, backend);
+        return backend;
     }
 
     void OnResize()

@@ -88,27 +88,35 @@ public sealed class Node
         UpdateActive(parentActive);
     }
 
+    /// <summary>
+    /// Flags the whole subtree first, then runs the hooks pre-order, so a parent's hooks already see its
+    /// children's new state. A hook that switches a node again wins: nodes whose state moved on are skipped.
+    /// </summary>
     internal void UpdateActive(bool parentActive)
+    {
+        var changed = new List<Node>();
+        Flag(parentActive, changed);
+        if (changed.Count == 0) return;
+        var on = changed[0].activeInHierarchy;
+        foreach (var n in changed)
+        {
+            if (n.destroyed || n.activeInHierarchy != on) continue;
+            if (!on) world?.Routines.StopForNode(n);
+            foreach (var c in n.components.ToArray())
+            {
+                if (c.Node != n || n.activeInHierarchy != on) continue;
+                if (on) c.Activate(); else c.Deactivate();
+            }
+        }
+    }
+
+    void Flag(bool parentActive, List<Node> changed)
     {
         var now = parentActive && activeSelf;
         if (now == activeInHierarchy) return;
         activeInHierarchy = now;
-        if (now)
-        {
-            foreach (var c in components.ToArray()) if (c.Node == this) c.Activate();
-        }
-        else
-        {
-            world?.Routines.StopForNode(this);
-            foreach (var c in components.ToArray()) if (c.Node == this) c.Deactivate();
-        }
-        foreach (var child in children.ToArray())
-        {
-            if (child.parent != this) continue;
-            child.UpdateActive(activeInHierarchy);
-            // A hook above may have switched this node again; the newest state wins.
-            if (activeInHierarchy != now) return;
-        }
+        changed.Add(this);
+        foreach (var child in children) child.Flag(now, changed);
     }
 
     // ---- hierarchy ----

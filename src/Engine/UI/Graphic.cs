@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quillmoor.Engine.Assets;
 using Quillmoor.Engine.Rendering;
 using Quillmoor.Engine.Scene;
 

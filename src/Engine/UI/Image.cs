@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quillmoor.Engine.Assets;
 using Quillmoor.Engine.Rendering;
 using Quillmoor.Engine.Runtime;
 using Quillmoor.Engine.Scene;
@@ -54,7 +55,7 @@ public sealed class Image : Graphic
 
     Texture ShownTexture(out Vector2 uvMin, out Vector2 uvMax)
     {
-        var rt = Material?.GetTexture(Material.RenderTextureParameter);
+        var rt = Material?.GetTexture(MaterialKinds.RenderTexture);
         if (rt != null) { uvMin = Vector2.Zero; uvMax = Vector2.One; return rt; }
         if (Sprite == null) { uvMin = Vector2.Zero; uvMax = Vector2.One; return null; }
         (uvMin, uvMax) = Sprite.Uv;
@@ -64,7 +65,7 @@ public sealed class Image : Graphic
     protected internal override void Draw(UiDrawContext ctx)
     {
         var color = ctx.Tint(Color);
-        if (Material != null && Material.Kind == Material.HoleKind)
+        if (Material != null && Material.Kind == MaterialKinds.Hole)
         {
             HoleMesh.Draw(ctx, Rect.LocalRect, Material, color);
             return;

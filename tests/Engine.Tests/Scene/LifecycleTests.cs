@@ -62,6 +62,25 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void On_activation_a_parent_hook_sees_its_children_active_and_can_switch_one_off()
+    {
+        var parent = new Node("p");
+        parent.SetActive(false);
+        var child = new Node("c", parent);
+        var rc = child.AddComponent<Recorder>();
+        rc.Id = "c";
+        var rp = parent.AddComponent<Recorder>();
+        rp.Id = "p";
+        bool? childSeen = null;
+        rp.OnAwake = _ => { childSeen = child.ActiveInHierarchy; child.SetActive(false); };
+        parent.SetActive(true);
+        Assert.True(childSeen);
+        Assert.Equal(["p.Awake", "p.OnEnable"], Recorder.Calls);
+        child.SetActive(true);
+        Assert.Equal(["p.Awake", "p.OnEnable", "c.Awake", "c.OnEnable"], Recorder.Calls);
+    }
+
+    [Fact]
     public void Disabled_component_gets_no_frame_hooks_and_starts_when_enabled()
     {
         var n = new Node("a");

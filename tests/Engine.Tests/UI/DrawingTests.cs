@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quillmoor.Engine.Assets;
 using Quillmoor.Engine.Rendering;
 using Quillmoor.Engine.Runtime;
 using Quillmoor.Engine.Scene;
@@ -99,7 +100,7 @@ public class DrawingTests
         using var ui = new UiFixture();
         var overlay = ui.Box("Guide", w: 1136, h: 640).GetComponent<Image>();
         overlay.Color = new Color(0, 0, 0, 0.8f);
-        overlay.Material = new Material(Material.HoleKind);
+        overlay.Material = new Material(MaterialKinds.Hole);
         var m = overlay.PrivateMaterial;
         m.SetVector("_Center", new Vector4(100, 50, 0, 0));
         m.SetFloat("_Silder", 100);

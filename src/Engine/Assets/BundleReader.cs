@@ -1,0 +1,133 @@
+using System.IO.Compression;
+using System.Text;
+using System.Text.Json;
+using Quillmoor.Engine.Rendering;
+using Quillmoor.Engine.Scene;
+using YamlDotNet.RepresentationModel;
+
+namespace Quillmoor.Engine.Assets;
+
+/// <summary>One asset of a bundle, decoded as far as can be done off the main thread.</summary>
+sealed class BundleEntry
+{
+    public string Name, Kind, Path;
+    public byte[] Bytes;
+    public Texture Texture;
+    public YamlStream Yaml;
+    public TemplateError YamlError;
+    public Material Material;
+}
+
+sealed class BundleContents
+{
+    public readonly List<BundleEntry> Entries = new();
+    /// <summary>Problems with single assets, logged when the bundle arrives on the main thread.</summary>
+    public readonly List<string> Problems = new();
+}
+
+sealed class BundleReadException : Exception
+{
+    public BundleReadException(string message, Exception inner = null) : base(message, inner) { }
+}
+
+/// <summary>
+/// Reads a bundle file: a zip with <c>manifest.json</c>, {"bundle": name, "assets": [{"name", "type", "path"}]},
+/// types text, template, sprite, sound and material. Safe on any thread.
+/// </summary>
+static class BundleReader
+{
+    public const string ManifestEntry = "manifest.json";
+
+    public static BundleContents Read(string filePath, string bundleName)
+    {
+        if (!File.Exists(filePath)) throw new BundleReadException($"the file {filePath} does not exist");
+        ZipArchive zip;
+        try { zip = ZipFile.OpenRead(filePath); }
+        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+        {
+            throw new BundleReadException($"{filePath} is not a readable zip: {e.Message}", e);
+        }
+        using (zip)
+        {
+            var manifest = zip.GetEntry(ManifestEntry) ?? throw new BundleReadException($"{filePath} has no {ManifestEntry}");
+            JsonDocument doc;
+            try { doc = JsonDocument.Parse(ReadAll(manifest)); }
+            catch (JsonException e) { throw new BundleReadException($"{filePath}: {ManifestEntry} does not parse: {e.Message}", e); }
+            using (doc)
+            {
+                if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("assets", out var assets)
+                    || assets.ValueKind != JsonValueKind.Array)
+                    throw new BundleReadException($"{filePath}: {ManifestEntry} has no \"assets\" list");
+                var contents = new BundleContents();
+                foreach (var a in assets.EnumerateArray())
+                {
+                    var entry = ReadEntry(zip, a, bundleName, contents.Problems);
+                    if (entry != null) contents.Entries.Add(entry);
+                }
+                return contents;
+            }
+        }
+    }
+
+    static BundleEntry ReadEntry(ZipArchive zip, JsonElement a, string bundleName, List<string> problems)
+    {
+        string name = null, kind = null, path = null;
+        if (a.ValueKind == JsonValueKind.Object)
+        {
+            name = Text(a, "name");
+            kind = Text(a, "type");
+            path = Text(a, "path");
+        }
+        if (string.IsNullOrEmpty(name) || string.IsNullOrEmpty(kind) || string.IsNullOrEmpty(path))
+        {
+            problems.Add($"Bundle \"{bundleName}\": a manifest entry lacks its name, type or path.");
+            return null;
+        }
+        var zipEntry = zip.GetEntry(path);
+        if (zipEntry == null)
+        {
+            problems.Add($"Bundle \"{bundleName}\": asset \"{name}\" names {path}, which is not in the bundle.");
+            return null;
+        }
+        var entry = new BundleEntry { Name = name.ToLowerInvariant(), Kind = kind, Path = path };
+        try
+        {
+            entry.Bytes = ReadAll(zipEntry);
+            switch (kind)
+            {
+                case "sprite":
+                    entry.Texture = Texture.Decode(entry.Bytes, entry.Name);
+                    break;
+                case "template":
+                    entry.Yaml = Template.ParseDocument(Encoding.UTF8.GetString(entry.Bytes), bundleName + "/" + path, out entry.YamlError);
+                    break;
+                case "material":
+                    entry.Material = Material.FromJson(Encoding.UTF8.GetString(entry.Bytes), entry.Name);
+                    break;
+                case "text":
+                case "sound":
+                    break;
+                default:
+                    problems.Add($"Bundle \"{bundleName}\": asset \"{name}\" has the unknown type \"{kind}\".");
+                    return null;
+            }
+        }
+        catch (Exception e)
+        {
+            problems.Add($"Bundle \"{bundleName}\": asset \"{name}\" ({path}) cannot be decoded: {e.Message}");
+            return null;
+        }
+        return entry;
+    }
+
+    static string Text(JsonElement o, string property) =>
+        o.TryGetProperty(property, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+
+    static byte[] ReadAll(ZipArchiveEntry entry)
+    {
+        using var s = entry.Open();
+        using var m = new MemoryStream();
+        s.CopyTo(m);
+        return m.ToArray();
+    }
+}

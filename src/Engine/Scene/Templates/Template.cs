@@ -1,0 +1,137 @@
+using Quillmoor.Engine.Assets;
+using Quillmoor.Engine.Runtime;
+using YamlDotNet.Core;
+using YamlDotNet.RepresentationModel;
+
+namespace Quillmoor.Engine.Scene;
+
+/// <summary>
+/// A node tree loaded from YAML (one entry per node, keyed by its path from the root, parents first). It is built
+/// on first use into a detached prototype tree that never gets hooks; <see cref="Instantiate"/> deep-copies it
+/// into the world.
+/// </summary>
+public sealed class Template
+{
+    readonly YamlStream document;
+    readonly IAssetResolver assets;
+    readonly bool logErrors;
+    readonly List<TemplateError> errors = new();
+    Node root;
+    bool built, building;
+
+    Template(string fileName, YamlStream document, TemplateError parseError, IAssetResolver assets, bool logErrors)
+    {
+        FileName = fileName;
+        this.document = document;
+        this.assets = assets;
+        this.logErrors = logErrors;
+        if (parseError != null)
+        {
+            errors.Add(parseError);
+            if (logErrors) EngineLog.Error(parseError.ToString());
+            built = true;
+        }
+        Name = FirstKey(document) ?? Path.GetFileNameWithoutExtension(fileName ?? "");
+    }
+
+    /// <summary>The root node's name; a copy is named Name + "(Clone)".</summary>
+    public string Name { get; }
+    /// <summary>The file the template came from, as log lines name it.</summary>
+    public string FileName { get; }
+
+    /// <summary>The prototype root (built on first use); null when the file has no usable root entry. Never active.</summary>
+    public Node Root
+    {
+        get { Build(); return root; }
+    }
+
+    /// <summary>Every problem found while loading; each was also logged unless the template was loaded to validate.</summary>
+    public IReadOnlyList<TemplateError> Errors
+    {
+        get { Build(); return errors; }
+    }
+
+    public bool IsValid => Root != null;
+
+    /// <summary>Parses YAML text; problems are logged with the file and line, and loading goes on past them.</summary>
+    public static Template Parse(string yaml, string fileName, IAssetResolver assets = null) =>
+        FromParsed(ParseDocument(yaml, fileName, out var error), fileName, error, assets, logErrors: true);
+
+    /// <summary>Loads the template strictly: nothing is logged, and every problem is returned.</summary>
+    public static IReadOnlyList<TemplateError> Validate(string yaml, string fileName, IAssetResolver assets = null) =>
+        FromParsed(ParseDocument(yaml, fileName, out var error), fileName, error, assets, logErrors: false).Errors;
+
+    internal static Template FromParsed(YamlStream document, string fileName, TemplateError parseError, IAssetResolver assets, bool logErrors = true) =>
+        new(fileName, document, parseError, assets, logErrors);
+
+    /// <summary>Parses YAML into a document (safe on any thread); null with the error when it does not parse.</summary>
+    internal static YamlStream ParseDocument(string yaml, string fileName, out TemplateError error)
+    {
+        error = null;
+        var stream = new YamlStream();
+        try
+        {
+            stream.Load(new StringReader(yaml ?? ""));
+            return stream;
+        }
+        catch (YamlException e)
+        {
+            error = new TemplateError(fileName, (int)e.Start.Line, (int)e.Start.Column, "YAML does not parse: " + e.Message);
+        }
+        catch (Exception e)
+        {
+            error = new TemplateError(fileName, 0, 0, "YAML does not parse: " + e.Message);
+        }
+        return null;
+    }
+
+    /// <summary>A copy of the tree under <paramref name="parent"/> (a root when null), keeping its local layout; the active parts are created and enabled before this returns.</summary>
+    public Node Instantiate(Node parent = null)
+    {
+        var r = Root;
+        if (r == null)
+        {
+            EngineLog.Error($"Template {FileName} has no root to instantiate.");
+            return null;
+        }
+        return Instantiator.Copy(r, parent, Name + "(Clone)", parent?.World ?? World.Current);
+    }
+
+    /// <summary>Instantiates and returns the copy root's component of that type.</summary>
+    public T Instantiate<T>(Node parent = null) where T : class => Instantiate(parent)?.GetComponent<T>();
+
+    void Build()
+    {
+        if (built || building) return;
+        building = true;
+        try
+        {
+            root = new TemplateBuilder(FileName, assets, AddError).Build(document);
+        }
+        catch (Exception e)
+        {
+            AddError(new TemplateError(FileName, 0, 0, "cannot be loaded: " + e));
+        }
+        finally
+        {
+            building = false;
+            built = true;
+        }
+    }
+
+    void AddError(TemplateError e)
+    {
+        errors.Add(e);
+        if (logErrors) EngineLog.Error(e.ToString());
+    }
+
+    static string FirstKey(YamlStream doc)
+    {
+        if (doc == null || doc.Documents.Count == 0 || doc.Documents[0].RootNode is not YamlMappingNode map) return null;
+        foreach (var kv in map.Children)
+            if (kv.Key is YamlScalarNode s && !string.IsNullOrEmpty(s.Value)) return s.Value.Split('/')[0];
+        return null;
+    }
+
+    public override string ToString() => $"Template {Name} ({FileName})";
+}

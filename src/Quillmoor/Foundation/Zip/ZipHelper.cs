@@ -1,0 +1,267 @@
+using System.IO.Compression;
+using Quillmoor.Engine.Runtime;
+using Quillmoor.Engine.Scene;
+using Quillmoor.Foundation.Sdk;
+
+namespace Quillmoor.Foundation;
+
+/// <summary>
+/// Packs a folder into a zip archive and unpacks one into a folder on a worker thread; the callback runs on the
+/// main thread. Jobs run one at a time in the order they were asked for, each with its own paths and callback.
+/// Every file is written whole or not at all: a failure leaves no half-written file behind.
+/// </summary>
+public static class ZipHelper
+{
+    const int BufferSize = 2048;
+
+    static string m_UnZipFile;
+    static string m_TargetDirectory;
+    static Action<bool, string> m_CallBack;
+    /// <summary>The last unzip ran on the caller's thread.</summary>
+    public static bool IsMainUnZip = true;
+    static string _filterFileName = "";
+    static string m_ZipFile;
+    static string m_ZipFilePath;
+    static Action<bool> m_ZipCallBack;
+
+    static readonly RunLocal<JobQueue> jobs = new(() => new JobQueue());
+
+    /// <summary>Unpacks <paramref name="zipPath"/> into <paramref name="targetDir"/> on a worker; (ok, error) on the main thread.</summary>
+    public static void AsyncUnZip(string zipPath, string targetDir, Action<bool, string> callBack, string filterFileName = "")
+    {
+        m_UnZipFile = zipPath;
+        m_TargetDirectory = targetDir;
+        m_CallBack = callBack;
+        IsMainUnZip = false;
+        _filterFileName = filterFileName ?? "";
+        var filter = _filterFileName;
+        jobs.Value.Add(() =>
+        {
+            Logs("==开始异步解压!");
+            return RunUnZip(zipPath, targetDir, filter);
+        }, r => callBack?.Invoke(r.ok, r.error));
+    }
+
+    /// <summary>Unpacks on the calling thread; the callback runs before this returns.</summary>
+    public static void UnZip(string zipPath, string targetDir, Action<bool, string> callBack)
+    {
+        m_UnZipFile = zipPath;
+        m_TargetDirectory = targetDir;
+        m_CallBack = callBack;
+        IsMainUnZip = true;
+        Logs("==开始主线程解压!");
+        var (ok, error) = RunUnZip(zipPath, targetDir, _filterFileName);
+        callBack?.Invoke(ok, error);
+    }
+
+    /// <summary>Packs the content of <paramref name="dirPath"/> into <paramref name="zipFilePath"/> on a worker.</summary>
+    public static void AsyncZip(string dirPath, string zipFilePath, Action<bool> callBack)
+    {
+        m_ZipFile = dirPath;
+        m_ZipFilePath = zipFilePath;
+        m_ZipCallBack = callBack;
+        jobs.Value.Add(() =>
+        {
+            Logs("==开始异步压缩!");
+            return (_ZipFile(dirPath, zipFilePath), "");
+        }, r => callBack?.Invoke(r.ok));
+    }
+
+    public static void Logs(string message) => Log.w("ZipHelper", message);
+
+    static (bool ok, string error) RunUnZip(string zipPath, string targetDir, string filter)
+    {
+        try
+        {
+            _UnZip(zipPath, targetDir, null, true, filter);
+            return (true, "");
+        }
+        catch (Exception e)
+        {
+            Log.e("==解压错误:" + e.Message);
+            return (false, e.Message);
+        }
+    }
+
+    /// <summary>Unpacks the archive; entries of other systems, entries holding ".zip" and entries that would leave the target are skipped.</summary>
+    internal static void _UnZip(string ZipFile, string TargetDirectory, string Password, bool OverWrite, string filter = "")
+    {
+        filter ??= "";
+        if (!Directory.Exists(TargetDirectory)) Directory.CreateDirectory(TargetDirectory);
+        var basePath = TargetDirectory + "/";
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(TargetDirectory)) + Path.DirectorySeparatorChar;
+        var written = new HashSet<string>(StringComparer.Ordinal);
+        using var stream = File.OpenRead(ZipFile);
+        using var archive = new ZipArchive(stream, ZipArchiveMode.Read);
+        foreach (var entry in archive.Entries)
+        {
+            var name = entry.FullName;
+            if (name.Contains("__MACOSX") || name.Contains(".DS_Store") || name.Contains(".zip")) continue;
+            if (filter.Length > 0 && !name.Contains(filter)) continue;
+            var cut = name.LastIndexOf('/');
+            var folderPart = (cut >= 0 ? name[..cut] : "") + "/";
+            var filePart = name[(cut + 1)..];
+            if (filePart == "Android") filePart = "ZipAndroid";
+            var target = basePath + folderPart + filePart;
+            if (IsRooted(name) || filePart is "." or ".." || !Inside(root, target))
+            {
+                Logs("==entry outside the target folder skipped: " + name);
+                continue;
+            }
+            Directory.CreateDirectory(basePath + folderPart);
+            if (filePart.Length > 0 && written.Add(name) && (OverWrite || !File.Exists(target)))
+                WriteEntry(entry, target);
+            if (filter.Length > 0 && !filePart.Contains(filter)) break;
+        }
+    }
+
+    /// <summary>The resolved path lies in the folder <paramref name="root"/> (which ends with a separator).</summary>
+    static bool Inside(string root, string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (!full.EndsWith(Path.DirectorySeparatorChar) && Directory.Exists(full)) full += Path.DirectorySeparatorChar;
+        return full.StartsWith(root, StringComparison.Ordinal);
+    }
+
+    static bool IsRooted(string name) =>
+        name.StartsWith('/') || name.StartsWith('\\') || (name.Length >= 2 && name[1] == ':') || Path.IsPathRooted(name);
+
+    static void WriteEntry(ZipArchiveEntry entry, string target)
+    {
+        var temp = TempBeside(target);
+        try
+        {
+            using (var input = entry.Open())
+            using (var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                var buffer = new byte[BufferSize];
+                int n;
+                long length = 0;
+                uint crc = 0;
+                while ((n = input.Read(buffer, 0, buffer.Length)) > 0)
+                {
+                    output.Write(buffer, 0, n);
+                    crc = Crc32.Append(crc, buffer.AsSpan(0, n));
+                    length += n;
+                }
+                // The reader does not check the stored checksum; a damaged entry must not pass for a good one.
+                if (length != entry.Length || crc != entry.Crc32)
+                    throw new InvalidDataException($"Damaged entry {entry.FullName}: its checksum or length does not match.");
+                output.Flush(flushToDisk: true);
+            }
+            File.Move(temp, target, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    /// <summary>Packs the folder; false (and a tagged warning) for an empty path, a missing folder or any failure.</summary>
+    internal static bool _ZipFile(string dirPath, string zipFilePath)
+    {
+        if (string.IsNullOrEmpty(dirPath))
+        {
+            Logs("==要压缩的文件夹不能为空！");
+            return false;
+        }
+        if (!Directory.Exists(dirPath))
+        {
+            Logs("==要压缩的文件夹不存在！");
+            return false;
+        }
+        if (!dirPath.EndsWith(Path.DirectorySeparatorChar)) dirPath += Path.DirectorySeparatorChar;
+        if (string.IsNullOrEmpty(zipFilePath)) zipFilePath = dirPath[..^1] + ".zip";
+        string temp = null;
+        try
+        {
+            temp = TempBeside(Path.GetFullPath(zipFilePath));
+            using (var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                using (var archive = new ZipArchive(output, ZipArchiveMode.Create, leaveOpen: true))
+                    Compress(dirPath, archive, dirPath, Path.GetFullPath(temp));
+                output.Flush(flushToDisk: true);
+            }
+            File.Move(temp, zipFilePath, overwrite: true);
+            return true;
+        }
+        catch (Exception e)
+        {
+            if (temp != null) TryDelete(temp);
+            Logs(e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Adds every file under <paramref name="strFile"/>, named by its path after <paramref name="staticFile"/>; empty folders get no entry.</summary>
+    internal static void Compress(string strFile, ZipArchive s, string staticFile, string skipPath = null)
+    {
+        if (!strFile.EndsWith(Path.DirectorySeparatorChar)) strFile += Path.DirectorySeparatorChar;
+        foreach (var path in Directory.GetFileSystemEntries(strFile))
+        {
+            if (path.Contains(".DS_Store")) continue;
+            if (Directory.Exists(path))
+            {
+                Compress(path, s, staticFile, skipPath);
+                continue;
+            }
+            if (skipPath != null && Path.GetFullPath(path) == skipPath) continue;
+            var bytes = File.ReadAllBytes(path);
+            var entry = s.CreateEntry(path[staticFile.Length..], CompressionLevel.SmallestSize);
+            entry.LastWriteTime = DateTimeOffset.Now;
+            using var body = entry.Open();
+            body.Write(bytes);
+        }
+    }
+
+    static string TempBeside(string target)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(target)) ?? ".";
+        return Path.Combine(folder, "." + Path.GetFileName(target) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+    }
+
+    static void TryDelete(string path)
+    {
+        try { File.Delete(path); } catch { /* best effort */ }
+    }
+
+    /// <summary>The zip jobs of one run, started one after the other on the world's workers.</summary>
+    sealed class JobQueue
+    {
+        readonly Queue<(Func<(bool ok, string error)> work, Action<(bool ok, string error)> done)> pending = new();
+        readonly object gate = new();
+        readonly World world = World.Current ?? throw new InvalidOperationException("No world is running.");
+        bool running;
+
+        public void Add(Func<(bool ok, string error)> work, Action<(bool ok, string error)> done)
+        {
+            lock (gate)
+            {
+                pending.Enqueue((work, done));
+                if (running) return;
+                running = true;
+            }
+            StartNext();
+        }
+
+        void StartNext()
+        {
+            (Func<(bool ok, string error)> work, Action<(bool ok, string error)> done) job;
+            lock (gate)
+            {
+                if (pending.Count == 0) { running = false; return; }
+                job = pending.Dequeue();
+            }
+            world.Workers.Run(job.work, (result, error) =>
+            {
+                try
+                {
+                    if (error != null) EngineLog.Error("ZipHelper job: " + error);
+                    job.done(error == null ? result : (false, error.Message));
+                }
+                finally { StartNext(); }
+            });
+        }
+    }
+}

@@ -1,0 +1,190 @@
+using System.Collections;
+using System.Numerics;
+using Quillmoor.Engine.Assets;
+using Quillmoor.Engine.Rendering;
+using Quillmoor.Engine.Runtime;
+using Quillmoor.Engine.Scene;
+using Quillmoor.Engine.Tests.Scene.Templates;
+
+namespace Quillmoor.Engine.Tests.Assets;
+
+public class BundleLoader : Component
+{
+    public BundleRequest Request;
+    public bool Resumed;
+
+    public IEnumerator Load(string name)
+    {
+        Request = BundleStore.For(World).LoadAsync(name);
+        yield return Request;
+        Resumed = true;
+    }
+}
+
+/// <summary>An asset type added from outside, as the UI and audio layers add theirs.</summary>
+public sealed class Glyphs
+{
+    public string Source;
+}
+
+public class GlyphUser : Component
+{
+    public Glyphs glyphs;
+}
+
+public class BundleTests : IDisposable
+{
+    readonly TestWorld t = new();
+    readonly BundleStore store;
+
+    public BundleTests()
+    {
+        Fixtures.Register();
+        store = BundleStore.For(t.World);
+        TestFiles.Bundle(Path.Combine(t.World.Device.BundleFolder, "hv_demo.bundle"), "hv_demo",
+            ("demo", "template", "demo.yaml", TestFiles.Utf8("""
+                Demo:
+                  components:
+                    Kinds: { sprite: "hv_demo:box", texture: "hv_demo:box" }
+                Demo/Broken:
+                  components:
+                    Kinds: { sprite: "hv_demo:nothing" }
+                """)),
+            ("box", "sprite", "pics/box.png", TestFiles.Png(4, 2, 0, 0, 255, 255)),
+            ("demo", "text", "demo.txt", TestFiles.Utf8("Welcome aboard. 欢迎登船。")),
+            ("beep", "sound", "sfx/beep.wav", [1, 2, 3]),
+            ("theme", "sound", "music/theme.ogg", [4, 5]),
+            ("glow", "material", "glow.mat.json", TestFiles.Utf8("""{"kind": "Hole", "floats": {"_Silder": 1136}, "vectors": {"_Center": [1, 2]}, "textures": {"_MainTex": "box"}}""")),
+            ("bad", "sprite", "bad.png", [1, 2, 3]));
+    }
+
+    public void Dispose() => t.Dispose();
+
+    void StepUntil(Func<bool> done)
+    {
+        for (var i = 0; i < 1000 && !done(); i++)
+        {
+            t.Step();
+            if (!done()) Thread.Sleep(5);
+        }
+        Assert.True(done(), "timed out");
+    }
+
+    [Fact]
+    public void A_bundle_loads_on_a_worker_and_a_routine_resumes_when_it_is_done()
+    {
+        var loader = new Node("Loader").AddComponent<BundleLoader>();
+        loader.StartRoutine(loader.Load("HV_Demo"));
+        Assert.False(loader.Request.IsDone);
+        Assert.Same(loader.Request, store.LoadAsync("hv_demo")); // one load per name
+        var completed = 0;
+        loader.Request.Completed += _ => completed++;
+        StepUntil(() => loader.Resumed);
+        Assert.Equal(1, completed);
+
+        var bundle = loader.Request.Bundle;
+        Assert.NotNull(bundle);
+        Assert.Equal(["hv_demo"], store.GetLoadedBundleNames());
+        Assert.Same(bundle, store.LoadAsync("hv_demo").Bundle);
+        Assert.Same(bundle, store.Load("hv_demo"));
+        Assert.True(t.Logged(LogLevel.Error, "asset \"bad\" (bad.png) cannot be decoded"));
+        loader.Request.Completed += _ => completed++; // late handlers run at once
+        Assert.Equal(2, completed);
+    }
+
+    [Fact]
+    public void A_bundle_gives_typed_shared_assets_by_lower_case_name()
+    {
+        var bundle = store.Load("hv_demo");
+        Assert.Equal(["beep", "box", "demo", "glow", "theme"], bundle.GetAllAssetNames());
+        Assert.True(bundle.Contains("BOX"));
+        Assert.False(bundle.Contains("bad"));
+
+        var sprite = bundle.LoadAsset<Sprite>("Box");
+        Assert.Equal(new Vector2(4, 2), sprite.Size);
+        Assert.Equal(1f, sprite.Texture.GetPixel(3, 1).b);
+        Assert.Same(sprite, bundle.LoadAsset<Sprite>("box"));
+        Assert.Same(sprite.Texture, bundle.LoadAsset<Texture>("box"));
+        Assert.Equal("Welcome aboard. 欢迎登船。", bundle.LoadAsset<TextAsset>("demo").Text);
+        var beep = bundle.LoadAsset<SoundClipData>("beep");
+        Assert.Equal((SoundFileKind.Wav, 3), (beep.Kind, beep.Bytes.Length));
+        Assert.Equal(SoundFileKind.Ogg, bundle.LoadAsset<SoundClipData>("theme").Kind);
+        Assert.Same(sprite, bundle.LoadAssetAsync<Sprite>("box").Asset);
+        Assert.Null(bundle.LoadAsset<Sprite>("demo"));
+        Assert.Null(bundle.LoadAsset<Template>("nothing"));
+
+        var glow = bundle.LoadAsset<Material>("glow");
+        Assert.Same(glow, bundle.LoadAsset<Material>("glow"));
+        Assert.Equal(("Hole", 1136f, new Vector4(1, 2, 0, 0), "box"), (glow.Kind, glow.GetFloat("_Silder"), glow.GetVector("_Center"), glow.GetTextureName("_MainTex")));
+        var mine = glow.Clone();
+        mine.SetFloat("_Silder", 10);
+        Assert.Equal(1136f, glow.GetFloat("_Silder"));
+        Assert.Equal(10f, mine.GetFloat("_Silder"));
+
+        var demo = bundle.LoadAsset<Template>("demo");
+        Assert.Same(demo, bundle.LoadAsset<Template>("DEMO"));
+        var copy = demo.Instantiate();
+        Assert.Same(sprite, copy.GetComponent<Kinds>().sprite);
+        Assert.Same(sprite.Texture, copy.GetComponent<Kinds>().texture);
+        Assert.Null(copy.Find("Broken").GetComponent<Kinds>().sprite);
+        Assert.True(t.Logged(LogLevel.Error, "hv_demo/demo.yaml:6: Demo/Broken: Kinds.sprite: missing asset \"nothing\" (Sprite) in bundle \"hv_demo\""));
+
+        store.Unload("hv_demo", true);
+        Assert.Empty(store.GetLoadedBundleNames());
+        Assert.True(bundle.IsUnloaded);
+        Assert.Null(bundle.LoadAsset<Sprite>("box"));
+    }
+
+    [Fact]
+    public void An_added_asset_type_is_made_by_its_converter_and_kept_by_reference_in_copies()
+    {
+        TypeRegistry.Register<GlyphUser>();
+        AssetTypes.Register((bundle, name) => bundle.LoadAsset<TextAsset>(name) is { } text ? new Glyphs { Source = text.Text } : null);
+        var copy = Template.Parse("G:\n  components:\n    GlyphUser: { glyphs: \"hv_demo:demo\" }\n", "g.yaml").Instantiate();
+        var glyphs = copy.GetComponent<GlyphUser>().glyphs;
+        Assert.StartsWith("Welcome", glyphs.Source);
+        Assert.Same(glyphs, store.GetLoaded("hv_demo").LoadAsset<Glyphs>("demo"));
+        Assert.Same(glyphs, Instantiator.Instantiate(copy).GetComponent<GlyphUser>().glyphs);
+    }
+
+    [Fact]
+    public void A_template_loads_assets_from_a_bundle_not_yet_loaded()
+    {
+        var template = Template.Parse("P:\n  components:\n    Kinds: { sprite: \"hv_demo:box\" }\n", "p.yaml");
+        Assert.NotNull(template.Root.GetComponent<Kinds>().sprite);
+        Assert.True(store.IsLoaded("hv_demo"));
+    }
+
+    [Fact]
+    public void A_sync_load_finishes_a_pending_async_load_of_the_same_bundle()
+    {
+        var request = store.LoadAsync("hv_demo");
+        var bundle = store.Load("hv_demo");
+        Assert.True(request.IsDone);
+        Assert.Same(bundle, request.Bundle);
+        t.Frames(3);
+        Thread.Sleep(50);
+        t.Frames(3);
+        Assert.Same(bundle, store.GetLoaded("hv_demo"));
+    }
+
+    [Theory]
+    [InlineData("nothere", "does not exist")]
+    [InlineData("notzip", "is not a readable zip")]
+    [InlineData("nomanifest", "has no manifest.json")]
+    [InlineData("../hv_demo", "is not valid")]
+    public void A_missing_or_broken_bundle_completes_with_null_and_one_log_line(string name, string message)
+    {
+        File.WriteAllText(Path.Combine(t.World.Device.BundleFolder, "notzip.bundle"), "plain text");
+        TestFiles.Bundle(Path.Combine(t.World.Device.BundleFolder, "plain.zip"), "x");
+        using (var zip = System.IO.Compression.ZipFile.Open(Path.Combine(t.World.Device.BundleFolder, "nomanifest.bundle"), System.IO.Compression.ZipArchiveMode.Create))
+            zip.CreateEntry("a.txt");
+
+        var request = store.LoadAsync(name);
+        StepUntil(() => request.IsDone);
+        Assert.Null(request.Bundle);
+        Assert.Single(t.Log, e => e.Level == LogLevel.Error && e.Message.Contains(message));
+        Assert.Empty(store.GetLoadedBundleNames());
+        Assert.Null(store.Load(name));
+    }
+}

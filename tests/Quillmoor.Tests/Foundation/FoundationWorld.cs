@@ -1,0 +1,57 @@
+using Quillmoor.Engine.Runtime;
+using Quillmoor.Engine.Scene;
+
+namespace Quillmoor.Tests.Foundation;
+
+/// <summary>A fresh world on a manual clock with its own temporary folders, and the log lines written meanwhile.</summary>
+public sealed class FoundationWorld : IDisposable
+{
+    public string Folder { get; } = Directory.CreateTempSubdirectory("qm-foundation-").FullName;
+    public string DataPath => Path.Combine(Folder, "data");
+    public string ReadOnlyPath => Path.Combine(Folder, "readonly");
+    public World World { get; }
+    readonly List<LogEntry> log = new();
+    readonly Action<LogEntry> listener;
+
+    public FoundationWorld(string buildSet = null)
+    {
+        Directory.CreateDirectory(DataPath);
+        Directory.CreateDirectory(Path.Combine(ReadOnlyPath, "Resources"));
+        if (buildSet != null) File.WriteAllText(Path.Combine(ReadOnlyPath, "Resources", "BuildSet.json"), buildSet);
+        World = new World(new DeviceInfo { PersistentDataPath = DataPath, ReadOnlyDataPath = ReadOnlyPath }, new ManualClock());
+        listener = e => { lock (log) log.Add(e); };
+        EngineLog.AddListener(listener);
+    }
+
+    public void Step(double dt = 1.0 / 60) => World.Step(dt);
+    public void Frames(int n, double dt = 1.0 / 60) => World.StepFrames(n, dt);
+
+    public List<LogEntry> Log
+    {
+        get { lock (log) return log.ToList(); }
+    }
+
+    public List<string> Lines(LogLevel level) => Log.Where(e => e.Level == level).Select(e => e.Message).ToList();
+
+    public bool Logged(LogLevel level, string part) => Log.Any(e => e.Level == level && e.Message.Contains(part));
+
+    public void ClearLog() { lock (log) log.Clear(); }
+
+    /// <summary>Steps frames until <paramref name="done"/> holds (worker results arrive through the dispatcher).</summary>
+    public void StepUntil(Func<bool> done, double timeoutSeconds = 10)
+    {
+        var until = DateTime.UtcNow.AddSeconds(timeoutSeconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException("The condition did not hold in time.");
+            Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Dispose()
+    {
+        EngineLog.RemoveListener(listener);
+        try { Directory.Delete(Folder, true); } catch { /* best effort */ }
+    }
+}

@@ -1,0 +1,14 @@
+using Quillmoor.Tests.Foundation;
+
+/// <summary>
+/// Runs before the test assembly's entry point when this assembly is named in DOTNET_STARTUP_HOOKS; the crash
+/// test starts the assembly that way as its child writer. Does nothing otherwise.
+/// </summary>
+internal class StartupHook
+{
+    public static void Initialize()
+    {
+        var folder = Environment.GetEnvironmentVariable(CrashWriter.FolderVariable);
+        if (!string.IsNullOrEmpty(folder)) CrashWriter.Run(folder);
+    }
+}
