@@ -15,7 +15,7 @@ static class StartupWarmup
 
     static readonly Type[] hot =
     [
-        typeof(World), typeof(Node), typeof(UiRect), typeof(Component), typeof(Input.InputState), typeof(Rendering.DrawList),
+        typeof(World), typeof(Node), typeof(UiRect), typeof(Component), typeof(Input.InputState), typeof(Quillmoor.Engine.Rendering.DrawList),
         typeof(FallbackRenderer), typeof(DesktopInput), typeof(DesktopHost),
         typeof(GraphicsDevice), typeof(Effect), typeof(EffectPass), typeof(EffectParameter), typeof(SpriteEffect),
         typeof(VertexDeclaration), typeof(Texture2D), typeof(SamplerStateCollection), typeof(TextureCollection),

@@ -1,0 +1,190 @@
+using System.Runtime.CompilerServices;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Quillmoor.Engine.Desktop.Hosting;
+using Quillmoor.Engine.Rendering;
+using EngineTexture = Quillmoor.Engine.Rendering.Texture;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using TextureFilter = Quillmoor.Engine.Rendering.TextureFilter;
+
+namespace Quillmoor.Engine.Desktop.Rendering;
+
+/// <summary>
+/// Draws an engine draw list into the current back buffer with the built-in effect: vertex colours and a texture,
+/// straight alpha, scissor rectangles. Engine textures are uploaded on first use and again when their version changes.
+/// The list is in pixels from the bottom left, y up, of a screen of the list's size stretched over the viewport;
+/// the projection keeps y up, and only scissors are flipped into the device's y-down viewport pixels.
+/// </summary>
+public sealed class MonoGameRenderer : IDrawListRenderer
+{
+    sealed class Uploaded
+    {
+        public Texture2D Gpu;
+        public int Version;
+    }
+
+    readonly GraphicsDevice device;
+    readonly BasicEffect effect;
+    readonly Texture2D white;
+    // Weak keys: a texture the game dropped takes its device copy with it.
+    readonly ConditionalWeakTable<EngineTexture, Uploaded> textures = new();
+    readonly Stack<Rect> scissors = new();
+    readonly RasterizerState plain = new() { CullMode = CullMode.None, ScissorTestEnable = false };
+    readonly RasterizerState clipped = new() { CullMode = CullMode.None, ScissorTestEnable = true };
+    VertexPositionColorTexture[] vertices = new VertexPositionColorTexture[4096];
+    float scaleX = 1, scaleY = 1;
+    int viewportHeight;
+
+    public MonoGameRenderer(GraphicsDevice device)
+    {
+        this.device = device ?? throw new ArgumentNullException(nameof(device));
+        effect = new BasicEffect(device) { VertexColorEnabled = true, TextureEnabled = true, LightingEnabled = false };
+        white = new Texture2D(device, 1, 1, false, SurfaceFormat.Color);
+        white.SetData([XnaColor.White]);
+    }
+
+    public void Draw(DrawList list)
+    {
+        var vp = device.Viewport;
+        var w = list.ScreenWidth > 0 ? list.ScreenWidth : Math.Max(1, vp.Width);
+        var h = list.ScreenHeight > 0 ? list.ScreenHeight : Math.Max(1, vp.Height);
+        scaleX = vp.Width / (float)w;
+        scaleY = vp.Height / (float)h;
+        viewportHeight = vp.Height;
+        device.Clear(ToXna(list.ClearColor));
+        Convert(list);
+        effect.World = Matrix.Identity;
+        effect.View = Matrix.Identity;
+        effect.Projection = Matrix.CreateOrthographicOffCenter(0, w, 0, h, -1, 1);
+        device.BlendState = BlendState.NonPremultiplied;
+        device.DepthStencilState = DepthStencilState.None;
+        device.RasterizerState = plain;
+        scissors.Clear();
+
+        var commands = list.Commands;
+        for (var i = 0; i < commands.Count; i++)
+        {
+            var c = commands[i];
+            switch (c.Kind)
+            {
+                case DrawKind.PushScissor:
+                    scissors.Push(scissors.Count > 0 ? Intersect(scissors.Peek(), c.Scissor) : c.Scissor);
+                    ApplyScissor();
+                    break;
+                case DrawKind.PopScissor:
+                    if (scissors.Count > 0) scissors.Pop();
+                    ApplyScissor();
+                    break;
+                case DrawKind.Triangles:
+                    var first = c.FirstVertex;
+                    var count = c.VertexCount;
+                    // Neighbours with one texture and contiguous vertices go in one call.
+                    while (i + 1 < commands.Count && commands[i + 1].Kind == DrawKind.Triangles
+                           && commands[i + 1].Texture == c.Texture && commands[i + 1].FirstVertex == first + count)
+                    {
+                        i++;
+                        count += commands[i].VertexCount;
+                    }
+                    DrawRange(c.Texture, first, count);
+                    break;
+            }
+        }
+        device.RasterizerState = plain;
+    }
+
+    void DrawRange(EngineTexture texture, int first, int count)
+    {
+        if (count < 3) return;
+        if (scissors.Count > 0 && (scissors.Peek().width <= 0 || scissors.Peek().height <= 0)) return;
+        effect.Texture = texture == null ? white : Upload(texture);
+        device.SamplerStates[0] = texture == null ? SamplerState.PointClamp : Sampler(texture);
+        foreach (var pass in effect.CurrentTechnique.Passes)
+        {
+            pass.Apply();
+            // Chunks stay within what one call may draw.
+            const int maxVertices = 3 * 20000;
+            for (var done = 0; done < count; done += maxVertices)
+            {
+                var n = Math.Min(maxVertices, count - done) / 3 * 3;
+                if (n > 0) device.DrawUserPrimitives(PrimitiveType.TriangleList, vertices, first + done, n / 3);
+            }
+        }
+    }
+
+    static SamplerState Sampler(EngineTexture t) => (t.Filter, t.Wrap) switch
+    {
+        (TextureFilter.Point, TextureWrap.Repeat) => SamplerState.PointWrap,
+        (TextureFilter.Point, _) => SamplerState.PointClamp,
+        (_, TextureWrap.Repeat) => SamplerState.LinearWrap,
+        _ => SamplerState.LinearClamp,
+    };
+
+    Texture2D Upload(EngineTexture t)
+    {
+        if (!textures.TryGetValue(t, out var u))
+        {
+            u = new Uploaded { Gpu = new Texture2D(device, t.Width, t.Height, false, SurfaceFormat.Color), Version = -1 };
+            textures.Add(t, u);
+        }
+        if (u.Version != t.Version)
+        {
+            // Row 0 of an engine texture is its bottom row, and v = 0 samples the first row: no flip is needed.
+            u.Gpu.SetData(t.Pixels);
+            u.Version = t.Version;
+        }
+        return u.Gpu;
+    }
+
+    void ApplyScissor()
+    {
+        if (scissors.Count == 0) { device.RasterizerState = plain; return; }
+        var r = scissors.Peek();
+        var x0 = (int)MathF.Floor(r.xMin * scaleX);
+        var x1 = (int)MathF.Ceiling(r.xMax * scaleX);
+        var y0 = (int)MathF.Floor(r.yMin * scaleY);
+        var y1 = (int)MathF.Ceiling(r.yMax * scaleY);
+        device.RasterizerState = clipped;
+        device.ScissorRectangle = new Rectangle(x0, viewportHeight - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    static Rect Intersect(Rect a, Rect b)
+    {
+        var x0 = MathF.Max(a.xMin, b.xMin);
+        var y0 = MathF.Max(a.yMin, b.yMin);
+        var x1 = MathF.Min(a.xMax, b.xMax);
+        var y1 = MathF.Min(a.yMax, b.yMax);
+        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    void Convert(DrawList list)
+    {
+        var src = list.Vertices;
+        if (vertices.Length < src.Length) Array.Resize(ref vertices, Math.Max(src.Length, vertices.Length * 2));
+        for (var i = 0; i < src.Length; i++)
+        {
+            ref readonly var v = ref src[i];
+            vertices[i] = new VertexPositionColorTexture(
+                new Vector3(v.Position.X, v.Position.Y, 0), ToXna(v.Color), new Vector2(v.Uv.X, v.Uv.Y));
+        }
+    }
+
+    static XnaColor ToXna(Engine.Color c) => new(
+        (byte)Math.Clamp((int)(c.r * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.g * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.b * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.a * 255f + 0.5f), 0, 255));
+
+    /// <summary>Drops the device copies of textures no longer drawn, e.g. after a chapter's pictures were unloaded.</summary>
+    public void Forget(EngineTexture texture)
+    {
+        if (textures.TryGetValue(texture, out var u)) { textures.Remove(texture); u.Gpu.Dispose(); }
+    }
+
+    public void Dispose()
+    {
+        foreach (var (_, u) in textures) u.Gpu.Dispose();
+        textures.Clear();
+        white.Dispose();
+        effect.Dispose();
+        plain.Dispose();
+        clipped.Dispose();
+    }
+}

@@ -1,0 +1,52 @@
+using Quillmoor.Engine.Runtime;
+using Quillmoor.Engine.Scene;
+
+namespace Quillmoor.Engine.UI;
+
+/// <summary>Finds and runs pointer handlers on nodes: on one node, or bubbling up to the nearest one that handles the kind.</summary>
+public static class PointerEvents
+{
+    /// <summary>The node itself or its nearest ancestor with an enabled component of kind <typeparamref name="T"/>.</summary>
+    public static Node GetHandler<T>(Node start) where T : class
+    {
+        for (var n = start; n != null; n = n.Parent)
+            if (Handles<T>(n)) return n;
+        return null;
+    }
+
+    public static bool Handles<T>(Node node) where T : class
+    {
+        if (node == null) return false;
+        var comps = node.Components;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is T && comps[i].IsActiveAndEnabled) return true;
+        return false;
+    }
+
+    /// <summary>Runs <paramref name="handler"/> on every enabled component of that kind on the node.</summary>
+    public static bool Execute<T>(Node node, Action<T> handler) where T : class
+    {
+        if (node == null || !node.ActiveInHierarchy) return false;
+        var ran = false;
+        foreach (var c in node.Components.ToArray())
+        {
+            if (c is not T h || !c.IsActiveAndEnabled) continue;
+            ran = true;
+            try { handler(h); }
+            catch (Exception e) { EngineLog.Error($"{typeof(T).Name} on {node.Name}: {e}"); }
+        }
+        return ran;
+    }
+
+    /// <summary>Runs the handler of the nearest node from <paramref name="start"/> up that has one; returns that node.</summary>
+    public static Node ExecuteHierarchy<T>(Node start, Action<T> handler) where T : class
+    {
+        var target = GetHandler<T>(start);
+        if (target != null) Execute(target, handler);
+        return target;
+    }
+
+    /// <summary>Runs the click handler found from <paramref name="node"/> up as if it were tapped, past anything above it.</summary>
+    public static Node DeliverClick(Node node, PointerEventData data) =>
+        ExecuteHierarchy<IPointerClickHandler>(node, h => h.OnPointerClick(data));
+}

@@ -1,0 +1,184 @@
+using System.Numerics;
+using Quillmoor.Engine.Rendering;
+
+namespace Quillmoor.Engine.UI;
+
+/// <summary>
+/// Text in the rect: font chain, size, style, nine alignments, wrapping, vertical truncation, line spacing, rich-text
+/// tags and best fit. It measures with the real font, so the counts it reports hold in tests and in the window alike.
+/// </summary>
+public sealed class Label : Graphic, ITextSource
+{
+    string text = "";
+    readonly TextLayout layout = new();
+    readonly TextLayout measure = new();
+    string builtText;
+    TextSettings builtSettings;
+    int builtSize;
+    bool built;
+
+    public string Text { get => text; set => text = value ?? ""; }
+    /// <summary>The font chain; the default chain when null.</summary>
+    public Font Font { get; set; }
+    public int FontSize { get; set; } = 14;
+    public FontStyle FontStyle { get; set; }
+    public TextAnchor Alignment { get; set; }
+    public HorizontalOverflow HorizontalOverflow { get; set; }
+    public VerticalOverflow VerticalOverflow { get; set; }
+    public float LineSpacing { get; set; } = 1f;
+    public bool RichText { get; set; } = true;
+    /// <summary>Picks the largest size from <see cref="ResizeTextMaxSize"/> down at which every character shows.</summary>
+    public bool ResizeTextForBestFit { get; set; }
+    public int ResizeTextMinSize { get; set; } = 10;
+    public int ResizeTextMaxSize { get; set; } = 40;
+
+    TextSettings Settings(int size, Vector2 extents) => new()
+    {
+        Font = Font ?? Font.Default, FontSize = size, Style = FontStyle, Alignment = Alignment,
+        HorizontalOverflow = HorizontalOverflow, VerticalOverflow = VerticalOverflow, LineSpacing = LineSpacing,
+        RichText = RichText, Extents = extents,
+    };
+
+    /// <summary>The layout for the current text, settings and rect size.</summary>
+    public TextLayout Layout
+    {
+        get
+        {
+            var extents = Rect.Size;
+            var key = Settings(FontSize, extents);
+            var fit = ResizeTextForBestFit ? (ResizeTextMinSize, ResizeTextMaxSize) : (0, 0);
+            if (built && builtText == text && builtSettings.Equals(key) && builtFit == fit) return layout;
+            builtSize = ResizeTextForBestFit ? BestFitSize(extents) : FontSize;
+            layout.Build(text, Settings(builtSize, extents));
+            builtText = text;
+            builtSettings = key;
+            builtFit = fit;
+            built = true;
+            return layout;
+        }
+    }
+
+    (int, int) builtFit;
+
+    int BestFitSize(Vector2 extents)
+    {
+        var min = Math.Max(1, ResizeTextMinSize);
+        var max = Math.Max(min, ResizeTextMaxSize);
+        for (var size = max; size > min; size--)
+        {
+            measure.Build(text, Settings(size, extents));
+            if (measure.VisibleCharacterCount >= text.Length) return size;
+        }
+        return min;
+    }
+
+    /// <summary>The size the text is drawn at (the best-fit size when best fit is on).</summary>
+    public int EffectiveFontSize { get { _ = Layout; return builtSize; } }
+
+    /// <summary>UTF-16 characters of the text that fit the rect; the whole length when all of it shows.</summary>
+    public int VisibleCharacterCount => Layout.VisibleCharacterCount;
+
+    /// <summary>Characters that would fit the rect at another size, with every other setting as it is.</summary>
+    public int VisibleCharacterCountAt(int fontSize)
+    {
+        measure.Build(text, Settings(fontSize, Rect.Size));
+        return measure.VisibleCharacterCount;
+    }
+
+    /// <summary>Lines of the laid-out text, those cut off included.</summary>
+    public int LineCount => Layout.LineCount;
+    /// <summary>Lines that show in the rect.</summary>
+    public int VisibleLineCount => Layout.Lines.Count;
+
+    /// <summary>Width of the text on one line per paragraph, without wrapping.</summary>
+    public float PreferredWidth
+    {
+        get
+        {
+            var s = Settings(FontSize, Vector2.Zero);
+            s.HorizontalOverflow = HorizontalOverflow.Overflow;
+            s.VerticalOverflow = VerticalOverflow.Overflow;
+            measure.Build(text, s);
+            return measure.Width;
+        }
+    }
+
+    /// <summary>Height of the text wrapped at the rect's width.</summary>
+    public float PreferredHeight
+    {
+        get
+        {
+            var s = Settings(FontSize, new Vector2(Rect.Width, 0));
+            s.VerticalOverflow = VerticalOverflow.Overflow;
+            measure.Build(text, s);
+            return measure.Height;
+        }
+    }
+
+    protected internal override void Draw(UiDrawContext ctx)
+    {
+        if (text.Length == 0) return;
+        var l = Layout;
+        var color = ctx.Tint(Color);
+        var r = Rect.LocalRect;
+        var origin = new Vector2(r.xMin, r.yMax);
+        var ppu = UiGeometry.PixelsPerUnit(ctx.LocalToScreen);
+        if (ppu <= 0) return;
+        var comps = Node.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Outline outline || !outline.IsActiveAndEnabled) continue;
+            var oc = ctx.Tint(outline.EffectColor);
+            var d = outline.EffectDistance;
+            DrawGlyphs(ctx, l, origin + new Vector2(d.X, d.Y), ppu, oc, true);
+            DrawGlyphs(ctx, l, origin + new Vector2(d.X, -d.Y), ppu, oc, true);
+            DrawGlyphs(ctx, l, origin + new Vector2(-d.X, d.Y), ppu, oc, true);
+            DrawGlyphs(ctx, l, origin + new Vector2(-d.X, -d.Y), ppu, oc, true);
+        }
+        DrawGlyphs(ctx, l, origin, ppu, color, false);
+    }
+
+    void DrawGlyphs(UiDrawContext ctx, TextLayout l, Vector2 origin, float ppu, Color color, bool flat)
+    {
+        if (color.a <= 0) return;
+        var font = Font ?? Font.Default;
+        var atlas = GlyphAtlas.Shared;
+        var m = ctx.LocalToScreen;
+        var axisAligned = m.M12 == 0 && m.M21 == 0 && m.M11 > 0 && m.M22 > 0;
+        var glyphs = l.Glyphs;
+        for (var i = 0; i < glyphs.Count; i++)
+        {
+            var g = glyphs[i];
+            if (g.Blank) continue;
+            var px = Math.Clamp((int)MathF.Round(g.Size * ppu), 1, 300);
+            var ag = atlas.Get(font.Face(g.Face), g.Glyph, px);
+            if (ag.Texture == null) continue;
+            var unit = g.Size / (float)px;
+            var x = origin.X + g.X + ag.Left * unit;
+            var y = origin.Y + g.Baseline + ag.Bottom * unit;
+            if (axisAligned)
+            {
+                // Whole screen pixels keep glyphs sharp.
+                x = (MathF.Round(x * m.M11 + m.M41) - m.M41) / m.M11;
+                y = (MathF.Round(y * m.M22 + m.M42) - m.M42) / m.M22;
+            }
+            var w = ag.Width * unit;
+            var h = ag.Height * unit;
+            var c = color;
+            if (g.Tagged && !flat) c = new Color(g.Color.r, g.Color.g, g.Color.b, g.Color.a * color.a);
+            var below = ag.Bottom * unit;
+            var slant = (g.Style & FontStyle.Italic) != 0 ? 0.2f : 0f;
+            var bl = new Vector2(x + below * slant, y);
+            var br = new Vector2(x + w + below * slant, y);
+            var tl = new Vector2(x + (below + h) * slant, y + h);
+            var tr = new Vector2(x + w + (below + h) * slant, y + h);
+            ctx.Quad(ag.Texture, bl, tl, tr, br, ag.UvMin, ag.UvMax, c);
+            if ((g.Style & FontStyle.Bold) != 0)
+            {
+                var dx = Math.Max(1, px / 24) * unit;
+                var s = new Vector2(dx, 0);
+                ctx.Quad(ag.Texture, bl + s, tl + s, tr + s, br + s, ag.UvMin, ag.UvMax, c);
+            }
+        }
+    }
+}
