@@ -33,6 +33,8 @@ public sealed class GameWorld : IDisposable
         World.SetService<ITemporaryStore>(Temporary);
         listener = e => { lock (log) log.Add(e); };
         EngineLog.AddListener(listener);
+        // The start-up loads this bundle before anything reads a table.
+        Quillmoor.Engine.Assets.BundleStore.For(World).Load("hv_gamedatas");
     }
 
     public string SaveFolder => Path.Combine(DataPath, "ombrix", "data", "quillmoor");

@@ -79,6 +79,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
         GameData = TemplateData.Create<Save_GameData>(m_GameName);
         AnalysisData = TemplateData.Create<Save_AnalysisData>(m_AnalysisName);
         NegotiateData = TemplateData.Create<Save_NegotiateData>(m_NegotiateName);
+        InitTables();
     }
 
     public static void GetMissionDatas() => GetMissionDatas(NowChapter);
