@@ -12,6 +12,7 @@ public static class GameSeams
     public static IGameScreens Screens => Get<IGameScreens>(() => new ScreensStandIn());
     public static IProgressHooks Progress => Get<IProgressHooks>(() => new ProgressStandIn());
     public static ITemporaryStore Temporary => Get<ITemporaryStore>(() => new TemporaryStandIn());
+    public static IAdFacade Ads => Get<IAdFacade>(() => new AdFacadeStandIn());
 
     static T Get<T>(Func<T> standIn) where T : class
     {
@@ -56,7 +57,19 @@ public interface ITemporaryStore
     int TemporaryGetInt(string key, int defaultValue);
 }
 
-/// <summary>Shows the texts in the log until the UI root exists.</summary>
+/// <summary>The ad facade's static close action (stands for <c>AdManager.OnAdClose</c>), run after every rewarded or interstitial ad closes.</summary>
+public interface IAdFacade
+{
+    Action OnAdClose { get; set; }
+}
+
+/// <summary>No ads yet: the action is only kept.</summary>
+public sealed class AdFacadeStandIn : IAdFacade
+{
+    public Action OnAdClose { get; set; }
+}
+
+/// <summary>Keeps the texts until the UI root exists.</summary>
 public sealed class FeedbackStandIn : IGameFeedback
 {
     public readonly List<string> FloatingTexts = new();
