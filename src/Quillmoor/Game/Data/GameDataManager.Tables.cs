@@ -26,6 +26,8 @@ public sealed partial class GameDataManager
         ConfigChatData = Config_ChatData.Create("ChatData");
         ConfigChatText = Config_ChatTextData.Create("ChatTexts");
         ConfigEndText = Config_EndTextData.Create("EndTexts");
+        ClueManager.Instance.Init("ClueData", "ClueWord", m_ClueName);
+        ReportManager.Instance.Init("ReportData", "ReportWord", m_ReportName);
     }
 
     /// <summary>The bag item of a name, with its sprite from the chapter's textures; null when the table has no row.</summary>
