@@ -26,6 +26,7 @@ public sealed partial class GameDataManager
         ConfigChatData = Config_ChatData.Create("ChatData");
         ConfigChatText = Config_ChatTextData.Create("ChatTexts");
         ConfigEndText = Config_EndTextData.Create("EndTexts");
+        TipManager.Instance.Init("TipConfig", "Tipword", m_TipName);
         AchievementManager.Instance.Init();
         ClueManager.Instance.Init("ClueData", "ClueWord", m_ClueName);
         ReportManager.Instance.Init("ReportData", "ReportWord", m_ReportName);
