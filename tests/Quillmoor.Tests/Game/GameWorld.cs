@@ -79,14 +79,10 @@ public sealed class GameWorld : IDisposable
 public sealed class RecordingHooks : IProgressHooks
 {
     public readonly List<string> Saved = new();
-    public int PlacementInits;
-    public Action OnInitPlacementAds;
+    /// <summary>The stand-in's placement table, so that a bad table stops the start-up as it will.</summary>
+    public readonly ProgressStandIn Placement = new();
 
     public void SaveData(string key) => Saved.Add(key);
 
-    public void InitPlacementAds()
-    {
-        PlacementInits++;
-        OnInitPlacementAds?.Invoke();
-    }
+    public void InitPlacementAds() => Placement.InitPlacementAds();
 }

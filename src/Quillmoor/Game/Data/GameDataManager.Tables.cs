@@ -26,7 +26,12 @@ public sealed partial class GameDataManager
         ConfigChatData = Config_ChatData.Create("ChatData");
         ConfigChatText = Config_ChatTextData.Create("ChatTexts");
         ConfigEndText = Config_EndTextData.Create("EndTexts");
+        SkipManager.Instance.Init();
         TipManager.Instance.Init("TipConfig", "Tipword", m_TipName);
+        LevelManager.Instance.Init();
+        GameSeams.Progress.InitPlacementAds();
+        TaskManager.Instance.Init();
+        PhoneChatManager.Instance.Init();
         AchievementManager.Instance.Init();
         ClueManager.Instance.Init("ClueData", "ClueWord", m_ClueName);
         ReportManager.Instance.Init("ReportData", "ReportWord", m_ReportName);

@@ -94,9 +94,11 @@ public sealed class ScreensStandIn : IGameScreens
 /// </summary>
 public sealed class ProgressStandIn : IProgressHooks
 {
-    public void SaveData(string key) { }
+    public ShowAdData AdData { get; private set; }
 
-    public void InitPlacementAds() { }
+    public void SaveData(string key) => TipManager.Instance?.CheckNeedSkipTip(key);
+
+    public void InitPlacementAds() => AdData = ShowAdData.Load("ShowAdData");
 }
 
 /// <summary>No part writes the temporary store yet, so it stays empty.</summary>
