@@ -29,6 +29,25 @@ public class SaveRecordTests : IDisposable
     }
 
     [Fact]
+    public void The_file_holds_exactly_what_the_json_writer_gives_for_the_record_as_it_changes()
+    {
+        var record = TemplateData.Create<Save_MissionData>("Quillmoor_Mission0");
+        string[] values = ["1", "", "say \"hi\"\\", "tab\tnew\nline\u0001", "银鹭号 🚢", "</script>", "&<>'", null];
+        for (var i = 0; i < values.Length; i++) record.SaveData("K" + i, values[i]);
+        record.SaveData("K1", "changed");
+        record.RemoveData("K2", true);
+        record.SaveData("重复 key", "x");
+
+        var json = Encoding.UTF8.GetString(Convert.FromBase64String(FileText("Quillmoor_Mission0")));
+        Assert.Equal(Quillmoor.Foundation.JsonUtil.ToJson(record), json);
+        var back = TemplateData.Create<Save_MissionData>("Quillmoor_Mission0");
+        Assert.Equal("changed", back.GetData("K1", ""));
+        Assert.Equal("银鹭号 🚢", back.GetData("K4", ""));
+        Assert.Null(back.GetData("K7", "absent"));
+        Assert.False(back.HasKey("K2"));
+    }
+
+    [Fact]
     public void The_save_folder_and_the_db_folder_are_made_under_ombrix()
     {
         Assert.Equal(game.DataPath + "/ombrix/data/quillmoor", FileManager.savePath);

@@ -127,30 +127,41 @@ internal static class SaveFiles
     }
 
     /// <summary>Replaces the file whole, keeping the version it replaces as the backup; false (and a warning) when that fails.</summary>
-    public static bool Write(string path, string content)
+    public static bool Write(string path, string content) => Write(path, NoBom.GetBytes(content ?? ""));
+
+    public static bool Write(string path, ReadOnlySpan<byte> content)
     {
         string temp = null;
         try
         {
             var folder = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            temp = Path.Combine(folder ?? ".", "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            if (!string.IsNullOrEmpty(folder) && folder != knownFolder)
             {
-                fs.Write(NoBom.GetBytes(content ?? ""));
+                Directory.CreateDirectory(folder);
+                knownFolder = folder;
+            }
+            temp = Path.Combine(folder ?? ".", "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+            {
+                fs.Write(content);
                 fs.Flush(flushToDisk: true);
             }
-            if (File.Exists(path)) File.Move(path, path + BackupSuffix, overwrite: true);
+            try { File.Move(path, path + BackupSuffix, overwrite: true); }
+            catch (FileNotFoundException) { /* the first version has nothing to keep */ }
             File.Move(temp, path, overwrite: true);
             return true;
         }
         catch (Exception e)
         {
             if (temp != null) { try { File.Delete(temp); } catch { /* best effort */ } }
+            // A folder deleted behind our back is made again on the next write.
+            knownFolder = null;
             EngineLog.Warning(e.ToString());
             return false;
         }
     }
+
+    [ThreadStatic] static string knownFolder;
 
     /// <summary>Deletes the file and its backup (the backup first, so a deleted save never comes back from it).</summary>
     public static void Delete(string path)

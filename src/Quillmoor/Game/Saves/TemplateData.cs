@@ -17,6 +17,8 @@ public class TemplateData : DataBase
     /// <summary>Set when the last write failed, so that the next save writes even an unchanged value.</summary>
     bool unsaved;
 
+    RecordWriter writer;
+
     /// <summary>Opens the record of a file: its content, or an empty record when there is none (see <see cref="SaveFiles.Open{T}"/>).</summary>
     public static T Create<T>(string fileName) where T : TemplateData, new()
     {
@@ -88,7 +90,8 @@ public class TemplateData : DataBase
 
     bool Write()
     {
-        var ok = FileManager.SaveFile(m_DataFileName, this);
+        writer ??= new RecordWriter();
+        var ok = writer.Write(m_DataFileName, data, !Platform.IsEditor);
         unsaved = !ok;
         return ok;
     }
