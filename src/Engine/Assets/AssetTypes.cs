@@ -16,6 +16,8 @@ public static class AssetTypes
         typeof(Sprite), typeof(Texture), typeof(Template), typeof(TextAsset), typeof(SoundClipData), typeof(Material),
     ];
 
+    static AssetTypes() => EngineAssetTypes.Register();
+
     /// <summary>Adds an asset type that bundles make with <paramref name="fromBundle"/> (given the bundle and the lower-case asset name; null when missing).</summary>
     public static void Register<T>(Func<Bundle, string, T> fromBundle) where T : class
     {
