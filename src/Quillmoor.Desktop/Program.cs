@@ -9,5 +9,5 @@ device.ReadOnlyDataPath = Path.Combine(AppContext.BaseDirectory, "Data");
 DesktopHost.Run(new DesktopHostOptions
 {
     Device = device,
-    BuildScene = world => DemoScene.Build(world),
+    BuildScene = world => DemoTemplate.Load(world),
 });

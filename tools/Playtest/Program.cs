@@ -26,7 +26,7 @@ if (options.Window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("D
     return 2;
 }
 
-Action<World> buildScene = world => DemoScene.Build(world);
+Action<World> buildScene = world => DemoTemplate.Load(world);
 var readOnly = Path.Combine(AppContext.BaseDirectory, "Data");
 PlayResult result;
 if (options.Window)

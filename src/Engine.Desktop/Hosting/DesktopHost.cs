@@ -1,5 +1,6 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using Quillmoor.Engine.Desktop.Rendering;
 using Quillmoor.Engine.Host;
 using Quillmoor.Engine.Host.Play;
 using Quillmoor.Engine.Rendering;
@@ -65,6 +66,7 @@ public sealed class DesktopHost : Game, IPlaySurface
         if (options.Seed is { } seed) w.Random.Seed(seed);
         w.Screen.SetSize(options.Width, options.Height);
         StartAudio(w);
+        if (SdlClipboard.TryCreate() is { } clipboard) w.SetService<UI.IClipboard>(clipboard);
         w.StartupHooks.Run(StartupPhase.BeforeScene);
         options.BuildScene?.Invoke(w);
         w.StartupHooks.Run(StartupPhase.AfterScene);
@@ -91,7 +93,7 @@ public sealed class DesktopHost : Game, IPlaySurface
 
     protected override void LoadContent()
     {
-        renderer = options.RendererFactory?.Invoke(GraphicsDevice) ?? new FallbackRenderer(GraphicsDevice);
+        renderer = options.RendererFactory?.Invoke(GraphicsDevice) ?? new MonoGameRenderer(GraphicsDevice);
         _ = World;
         if (options.Script != null) runner = new PlayRunner(options.Script, this) { Notes = options.ScriptNotes };
     }

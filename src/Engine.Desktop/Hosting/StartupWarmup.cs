@@ -16,8 +16,8 @@ static class StartupWarmup
     static readonly Type[] hot =
     [
         typeof(World), typeof(Node), typeof(UiRect), typeof(Component), typeof(Input.InputState), typeof(Quillmoor.Engine.Rendering.DrawList),
-        typeof(FallbackRenderer), typeof(DesktopInput), typeof(DesktopHost),
-        typeof(GraphicsDevice), typeof(Effect), typeof(EffectPass), typeof(EffectParameter), typeof(SpriteEffect),
+        typeof(Rendering.MonoGameRenderer), typeof(DesktopInput), typeof(DesktopHost),
+        typeof(GraphicsDevice), typeof(Effect), typeof(EffectPass), typeof(EffectParameter), typeof(BasicEffect),
         typeof(VertexDeclaration), typeof(Texture2D), typeof(SamplerStateCollection), typeof(TextureCollection),
         .. new[] { "Shader", "ShaderProgramCache", "ConstantBuffer", "ConstantBufferCollection" }
             .Select(n => typeof(Effect).Assembly.GetType("Microsoft.Xna.Framework.Graphics." + n)).Where(t => t != null),
