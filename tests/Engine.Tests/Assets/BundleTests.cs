@@ -167,6 +167,23 @@ public class BundleTests : IDisposable
     }
 
     [Fact]
+    public void Assets_of_a_missing_bundle_log_the_bundle_once_and_each_field_with_its_line()
+    {
+        var template = Template.Parse("""
+            P:
+              components:
+                Kinds: { sprite: "hv_gone:a", texture: "hv_gone:b" }
+            P/Q:
+              components:
+                Kinds: { sprite: "hv_gone:c" }
+            """, "p.yaml");
+        Assert.NotNull(template.Root);
+        Assert.Equal([3, 3, 6], template.Errors.Select(e => e.Line));
+        Assert.True(t.Logged(LogLevel.Error, "p.yaml:6: P/Q: Kinds.sprite: missing asset \"c\" (Sprite) in bundle \"hv_gone\""));
+        Assert.Single(t.Log, e => e.Message.Contains("Bundle \"hv_gone\" cannot be loaded"));
+    }
+
+    [Fact]
     public void A_template_loads_assets_from_a_bundle_not_yet_loaded()
     {
         var template = Template.Parse("P:\n  components:\n    Kinds: { sprite: \"hv_demo:box\" }\n", "p.yaml");
