@@ -47,6 +47,20 @@ public class WindowTests
         }
     }
 
+    /// <summary>Puts a text on the system clipboard in the first frame and reads it back.</summary>
+    sealed class ClipboardRoundTrip : IFrameSystem
+    {
+        public string Read;
+        public void Tick(World world)
+        {
+            if (Read != null) return;
+            var clipboard = world.GetService<IClipboard>();
+            if (clipboard == null) { Read = "(no clipboard)"; return; }
+            clipboard.SetText("粘贴 paste");
+            Read = clipboard.GetText();
+        }
+    }
+
     /// <summary>Where the demo's parts are on the screen at the window's first size and after the resize, and their colours.</summary>
     sealed class Geometry : IFrameSystem
     {
@@ -68,7 +82,7 @@ public class WindowTests
 
     // One window session for everything: the framework does not survive a second window in the same process.
     [WindowFact]
-    public void The_window_draws_the_demo_template_its_pressed_button_and_opened_panel_and_follows_a_resize()
+    public void The_window_draws_the_demo_template_its_pressed_button_and_opened_panel_follows_a_resize_and_has_a_clipboard()
     {
         var dir = Directory.CreateTempSubdirectory("quillmoor-window-").FullName;
         try
@@ -87,6 +101,7 @@ public class WindowTests
                 """, "window.play");
 
             var geometry = new Geometry();
+            var clipboard = new ClipboardRoundTrip();
             DesktopHost host = null;
             using (host = new DesktopHost(new DesktopHostOptions
             {
@@ -95,6 +110,7 @@ public class WindowTests
                 {
                     DemoTemplate.Load(w);
                     w.AddSystem(FramePhase.LateUpdate, geometry);
+                    w.AddSystem(FramePhase.Update, clipboard);
                     w.AddSystem(FramePhase.Update, new HoldBetween(Shot("normal"), Shot("pressed"), Root + "/Button_Open"));
                     w.AddSystem(FramePhase.Update, new ResizeAfter(Shot("opened"), () => host.Window.Handle, 800, 600));
                 },
@@ -107,6 +123,7 @@ public class WindowTests
             Assert.NotNull(result);
             Assert.True(result.Passed, result.ToString());
             Assert.Equal((800, 600), (host.World.Screen.Width, host.World.Screen.Height));
+            Assert.Equal("粘贴 paste", clipboard.Read);
             var r = geometry.Rects;
 
             var normal = Load(Shot("normal"));

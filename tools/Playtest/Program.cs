@@ -1,3 +1,4 @@
+using System.Reflection;
 using Quillmoor.Engine.Desktop.Hosting;
 using Quillmoor.Engine.Host;
 using Quillmoor.Engine.Host.Demo;
@@ -25,6 +26,9 @@ if (options.Window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("D
     Console.Error.WriteLine("Playtest: --window needs an X display (DISPLAY is not set); try xvfb-run.");
     return 2;
 }
+
+// The game's components are what its templates, bound calls and clip events may name.
+TypeRegistry.RegisterAssembly(Assembly.Load(new AssemblyName("Quillmoor")));
 
 Action<World> buildScene = world => DemoTemplate.Load(world);
 var readOnly = Path.Combine(AppContext.BaseDirectory, "Data");

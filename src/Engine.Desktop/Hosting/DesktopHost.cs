@@ -56,11 +56,11 @@ public sealed class DesktopHost : Game, IPlaySurface
         Window.Title = this.options.Title;
 
         if (this.options.BuildSceneWhileWindowOpens)
-            worldReady = Task.Factory.StartNew(MakeWorld, TaskCreationOptions.LongRunning);
+            worldReady = Task.Factory.StartNew(() => MakeWorld(prepareFirstFrame: true), TaskCreationOptions.LongRunning);
         Exiting += (_, _) => ShutDownWorld();
     }
 
-    World MakeWorld()
+    World MakeWorld(bool prepareFirstFrame)
     {
         var w = new World(options.Device ?? DeviceInfo.CreateDefault(), new RealClock());
         if (options.Seed is { } seed) w.Random.Seed(seed);
@@ -70,12 +70,14 @@ public sealed class DesktopHost : Game, IPlaySurface
         w.StartupHooks.Run(StartupPhase.BeforeScene);
         options.BuildScene?.Invoke(w);
         w.StartupHooks.Run(StartupPhase.AfterScene);
+        // A throw-away drawing lays out the first frame's texts and rasterises their glyphs while the window opens.
+        if (prepareFirstFrame) w.Render(new DrawList());
         return w;
     }
 
     World AdoptWorld()
     {
-        var w = worldReady != null ? worldReady.GetAwaiter().GetResult() : MakeWorld();
+        var w = worldReady != null ? worldReady.GetAwaiter().GetResult() : MakeWorld(prepareFirstFrame: false);
         w.MakeCurrent();
         return w;
     }

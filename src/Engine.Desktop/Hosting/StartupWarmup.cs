@@ -26,6 +26,14 @@ static class StartupWarmup
     public static void Start()
     {
         new Thread(Prepare) { IsBackground = true, Name = "warm-up" }.Start();
+        // Finding and reading the font files takes a while; the first text needs them.
+        new Thread(WarmFont) { IsBackground = true, Name = "font warm-up" }.Start();
+    }
+
+    static void WarmFont()
+    {
+        try { _ = UI.Font.Default; }
+        catch (InvalidOperationException) { /* no font at all: the first text reports it */ }
     }
 
     static void Prepare()
