@@ -25,6 +25,7 @@ public static class GetServerTime
     static readonly RunLocal<bool> haveNetWork = new(), isGetServerTime = new(), init = new();
     static readonly RunLocal<long> serverTime = new(), http1 = new(), http2 = new(), ntp = new();
     static readonly RunLocal<long> arrived1 = new(), arrived2 = new();
+    static readonly RunLocal<bool> restartPending = new();
     static readonly RunLocal<int> utcOffset = new();
     static readonly RunLocal<int> error1 = new(() => -1), error2 = new(() => -1), error3 = new(() => -1);
 
@@ -185,7 +186,15 @@ public static class GetServerTime
         if (!IsGetServerTime && mismatch)
         {
             HttpTime1 = HttpTime2 = ntpTime = 0;
-            DelayCallAction.Instance?.DelayStart(RetrySeconds, StartCoroutineHttpTime);
+            // Late samples of a cycle can find mismatches of their own; one waiting restart serves them all, else
+            // every cycle would start several and the requests would multiply while the sources disagree.
+            if (restartPending.Value) return;
+            restartPending.Value = true;
+            DelayCallAction.Instance?.DelayStart(RetrySeconds, () =>
+            {
+                restartPending.Value = false;
+                StartCoroutineHttpTime();
+            });
         }
     }
 
