@@ -93,7 +93,8 @@ public static partial class Tools
     /// <summary>
     /// Stands in for the trusted clock's state (<c>GetServerTime</c>) and its date conversions
     /// (<c>DateTimeExtension</c>) until they land: the clock then owns these values and this class forwards to it.
-    /// Until then the base is the device's UTC time taken on first use and nothing is ever accepted.
+    /// Until then the base is the device's UTC time at start (read on first use, less the seconds run so far)
+    /// and nothing is ever accepted.
     /// </summary>
     internal static class ClockSeam
     {
@@ -107,7 +108,7 @@ public static partial class Tools
 
         internal static long NTPServerTime
         {
-            get => serverTime.Value ??= DeviceUtcSeconds();
+            get => serverTime.Value ??= DeviceUtcSeconds() - (long)Math.Truncate(World.Current?.Time.RealTime ?? 0);
             set => serverTime.Value = value;
         }
 
