@@ -117,8 +117,8 @@ public class DateToolsTests
     {
         var t = new FoundationWorld();
         t.World.DeviceClock = new FixedDeviceClock(DateTimeOffset.FromUnixTimeSeconds(now).UtcDateTime) { LocalZone = Utc8 };
-        Tools.ClockSeam.NTPServerTime = now;
-        Tools.ClockSeam.UTC_Offset = 8 * 3600;
+        GetServerTime.NTPServerTime = now;
+        GetServerTime.UTC_Offset = 8 * 3600;
         return t;
     }
 

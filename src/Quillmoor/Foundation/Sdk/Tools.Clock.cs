@@ -15,11 +15,7 @@ public static partial class Tools
     public static bool IsGetServerTime() => ClockSeam.IsGetServerTime;
 
     /// <summary>The trusted "now" in Unix seconds: the clock's base plus the whole real seconds since start.</summary>
-    public static long GetNowTimeStamp()
-    {
-        var real = World.Current?.Time.RealTime ?? 0;
-        return ClockSeam.NTPServerTime + (long)Math.Truncate(real);
-    }
+    public static long GetNowTimeStamp() => ClockSeam.NTPServerTime + ClockSeam.ElapsedWholeSeconds;
 
     public static long GetServerTime() => GetNowTimeStamp();
 
@@ -96,61 +92,14 @@ public static partial class Tools
     /// Until then the base is the device's UTC time at start (read on first use, less the seconds run so far)
     /// and nothing is ever accepted.
     /// </summary>
+    /// <summary>The trusted clock as the tools read it.</summary>
     internal static class ClockSeam
     {
-        const long TiksUtc1970 = 621355968000000000;
-
-        static readonly RunLocal<bool> accepted = new();
-        static readonly RunLocal<long?> serverTime = new();
-        static readonly RunLocal<int?> utcOffset = new();
-
-        internal static bool IsGetServerTime { get => accepted.Value; set => accepted.Value = value; }
-
-        internal static long NTPServerTime
-        {
-            get => serverTime.Value ??= DeviceUtcSeconds() - (long)Math.Truncate(World.Current?.Time.RealTime ?? 0);
-            set => serverTime.Value = value;
-        }
-
-        /// <summary>The device's offset from UTC in seconds.</summary>
-        internal static int UTC_Offset
-        {
-            get => utcOffset.Value ??= (int)Zone.GetUtcOffset(DeviceUtcNow).TotalSeconds;
-            set => utcOffset.Value = value;
-        }
-
-        static DateTime DeviceUtcNow => World.Current?.DeviceClock.UtcNow ?? DateTime.UtcNow;
-
-        static long DeviceUtcSeconds() => (long)Math.Round((DeviceUtcNow - Epoch).TotalSeconds);
-
-        internal static TimeZoneInfo Zone => World.Current?.DeviceClock.LocalZone ?? TimeZoneInfo.Local;
-
-        internal static DateTime? ToDateTime(long timeStamp, bool localTime)
-        {
-            try
-            {
-                var utc = new DateTime(checked(TiksUtc1970 + timeStamp * TimeSpan.TicksPerSecond), DateTimeKind.Utc);
-                return localTime ? TimeZoneInfo.ConvertTimeFromUtc(utc, Zone) : utc;
-            }
-            catch (Exception e) when (e is ArgumentOutOfRangeException or OverflowException)
-            {
-                EngineLog.Error(string.Format("时间戳转本地时间错误:{0}", timeStamp));
-                return null;
-            }
-        }
-
-        internal static long ToTimestamp(DateTime date)
-        {
-            DateTime utc;
-            if (date.Kind == DateTimeKind.Utc) utc = date;
-            else
-            {
-                var plain = DateTime.SpecifyKind(date, DateTimeKind.Unspecified);
-                // A wall time skipped by a daylight-saving change has no instant; read it with the standard offset.
-                try { utc = TimeZoneInfo.ConvertTimeToUtc(plain, Zone); }
-                catch (ArgumentException) { utc = DateTime.SpecifyKind(plain - Zone.BaseUtcOffset, DateTimeKind.Utc); }
-            }
-            return (utc.Ticks - TiksUtc1970) / TimeSpan.TicksPerSecond;
-        }
+        internal static bool IsGetServerTime => Quillmoor.Foundation.Sdk.GetServerTime.IsGetServerTime;
+        internal static long NTPServerTime => Quillmoor.Foundation.Sdk.GetServerTime.NTPServerTime;
+        internal static int UTC_Offset => Quillmoor.Foundation.Sdk.GetServerTime.UTC_Offset;
+        internal static long ElapsedWholeSeconds => Quillmoor.Foundation.Sdk.GetServerTime.ElapsedWholeSeconds;
+        internal static DateTime? ToDateTime(long timeStamp, bool localTime) => timeStamp.ToDateTime(localTime, false);
+        internal static long ToTimestamp(DateTime date) => date.ToTimestamp();
     }
 }

@@ -76,7 +76,7 @@ public static class GetServerTime
         }
         UTC_Offset = offset;
 
-        var local = ToolsStandIn.GetDateTime(seed, true).ToString(DataTimeExtensionConst.DateTimeFormatString, CultureInfo.InvariantCulture);
+        var local = Tools.GetDateTime(seed, true).ToString(DataTimeExtensionConst.DateTimeFormatString, CultureInfo.InvariantCulture);
         Log.i("==本地时间:== " + seed + "   [" + local + "] 时区:" + UTC_Offset + " (" + UTC_Offset / 3600 + "小时)");
         StartCoroutineHttpTime();
     }
@@ -213,7 +213,7 @@ public static class GetServerTime
     public static void SetGetTime()
     {
         IsGetServerTime = true;
-        ToolsStandIn.InstallDay();
+        Tools.InstallDay();
     }
 
     static string HostOf(string url) => Uri.TryCreate(url, UriKind.Absolute, out var uri) ? uri.Host : url;

@@ -22,7 +22,7 @@ public static partial class HttpTimeClient
     /// <summary>Asks the next source of the shuffled list, whoever calls.</summary>
     public static void GetHttpTimeAsync(Action<ReqTimeResult> callback)
     {
-        sorted.Value ??= ToolsStandIn.RandomSort(TimeSourceSettings.Current.HttpSources.ToArray());
+        sorted.Value ??= Tools.RandomSort(TimeSourceSettings.Current.HttpSources.ToArray());
         var urls = sorted.Value;
         if (urls.Length == 0)
         {
@@ -50,7 +50,7 @@ public static partial class HttpTimeClient
             _url = url ?? "";
             // A fresh number each time, so that no cache answers.
             if (_url.Contains("{0}")) _url = _url.Replace("{0}", (World.Current?.Random.Range(0, 10000) ?? Random.Shared.Next(10000)).ToString());
-            if (TimeSourceSettings.Current.FormatOf(_url) == TimeFormat.Google && ToolsStandIn.IsChinese())
+            if (TimeSourceSettings.Current.FormatOf(_url) == TimeFormat.Google && Tools.IsChinese())
             {
                 _action?.Invoke(new ReqTimeResult(ChineseSkipText, _url));
                 return;

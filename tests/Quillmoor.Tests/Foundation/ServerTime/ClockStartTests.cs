@@ -58,7 +58,7 @@ public sealed class ClockStartTests : IDisposable
         Assert.False(GetServerTime.IsGetServerTime);
         Assert.True(GetServerTime.isInit);
         t.World.StepSeconds(3, 0.5);
-        Assert.Equal(2222121603L, ToolsStandIn.GetNowTimeStamp());
+        Assert.Equal(2222121603L, Tools.GetNowTimeStamp());
     }
 
     [Fact]
@@ -78,6 +78,6 @@ public sealed class ClockStartTests : IDisposable
 
         Assert.Null(long.MaxValue.ToDateTime(false, false));
         Assert.Contains($"时间戳转本地时间错误:{long.MaxValue}", t.Lines(LogLevel.Error));
-        Assert.Equal(new DateTime(1970, 1, 1), ToolsStandIn.GetDateTime(long.MaxValue));
+        Assert.Equal(new DateTime(1970, 1, 1), Tools.GetDateTime(long.MaxValue));
     }
 }

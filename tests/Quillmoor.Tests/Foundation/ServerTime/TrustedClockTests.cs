@@ -10,7 +10,7 @@ public sealed class TrustedClockTests : IDisposable
     readonly TimeRig rig = new();
     public void Dispose() => rig.Dispose();
 
-    static long Now => ToolsStandIn.GetNowTimeStamp();
+    static long Now => Tools.GetNowTimeStamp();
     long Elapsed => (long)Math.Floor(rig.T.World.Time.RealTime);
 
     List<string> Events => rig.T.Lines(LogLevel.Info).Where(l => l.StartsWith("Analytics event " + GetServerTime.MismatchEvent)).ToList();
