@@ -1,0 +1,25 @@
+using Quillmoor.Foundation;
+
+namespace Quillmoor.Game;
+
+/// <summary>One unlocked clue of the clue file.</summary>
+public class AlreadyUnlockClue
+{
+    public string ID = "";
+}
+
+/// <summary>One composed report of the report file.</summary>
+public class AlreadyUnlockReport
+{
+    public string ID = "";
+}
+
+/// <summary>The list files of the clue, report and hint managers: a compact JSON array, Base64 on the device.</summary>
+internal static class UnlockList
+{
+    /// <summary>The saved list; empty when there is none or it cannot be read (then the file is kept aside).</summary>
+    public static List<T> Read<T>(string saveName) =>
+        FileManager.OpenRecord(saveName, json => JsonUtil.FromJson<List<T>>(json, saveName)) ?? new List<T>();
+
+    public static bool Write<T>(string saveName, List<T> list) => FileManager.SaveFile(saveName, list);
+}
