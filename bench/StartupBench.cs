@@ -113,7 +113,7 @@ static class StartupBench
     }
 
     /// <summary>The framework's window with nothing in it: the floor the engine's start-up is measured against.</summary>
-    sealed class BareWindow : Game
+    sealed class BareWindow : Microsoft.Xna.Framework.Game
     {
         readonly Action firstDraw;
         bool drawn;
