@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Host;
-using Quillmoor.Engine.Host.Demo;
+using Quillmoor.Engine.UI;
 using Quillmoor.Engine.Runtime;
 using Quillmoor.Engine.Scene;
 
@@ -61,27 +61,26 @@ static class FrameBench
         return (micros, bytes);
     }
 
-    /// <summary>One root, 40 panels of 49 items: 2,000 nodes in all (the root and panels included).</summary>
+    /// <summary>One canvas, 40 panels of 49 images: 2,000 nodes in all (the root and panels included).</summary>
     static void Build(World world)
     {
         var root = new Node("UIRoot");
-        root.Rect.Pivot = Vector2.Zero;
-        root.Rect.SizeDelta = new Vector2(1136, 640);
-        world.AddDrawSource(new DemoQuadSource(world));
+        root.AddComponent<UiCanvas>();
+        root.AddComponent<CanvasScaler>().MatchWidthOrHeight = 1;
         var count = 1;
         for (var p = 0; count < Nodes; p++)
         {
             var panel = new Node($"Panel{p}", root);
             panel.Rect.SizeDelta = new Vector2(28, 640);
             panel.Rect.AnchoredPosition = new Vector2(p * 28 - 546, 0);
-            panel.AddComponent<DemoQuad>().Color = new Color(0.2f, 0.2f, 0.3f);
+            panel.AddComponent<Image>().Color = new Color(0.2f, 0.2f, 0.3f);
             count++;
             for (var i = 0; i < 49 && count < Nodes; i++, count++)
             {
                 var item = new Node($"Item{i}", panel);
                 item.Rect.SizeDelta = new Vector2(24, 10);
                 item.Rect.AnchoredPosition = new Vector2(0, i * 12 - 300);
-                item.AddComponent<DemoQuad>().Color = new Color(i / 49f, 0.5f, 1 - i / 49f);
+                item.AddComponent<Image>().Color = new Color(i / 49f, 0.5f, 1 - i / 49f);
                 if (i % 2 == 0) item.AddComponent<Bob>();
             }
         }

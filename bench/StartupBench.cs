@@ -92,7 +92,7 @@ static class StartupBench
                     using var host = new DesktopHost(new DesktopHostOptions
                     {
                         Device = new DeviceInfo { PersistentDataPath = data, ReadOnlyDataPath = DeviceInfo.DefaultReadOnlyPath() },
-                        BuildScene = w => DemoScene.Build(w),
+                        BuildScene = w => DemoTemplate.Load(w),
                     });
                     host.FirstFrameDrawn += () => { Report(); host.Exit(); };
                     host.Run();

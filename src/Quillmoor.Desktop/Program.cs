@@ -1,6 +1,11 @@
+using System.Reflection;
 using Quillmoor.Engine.Desktop.Hosting;
 using Quillmoor.Engine.Host.Demo;
 using Quillmoor.Engine.Runtime;
+using Quillmoor.Engine.Scene;
+
+// The game's components are what its templates, bound calls and clip events may name.
+TypeRegistry.RegisterAssembly(Assembly.Load(new AssemblyName("Quillmoor")));
 
 var device = DeviceInfo.CreateDefault();
 device.PersistentDataPath = DeviceInfo.DefaultPersistentPath();
@@ -9,5 +14,5 @@ device.ReadOnlyDataPath = Path.Combine(AppContext.BaseDirectory, "Data");
 DesktopHost.Run(new DesktopHostOptions
 {
     Device = device,
-    BuildScene = world => DemoScene.Build(world),
+    BuildScene = world => DemoTemplate.Load(world),
 });

@@ -28,6 +28,51 @@ public class RefusedContentTests
     }
 
     [Theory]
+    [InlineData("Nope: {}", 3, "unknown or unregistered component type \"Nope\" on \"T\"")]
+    [InlineData("Image: { colour: [1, 0, 0, 1] }", 3, "unknown field \"colour\" on Image of \"T\"")]
+    [InlineData("Button: { onClick: [\"@T:Button.Explode()\"] }", 3, "Button.Explode is not a public method of a registered type")]
+    [InlineData("Button: { onClick: [\"@T/Nowhere.SetActive(true)\"] }", 3, "no node \"T/Nowhere\" in this template")]
+    [InlineData("Image: { sprite: \"hv_pics:nothing\" }", 3, "missing asset \"nothing\" (Sprite) in bundle \"hv_pics\"")]
+    [InlineData("Image: { sprite: \"hv_gone:box\" }", 3, "missing asset \"box\" (Sprite) in bundle \"hv_gone\"")]
+    [InlineData("AudioSource: { clip: \"hv_pics:box\" }", 3, "missing asset \"box\" (AudioClip) in bundle \"hv_pics\"")]
+    public void A_template_the_game_could_not_load_fails_the_build_naming_file_and_line(string component, int line, string message)
+    {
+        using var folder = new ContentFolder();
+        folder.Write("hv_pics/box.svg", ContentFolder.RedBlockSvg);
+        var file = folder.Write("hv_test/T.yaml", $"T:\n  components:\n    {component}\n");
+
+        var result = folder.Build();
+
+        var error = Assert.Single(result.Errors);
+        Assert.Equal((file, line), (error.File, error.Line));
+        Assert.Contains(message, error.Message);
+        Assert.StartsWith($"{file}({line},", error.ToString());
+        Assert.False(File.Exists(folder.BundlePath("hv_test")));
+        Assert.True(File.Exists(folder.BundlePath("hv_pics")));
+    }
+
+    [Fact]
+    public void A_template_of_engine_and_game_components_naming_another_bundles_picture_builds()
+    {
+        using var folder = new ContentFolder();
+        folder.Write("hv_pics/Box.svg", ContentFolder.RedBlockSvg);
+        folder.Write("hv_test/T.yaml", """
+            T:
+              components:
+                UiCanvas: {}
+                CoroutineManager: {}
+            T/Pic:
+              components:
+                Image: { sprite: "hv_pics:box" }
+                Button: { onClick: ["@T/Pic.SetActive(false)"] }
+            """);
+
+        var result = folder.Build();
+
+        Assert.True(result.Succeeded, string.Join("\n", result.Errors));
+    }
+
+    [Theory]
     [InlineData("hv_test/notes.md", "unknown asset type")]
     [InlineData("Hv_Test/a.txt", "must be lower case")]
     [InlineData("hv_test/Empty.svg", "SVG needs a width and height in pixels")]
@@ -58,8 +103,8 @@ public class RefusedContentTests
     public void Two_assets_of_one_type_and_name_in_one_unit_fail_the_build(string first, string second, bool builds)
     {
         using var folder = new ContentFolder();
-        folder.Write(first, first.EndsWith(".png") ? "png" : first.EndsWith(".yaml") ? "a: 1" : "{}");
-        folder.Write(second, second.EndsWith(".svg") ? ContentFolder.RedBlockSvg : second.EndsWith(".yaml") ? "a: 1" : "{}");
+        folder.Write(first, first.EndsWith(".png") ? "png" : first.EndsWith(".yaml") ? "a: {}" : "{}");
+        folder.Write(second, second.EndsWith(".svg") ? ContentFolder.RedBlockSvg : second.EndsWith(".yaml") ? "a: {}" : "{}");
 
         var result = folder.Build();
 

@@ -55,6 +55,12 @@ public sealed class BuildStamp
     public static string Fingerprint(ContentUnit unit, IEnumerable<string> files)
     {
         var text = new StringBuilder(BuilderIdentity);
+        // What a template may name lives in the engine's and the game's code, so their builds recheck templates.
+        if (files.Any(f => AssetKinds.TryClassify(Path.GetFileName(f), out var type, out _) && type == AssetKinds.Template))
+        {
+            text.Append(';').Append(TemplateCheck.CodeIdentity);
+        }
+
         foreach (var file in files)
         {
             var info = new FileInfo(file);

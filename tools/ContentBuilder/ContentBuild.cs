@@ -36,12 +36,14 @@ public sealed class ContentBuild
         var units = FindUnits(errors);
         var stamp = BuildStamp.Load(dataDir);
         RemoveStaleBundles(units, stamp);
+        var unitFiles = units.ToDictionary(u => u, u => u.EnumerateFiles().ToList());
+        var catalog = Catalog(unitFiles);
 
         var dirty = new List<(ContentUnit Unit, string Fingerprint, List<SourceFile> Files, bool AllKnown, SoundCache Sounds)>();
         var skipped = 0;
         foreach (var unit in units)
         {
-            var files = unit.EnumerateFiles().ToList();
+            var files = unitFiles[unit];
             var fingerprint = BuildStamp.Fingerprint(unit, files);
             if (unit.OutputExists && stamp.Matches(unit.StampKey, fingerprint))
             {
@@ -60,7 +62,9 @@ public sealed class ContentBuild
         {
             var clashes = FindClashes(unit, files);
             errors.AddRange(clashes);
-            var failed = !allKnown || clashes.Count > 0 || files.Any(f => !prepared.ContainsKey(f));
+            var refused = CheckTemplates(files, prepared, catalog);
+            errors.AddRange(refused);
+            var failed = !allKnown || clashes.Count > 0 || refused.Count > 0 || files.Any(f => !prepared.ContainsKey(f));
             if (failed)
             {
                 // Broken content is not shipped, not even an older build of it.
@@ -82,6 +86,44 @@ public sealed class ContentBuild
 
         errors.Sort((a, b) => string.CompareOrdinal(a.ToString(), b.ToString()));
         return new ContentBuildResult(errors, built, skipped) { Synthesised = dirty.Sum(d => d.Sounds.Synthesised) };
+    }
+
+    /// <summary>Every asset the bundles will hold, for the templates that name them.</summary>
+    private static ContentCatalog Catalog(Dictionary<ContentUnit, List<string>> unitFiles)
+    {
+        var catalog = new ContentCatalog();
+        foreach (var (unit, files) in unitFiles)
+        {
+            if (unit is not BundleUnit bundle)
+            {
+                continue;
+            }
+
+            foreach (var file in files)
+            {
+                if (AssetKinds.TryClassify(Path.GetFileName(file), out var type, out var ending))
+                {
+                    catalog.Add(bundle.Name, new SourceFile(file, unit.RelativePath(file), type, ending));
+                }
+            }
+        }
+
+        return catalog;
+    }
+
+    /// <summary>Templates that parsed are loaded strictly; what the game could not load fails the build.</summary>
+    private static List<ContentError> CheckTemplates(List<SourceFile> files, Dictionary<SourceFile, byte[]> prepared, ContentCatalog catalog)
+    {
+        var errors = new List<ContentError>();
+        foreach (var file in files)
+        {
+            if (file.Type == AssetKinds.Template && prepared.TryGetValue(file, out var bytes))
+            {
+                errors.AddRange(TemplateCheck.Check(file.FullPath, System.Text.Encoding.UTF8.GetString(bytes), catalog));
+            }
+        }
+
+        return errors;
     }
 
     private List<ContentUnit> FindUnits(List<ContentError> errors)

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Quillmoor.Engine.Desktop.Hosting;
 using Quillmoor.Engine.Host;
 using Quillmoor.Engine.Host.Demo;
@@ -26,7 +27,10 @@ if (options.Window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("D
     return 2;
 }
 
-Action<World> buildScene = world => DemoScene.Build(world);
+// The game's components are what its templates, bound calls and clip events may name.
+TypeRegistry.RegisterAssembly(Assembly.Load(new AssemblyName("Quillmoor")));
+
+Action<World> buildScene = world => DemoTemplate.Load(world);
 var readOnly = Path.Combine(AppContext.BaseDirectory, "Data");
 PlayResult result;
 if (options.Window)

@@ -1,5 +1,6 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using Quillmoor.Engine.Desktop.Rendering;
 using Quillmoor.Engine.Host;
 using Quillmoor.Engine.Host.Play;
 using Quillmoor.Engine.Rendering;
@@ -55,25 +56,28 @@ public sealed class DesktopHost : Game, IPlaySurface
         Window.Title = this.options.Title;
 
         if (this.options.BuildSceneWhileWindowOpens)
-            worldReady = Task.Factory.StartNew(MakeWorld, TaskCreationOptions.LongRunning);
+            worldReady = Task.Factory.StartNew(() => MakeWorld(prepareFirstFrame: true), TaskCreationOptions.LongRunning);
         Exiting += (_, _) => ShutDownWorld();
     }
 
-    World MakeWorld()
+    World MakeWorld(bool prepareFirstFrame)
     {
         var w = new World(options.Device ?? DeviceInfo.CreateDefault(), new RealClock());
         if (options.Seed is { } seed) w.Random.Seed(seed);
         w.Screen.SetSize(options.Width, options.Height);
         StartAudio(w);
+        if (SdlClipboard.TryCreate() is { } clipboard) w.SetService<UI.IClipboard>(clipboard);
         w.StartupHooks.Run(StartupPhase.BeforeScene);
         options.BuildScene?.Invoke(w);
         w.StartupHooks.Run(StartupPhase.AfterScene);
+        // A throw-away drawing lays out the first frame's texts and rasterises their glyphs while the window opens.
+        if (prepareFirstFrame) w.Render(new DrawList());
         return w;
     }
 
     World AdoptWorld()
     {
-        var w = worldReady != null ? worldReady.GetAwaiter().GetResult() : MakeWorld();
+        var w = worldReady != null ? worldReady.GetAwaiter().GetResult() : MakeWorld(prepareFirstFrame: false);
         w.MakeCurrent();
         return w;
     }
@@ -91,7 +95,7 @@ public sealed class DesktopHost : Game, IPlaySurface
 
     protected override void LoadContent()
     {
-        renderer = options.RendererFactory?.Invoke(GraphicsDevice) ?? new FallbackRenderer(GraphicsDevice);
+        renderer = options.RendererFactory?.Invoke(GraphicsDevice) ?? new MonoGameRenderer(GraphicsDevice);
         _ = World;
         if (options.Script != null) runner = new PlayRunner(options.Script, this) { Notes = options.ScriptNotes };
     }

@@ -20,7 +20,7 @@ public sealed class DesktopHostOptions
     /// set false to build it on the main thread after the renderer exists.
     /// </summary>
     public bool BuildSceneWhileWindowOpens { get; set; } = true;
-    /// <summary>Makes the renderer; null for <see cref="FallbackRenderer"/>.</summary>
+    /// <summary>Makes the renderer; null for <see cref="Rendering.MonoGameRenderer"/>.</summary>
     public Func<GraphicsDevice, IDrawListRenderer> RendererFactory { get; set; }
     /// <summary>Starts the audio back end for the world before the scene is built; null, or one that throws, leaves the game silent.</summary>
     public Func<World, IDisposable> AudioFactory { get; set; }

@@ -16,8 +16,8 @@ static class StartupWarmup
     static readonly Type[] hot =
     [
         typeof(World), typeof(Node), typeof(UiRect), typeof(Component), typeof(Input.InputState), typeof(Quillmoor.Engine.Rendering.DrawList),
-        typeof(FallbackRenderer), typeof(DesktopInput), typeof(DesktopHost),
-        typeof(GraphicsDevice), typeof(Effect), typeof(EffectPass), typeof(EffectParameter), typeof(SpriteEffect),
+        typeof(Rendering.MonoGameRenderer), typeof(DesktopInput), typeof(DesktopHost),
+        typeof(GraphicsDevice), typeof(Effect), typeof(EffectPass), typeof(EffectParameter), typeof(BasicEffect),
         typeof(VertexDeclaration), typeof(Texture2D), typeof(SamplerStateCollection), typeof(TextureCollection),
         .. new[] { "Shader", "ShaderProgramCache", "ConstantBuffer", "ConstantBufferCollection" }
             .Select(n => typeof(Effect).Assembly.GetType("Microsoft.Xna.Framework.Graphics." + n)).Where(t => t != null),
@@ -26,6 +26,14 @@ static class StartupWarmup
     public static void Start()
     {
         new Thread(Prepare) { IsBackground = true, Name = "warm-up" }.Start();
+        // Finding and reading the font files takes a while; the first text needs them.
+        new Thread(WarmFont) { IsBackground = true, Name = "font warm-up" }.Start();
+    }
+
+    static void WarmFont()
+    {
+        try { _ = UI.Font.Default; }
+        catch (InvalidOperationException) { /* no font at all: the first text reports it */ }
     }
 
     static void Prepare()

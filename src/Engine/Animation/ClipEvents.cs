@@ -6,9 +6,9 @@ using Quillmoor.Engine.Scene;
 namespace Quillmoor.Engine.Animation;
 
 /// <summary>
-/// Sends a clip event to the components of a node: every enabled component with a public instance method of that
-/// name taking nothing, or one string, int, float or bool, gets the call. Methods of the engine's own base classes
-/// are never reached, so clip data cannot destroy or re-parent things through them.
+/// Sends a clip event to the components of a node: every enabled component whose type offers a bindable method of
+/// that name (the <see cref="TypeRegistry"/> rule, the same one bound calls follow) taking nothing, or one string,
+/// int, float or bool, gets the call.
 /// </summary>
 public static class ClipEvents
 {
@@ -33,23 +33,23 @@ public static class ClipEvents
         return n;
     }
 
-    static MethodInfo Find(Type type, string name) => cache.GetOrAdd((type, name), static k =>
+    static MethodInfo Find(Type type, string name)
     {
-        MethodInfo best = null;
-        foreach (var m in k.Item1.GetMethods(BindingFlags.Public | BindingFlags.Instance))
+        // Unregistered types are not cached, so registering one later takes effect.
+        if (!TypeRegistry.IsRegistered(type)) return null;
+        return cache.GetOrAdd((type, name), static k =>
         {
-            if (m.Name != k.Item2 || m.IsGenericMethodDefinition || m.IsSpecialName) continue;
-            var d = m.DeclaringType;
-            if (d == null || !typeof(Component).IsAssignableFrom(d) || d == typeof(Component)) continue;
-            if (d.Assembly == typeof(Component).Assembly && d.Namespace == typeof(Component).Namespace) continue;
-            var ps = m.GetParameters();
-            if (ps.Length > 1) continue;
-            if (ps.Length == 1 && !IsArgType(ps[0].ParameterType)) continue;
-            // A method with an argument wins over one without.
-            if (best == null || ps.Length > best.GetParameters().Length) best = m;
-        }
-        return best;
-    });
+            MethodInfo best = null;
+            foreach (var m in TypeRegistry.GetBindableMethods(k.Item1, k.Item2))
+            {
+                var ps = m.GetParameters();
+                if (ps.Length == 1 && !IsArgType(ps[0].ParameterType)) continue;
+                // A method with an argument wins over one without.
+                if (best == null || ps.Length > best.GetParameters().Length) best = m;
+            }
+            return best;
+        });
+    }
 
     static bool IsArgType(Type t) => t == typeof(string) || t == typeof(int) || t == typeof(float) || t == typeof(bool);
 

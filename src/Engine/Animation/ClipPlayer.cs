@@ -35,30 +35,66 @@ public sealed class ClipState
 /// </summary>
 public sealed class ClipPlayer : Component, IAnimationPlayer
 {
+    [Serialized] List<AnimationClip> clips = new();
+    [Serialized] string defaultClip;
+    [Serialized] bool playAutomatically;
+    // The play states by clip name, made from the clip list when it changes.
     readonly Dictionary<string, ClipState> states = new(StringComparer.Ordinal);
+    List<AnimationClip> statesFrom;
+    int statesCount = -1;
     internal readonly ClipCursor Cursor = new();
     ClipState current;
 
-    /// <summary>The clip <see cref="Play()"/> plays; the first added when unset.</summary>
-    public string DefaultClip { get; set; }
+    /// <summary>The clip <see cref="Play()"/> plays; the first in the list when unset.</summary>
+    public string DefaultClip
+    {
+        get => !string.IsNullOrEmpty(defaultClip) ? defaultClip : Clips.FirstOrDefault(c => c != null)?.Name;
+        set => defaultClip = value;
+    }
+
     /// <summary>Plays the default clip whenever the node is shown.</summary>
-    public bool PlayAutomatically { get; set; }
+    public bool PlayAutomatically { get => playAutomatically; set => playAutomatically = value; }
     public bool IsPlaying { get; private set; }
     public AnimationClip CurrentClip => current?.Clip;
 
     /// <summary>Raised after a clip that does not loop has reached its end (and its last events ran).</summary>
     public event Action<ClipPlayer, AnimationClip> Finished;
 
-    public IEnumerable<AnimationClip> Clips => states.Values.Select(s => s.Clip);
+    public IReadOnlyList<AnimationClip> Clips => clips ??= new();
 
+    /// <summary>Adds a clip, or replaces the one of the same name.</summary>
     public void AddClip(AnimationClip clip)
     {
         if (clip == null) return;
-        states[clip.Name] = new ClipState(this, clip);
-        DefaultClip ??= clip.Name;
+        var list = clips ??= new();
+        var at = list.FindIndex(c => c != null && c.Name == clip.Name);
+        if (at >= 0) list[at] = clip; else list.Add(clip);
+        statesCount = -1;
     }
 
-    public ClipState this[string name] => name != null && states.TryGetValue(name, out var s) ? s : null;
+    public ClipState this[string name]
+    {
+        get
+        {
+            SyncStates();
+            return name != null && states.TryGetValue(name, out var s) ? s : null;
+        }
+    }
+
+    void SyncStates()
+    {
+        var list = clips ??= new();
+        if (ReferenceEquals(statesFrom, list) && statesCount == list.Count) return;
+        var keep = new Dictionary<string, ClipState>(states, StringComparer.Ordinal);
+        states.Clear();
+        foreach (var c in list)
+        {
+            if (c == null) continue;
+            states[c.Name] = keep.TryGetValue(c.Name, out var s) && s.Clip == c ? s : new ClipState(this, c);
+        }
+        statesFrom = list;
+        statesCount = list.Count;
+    }
 
     public float Length => current?.Length ?? this[DefaultClip]?.Length ?? 0;
 
@@ -118,7 +154,7 @@ public sealed class ClipPlayer : Component, IAnimationPlayer
     protected internal override void OnEnable()
     {
         AnimationSystem.Of(World).Add(this);
-        if (PlayAutomatically && states.Count > 0) Play();
+        if (PlayAutomatically && Clips.Count > 0) Play();
     }
 
     protected internal override void OnDisable() => World?.GetService<AnimationSystem>()?.Remove(this);

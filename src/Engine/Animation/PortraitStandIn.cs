@@ -11,10 +11,13 @@ public sealed class PortraitStandIn : Component
 {
     float phase, applied;
 
+    [Serialized] float idleAmplitude = 3f;
+    [Serialized] float idlePeriod = 2.4f;
+
     /// <summary>Canvas units up and down.</summary>
-    public float IdleAmplitude { get; set; } = 3f;
+    public float IdleAmplitude { get => idleAmplitude; set => idleAmplitude = value; }
     /// <summary>Seconds for one bob.</summary>
-    public float IdlePeriod { get; set; } = 2.4f;
+    public float IdlePeriod { get => idlePeriod; set => idlePeriod = value; }
     public string CurrentAnimation { get; private set; } = "Idle";
     public bool Looping { get; private set; } = true;
     public List<string> Queue { get; } = new();

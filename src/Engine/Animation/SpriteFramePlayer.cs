@@ -10,23 +10,34 @@ namespace Quillmoor.Engine.Animation;
 /// </summary>
 public sealed class SpriteFramePlayer : Component
 {
+    [Serialized] List<Sprite> frames = new();
+    [Serialized] float framesPerSecond = 5;
+    [Serialized] int loops = -1;
+    // A component that is a sprite target; data names it as "@path:Type".
+    [Serialized] Component target;
+    [Serialized] bool playOnEnable;
     float elapsed;
     int passesLeft;
 
-    public List<Sprite> Frames { get; } = new();
-    public float FramesPerSecond { get; set; } = 5;
+    public List<Sprite> Frames => frames ??= new();
+    public float FramesPerSecond { get => framesPerSecond; set => framesPerSecond = value; }
     /// <summary>Passes through the frames; -1 for ever.</summary>
-    public int Loops { get; set; } = -1;
+    public int Loops { get => loops; set => loops = value; }
     /// <summary>Where the frames show; the node's own sprite target when unset.</summary>
-    public ISpriteTarget Target { get; set; }
-    public bool PlayOnEnable { get; set; }
+    public ISpriteTarget Target
+    {
+        get => target as ISpriteTarget;
+        set => target = value as Component;
+    }
+
+    public bool PlayOnEnable { get => playOnEnable; set => playOnEnable = value; }
     public bool IsPlaying { get; private set; }
     public int CurrentFrame { get; private set; }
 
     /// <summary>Raised once when a finite play has shown its last pass.</summary>
     public event Action<SpriteFramePlayer> Finished;
 
-    ISpriteTarget Where => Target ?? GetComponent<ISpriteTarget>();
+    ISpriteTarget Where => (target ? target as ISpriteTarget : null) ?? GetComponent<ISpriteTarget>();
 
     public void Play()
     {

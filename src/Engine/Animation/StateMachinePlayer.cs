@@ -65,16 +65,32 @@ public sealed class StateMachineDefinition
 /// </summary>
 public sealed class StateMachinePlayer : Component, IAnimationPlayer
 {
-    readonly Dictionary<string, AnimationClip> clips = new(StringComparer.Ordinal);
+    [Serialized] StateMachineDefinition definition;
+    [Serialized] List<AnimationClip> clips = new();
     readonly Dictionary<string, bool> parameters = new(StringComparer.Ordinal);
     readonly ClipCursor cursor = new();
     StateMachineDefinition.State state;
 
-    public StateMachineDefinition Definition { get; set; }
+    public StateMachineDefinition Definition { get => definition; set => definition = value; }
     public string CurrentState => state?.Name;
     public float StateTime => cursor.Time;
+    public IReadOnlyList<AnimationClip> Clips => clips ??= new();
 
-    public void AddClip(AnimationClip clip) { if (clip != null) clips[clip.Name] = clip; }
+    /// <summary>Adds a clip, or replaces the one of the same name.</summary>
+    public void AddClip(AnimationClip clip)
+    {
+        if (clip == null) return;
+        var list = clips ??= new();
+        var at = list.FindIndex(c => c != null && c.Name == clip.Name);
+        if (at >= 0) list[at] = clip; else list.Add(clip);
+    }
+
+    AnimationClip FindClip(string name)
+    {
+        if (string.IsNullOrEmpty(name) || clips == null) return null;
+        foreach (var c in clips) if (c != null && c.Name == name) return c;
+        return null;
+    }
 
     public void SetBool(string name, bool value)
     {
@@ -145,7 +161,7 @@ public sealed class StateMachinePlayer : Component, IAnimationPlayer
             return;
         }
         state = s;
-        clips.TryGetValue(s.Clip ?? "", out var clip);
+        var clip = FindClip(s.Clip);
         if (clip == null && !string.IsNullOrEmpty(s.Clip)) EngineLog.Warning($"StateMachinePlayer on {Node?.Name}: no clip \"{s.Clip}\".");
         cursor.Reset(clip, 0);
         cursor.Speed = s.Speed;

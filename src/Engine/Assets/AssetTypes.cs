@@ -16,6 +16,8 @@ public static class AssetTypes
         typeof(Sprite), typeof(Texture), typeof(Template), typeof(TextAsset), typeof(SoundClipData), typeof(Material),
     ];
 
+    static AssetTypes() => EngineAssetTypes.Register();
+
     /// <summary>Adds an asset type that bundles make with <paramref name="fromBundle"/> (given the bundle and the lower-case asset name; null when missing).</summary>
     public static void Register<T>(Func<Bundle, string, T> fromBundle) where T : class
     {
@@ -41,4 +43,18 @@ public interface IAssetResolver
 {
     /// <summary>The asset of <paramref name="type"/> called <paramref name="name"/> in <paramref name="bundle"/>, or null when there is none.</summary>
     object Resolve(string bundle, string name, Type type);
+}
+
+/// <summary>Tells whether an asset exists without loading it, for templates checked when content is built.</summary>
+public interface IAssetIndex
+{
+    /// <summary>Whether <paramref name="bundle"/> holds an asset called <paramref name="name"/> that loads as a <paramref name="type"/>.</summary>
+    bool Contains(string bundle, string name, Type type);
+}
+
+/// <summary>Lets an index stand where a resolver is expected; nothing is ever loaded through it.</summary>
+sealed class IndexOnlyResolver(IAssetIndex index) : IAssetResolver, IAssetIndex
+{
+    public object Resolve(string bundle, string name, Type type) => null;
+    public bool Contains(string bundle, string name, Type type) => index.Contains(bundle, name, type);
 }

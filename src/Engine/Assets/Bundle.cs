@@ -28,6 +28,8 @@ public sealed class Bundle
 
     public string Name { get; }
     public bool IsUnloaded { get; private set; }
+    /// <summary>Finds assets of other bundles for assets that name them.</summary>
+    internal IAssetResolver Resolver => resolver;
 
     public bool Contains(string name) => name != null && entries.ContainsKey(name.ToLowerInvariant());
 

@@ -159,9 +159,19 @@ public sealed class BundleRequest : IAsyncOperation
 sealed class BundleAssetResolver : IAssetResolver
 {
     readonly BundleStore store;
+    // A bundle that failed to load is not read, nor logged, again for every asset a template names from it.
+    readonly HashSet<string> failed = new(StringComparer.OrdinalIgnoreCase);
 
     public BundleAssetResolver(BundleStore store) { this.store = store; }
 
-    public object Resolve(string bundle, string name, Type type) =>
-        (store.GetLoaded(bundle) ?? store.Load(bundle))?.LoadAsset(name, type);
+    public object Resolve(string bundle, string name, Type type)
+    {
+        var b = store.GetLoaded(bundle);
+        if (b == null && !failed.Contains(bundle ?? ""))
+        {
+            b = store.Load(bundle);
+            if (b == null) failed.Add(bundle ?? "");
+        }
+        return b?.LoadAsset(name, type);
+    }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using Quillmoor.Engine.Rendering;
+using Quillmoor.Engine.Tweening;
 
 namespace Quillmoor.Engine.Assets;
 
@@ -9,7 +10,7 @@ namespace Quillmoor.Engine.Assets;
 /// A bundle hands out one shared instance per asset; <see cref="Clone"/> makes a private copy.
 /// Stored as JSON: {"kind": "...", "floats": {"_A": 1}, "vectors": {"_B": [x, y, z, w]}, "textures": {"_MainTex": "name"}}.
 /// </summary>
-public sealed class Material
+public sealed class Material : IMaterialParameters
 {
     readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
     readonly Dictionary<string, Vector4> vectors = new(StringComparer.Ordinal);

@@ -45,10 +45,14 @@ public sealed class AudioSystem : IFrameSystem
 public sealed class AudioSource : Component
 {
     readonly List<IAudioVoice> shots = new();
+    [Serialized] AudioClip clip;
+    [Serialized] bool loop;
+    [Serialized] float volume = 1;
+    [Serialized] bool mute;
+    [Serialized] bool playOnEnable;
     IAudioVoice main;
-    AudioClip clip;
-    float volume = 1, delayLeft;
-    bool delayed, loop, mute;
+    float delayLeft;
+    bool delayed;
 
     public AudioClip Clip
     {
@@ -69,7 +73,7 @@ public sealed class AudioSource : Component
 
     public float Volume
     {
-        get => volume;
+        get => Math.Clamp(volume, 0, 1);
         set { volume = Math.Clamp(value, 0, 1); ApplyVolume(); }
     }
 
@@ -79,7 +83,7 @@ public sealed class AudioSource : Component
         set { mute = value; ApplyVolume(); }
     }
 
-    public bool PlayOnEnable { get; set; }
+    public bool PlayOnEnable { get => playOnEnable; set => playOnEnable = value; }
 
     public bool IsPlaying
     {
@@ -93,7 +97,7 @@ public sealed class AudioSource : Component
 
     public bool IsPaused => main != null && main.IsPaused;
 
-    float Effective => mute ? 0 : volume;
+    float Effective => mute ? 0 : Volume;
 
     IAudioBackend Backend => World != null ? AudioSystem.Of(World).Backend : null;
 

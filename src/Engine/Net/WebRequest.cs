@@ -272,12 +272,20 @@ public sealed class WebRequest : IAsyncOperation
         responseHeaders = o.Headers;
         IsDone = true;
         try { Completed?.Invoke(this); }
-        catch (Exception e) { EngineLog.Error($"Web request {Url} completion: {e}"); }
+        catch (Exception e) { EngineLog.Error($"Web request {WithoutQuery(Url)} completion: {e}"); }
     }
 
     public string GetResponseHeader(string name) => name != null && responseHeaders.TryGetValue(name, out var v) ? v : null;
 
-    public override string ToString() => $"{Method} {Url}";
+    public override string ToString() => $"{Method} {WithoutQuery(Url)}";
+
+    /// <summary>The address without its query and fragment, which may carry secrets; for logs.</summary>
+    public static string WithoutQuery(string url)
+    {
+        if (string.IsNullOrEmpty(url)) return url;
+        var cut = url.IndexOfAny(['?', '#']);
+        return cut < 0 ? url : url[..cut];
+    }
 }
 
 /// <summary>The plain text download: is-done, text, error and progress.</summary>

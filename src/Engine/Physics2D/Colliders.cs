@@ -12,11 +12,13 @@ public abstract class Collider2D : Component
     static int nextId;
     internal readonly int id = Interlocked.Increment(ref nextId);
     PhysicsWorld2D registeredIn;
+    [Serialized] bool isTrigger;
+    [Serialized] Vector2 offset;
 
     /// <summary>Passes trigger events instead of blocking; queries may skip it.</summary>
-    public bool IsTrigger { get; set; }
+    public bool IsTrigger { get => isTrigger; set => isTrigger = value; }
     /// <summary>Centre of the shape from the node's pivot, in the node's units.</summary>
-    public Vector2 Offset { get; set; }
+    public Vector2 Offset { get => offset; set => offset = value; }
 
     public string Tag => Node?.Tag;
 
@@ -50,8 +52,10 @@ public abstract class Collider2D : Component
 
 public sealed class BoxCollider2D : Collider2D
 {
-    /// <summary>Width and height in the node's units; settable from code.</summary>
-    public Vector2 Size { get; set; } = new(100, 100);
+    [Serialized] Vector2 size = new(100, 100);
+
+    /// <summary>Width and height in the node's units.</summary>
+    public Vector2 Size { get => size; set => size = value; }
 
     internal override Shape2D WorldShape(float scale)
     {
@@ -66,8 +70,10 @@ public sealed class BoxCollider2D : Collider2D
 
 public sealed class CircleCollider2D : Collider2D
 {
+    [Serialized] float radius = 50;
+
     /// <summary>Radius in the node's units; the larger of the x and y scales applies.</summary>
-    public float Radius { get; set; } = 50;
+    public float Radius { get => radius; set => radius = value; }
 
     internal override Shape2D WorldShape(float scale)
     {

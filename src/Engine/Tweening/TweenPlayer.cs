@@ -12,22 +12,34 @@ public enum TweenPlayerKind { Alpha, Color, Fill, AnchorPos, LocalPos, Scale, Ro
 /// </summary>
 public sealed class TweenPlayer : Component
 {
+    [Serialized] TweenPlayerKind kind;
+    [Serialized] Vector4 from;
+    [Serialized] Vector4 to;
+    [Serialized] float duration = 1;
+    [Serialized] float delay;
+    [Serialized] Ease ease;
+    [Serialized] int loops = 1;
+    [Serialized] LoopType loopType;
+    [Serialized] bool playOnEnable = true;
+    [Serialized] BoundCallList onComplete = new();
+    [Serialized] BoundCallList onRewind = new();
     Tween tween;
 
-    public TweenPlayerKind Kind { get; set; }
+    public TweenPlayerKind Kind { get => kind; set => kind = value; }
     /// <summary>Alpha and fill use x; positions x, y (, z); colour x, y, z, w as r, g, b, a.</summary>
-    public Vector4 From { get; set; }
-    public Vector4 To { get; set; }
-    public float Duration { get; set; } = 1;
-    public float Delay { get; set; }
-    public Ease Ease { get; set; }
-    public int Loops { get; set; } = 1;
-    public LoopType LoopType { get; set; }
-    public bool PlayOnEnable { get; set; } = true;
+    public Vector4 From { get => from; set => from = value; }
+    public Vector4 To { get => to; set => to = value; }
+    public float Duration { get => duration; set => duration = value; }
+    public float Delay { get => delay; set => delay = value; }
+    public Ease Ease { get => ease; set => ease = value; }
+    public int Loops { get => loops; set => loops = value; }
+    public LoopType LoopType { get => loopType; set => loopType = value; }
+    public bool PlayOnEnable { get => playOnEnable; set => playOnEnable = value; }
 
-    public event Action<TweenPlayer> Completed;
-    /// <summary>Raised when playing backwards reaches the start.</summary>
-    public event Action<TweenPlayer> Rewound;
+    /// <summary>Runs when playing forward reaches the end.</summary>
+    public BoundCallList OnComplete => onComplete ??= new();
+    /// <summary>Runs when playing backwards reaches the start.</summary>
+    public BoundCallList OnRewind => onRewind ??= new();
 
     public Tween Tween => tween;
 
@@ -46,14 +58,8 @@ public sealed class TweenPlayer : Component
         if (tween.IsActive) return tween;
         SetValue(From);
         tween = Build().SetDelay(Delay).SetEase(Ease).SetLoops(Loops, LoopType).SetAutoKill(false).Pause()
-            .OnComplete(() => Raise(Completed)).OnRewind(() => Raise(Rewound));
+            .OnComplete(() => OnComplete.Invoke()).OnRewind(() => OnRewind.Invoke());
         return tween;
-    }
-
-    void Raise(Action<TweenPlayer> e)
-    {
-        try { e?.Invoke(this); }
-        catch (Exception x) { EngineLog.Error($"TweenPlayer on {Node?.Name}: {x}"); }
     }
 
     Tween Build()

@@ -10,12 +10,17 @@ public sealed class CanvasScaler : Component
 {
     public static readonly Vector2 DefaultReference = new(1136, 640);
 
-    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
-    public Vector2 ReferenceResolution { get; set; } = DefaultReference;
+    [Serialized] CanvasScaleMode scaleMode = CanvasScaleMode.ScaleWithScreenSize;
+    [Serialized] Vector2 referenceResolution = DefaultReference;
+    [Serialized] float matchWidthOrHeight;
+    [Serialized] float constantScaleFactor = 1f;
+
+    public CanvasScaleMode ScaleMode { get => scaleMode; set => scaleMode = value; }
+    public Vector2 ReferenceResolution { get => referenceResolution; set => referenceResolution = value; }
     /// <summary>0 follows the width, 1 the height, between blends the two on a log scale.</summary>
-    public float MatchWidthOrHeight { get; set; }
+    public float MatchWidthOrHeight { get => matchWidthOrHeight; set => matchWidthOrHeight = value; }
     /// <summary>Pixels per canvas unit in <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
-    public float ConstantScaleFactor { get; set; } = 1f;
+    public float ConstantScaleFactor { get => constantScaleFactor; set => constantScaleFactor = value; }
 
     public float ScaleFor(Vector2 screen)
     {

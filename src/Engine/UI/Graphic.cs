@@ -2,6 +2,7 @@ using System.Numerics;
 using Quillmoor.Engine.Assets;
 using Quillmoor.Engine.Rendering;
 using Quillmoor.Engine.Scene;
+using Quillmoor.Engine.Tweening;
 
 namespace Quillmoor.Engine.UI;
 
@@ -9,24 +10,26 @@ namespace Quillmoor.Engine.UI;
 /// Base of everything a canvas draws: a colour (alpha included), a raycast-target switch and a material.
 /// Draws in its node's local space; a rect of zero or negative size draws nothing.
 /// </summary>
-public abstract class Graphic : Component
+public abstract class Graphic : Component, IAlphaTarget, IColorTarget
 {
-    Material material;
+    [Serialized] Color color = Color.White;
+    [Serialized] bool raycastTarget = true;
+    [Serialized] Material material;
     bool materialIsPrivate;
 
-    public Color Color { get; set; } = Color.White;
+    public Color Color { get => color; set => color = value; }
 
     public float Alpha
     {
-        get => Color.a;
-        set { var c = Color; c.a = value; Color = c; }
+        get => color.a;
+        set => color.a = value;
     }
 
     /// <summary>A widget's state colour (normal, pressed, disabled), multiplied with <see cref="Color"/> when drawn.</summary>
     public Color TransitionTint { get; set; } = Color.White;
 
     /// <summary>Takes part in pointer hit tests.</summary>
-    public bool RaycastTarget { get; set; } = true;
+    public bool RaycastTarget { get => raycastTarget; set => raycastTarget = value; }
 
     /// <summary>The material, shared with every graphic given the same one.</summary>
     public Material Material

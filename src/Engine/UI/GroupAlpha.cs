@@ -1,17 +1,23 @@
 using Quillmoor.Engine.Scene;
+using Quillmoor.Engine.Tweening;
 
 namespace Quillmoor.Engine.UI;
 
 /// <summary>Alpha that multiplies down the subtree, with switches for interaction and for taking hits.</summary>
-public sealed class GroupAlpha : Component
+public sealed class GroupAlpha : Component, IAlphaTarget
 {
-    public float Alpha { get; set; } = 1f;
+    [Serialized] float alpha = 1f;
+    [Serialized] bool interactable = true;
+    [Serialized] bool blocksRaycasts = true;
+    [Serialized] bool ignoreParentGroups;
+
+    public float Alpha { get => alpha; set => alpha = value; }
     /// <summary>Widgets below take input (buttons, toggles, fields).</summary>
-    public bool Interactable { get; set; } = true;
+    public bool Interactable { get => interactable; set => interactable = value; }
     /// <summary>Graphics below take part in hit tests.</summary>
-    public bool BlocksRaycasts { get; set; } = true;
+    public bool BlocksRaycasts { get => blocksRaycasts; set => blocksRaycasts = value; }
     /// <summary>Groups above this one are not applied.</summary>
-    public bool IgnoreParentGroups { get; set; }
+    public bool IgnoreParentGroups { get => ignoreParentGroups; set => ignoreParentGroups = value; }
 
     /// <summary>Whether every enabled group from the node up lets widgets take input.</summary>
     public static bool AllowsInteraction(Node node)

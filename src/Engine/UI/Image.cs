@@ -1,8 +1,10 @@
 using System.Numerics;
+using Quillmoor.Engine.Animation;
 using Quillmoor.Engine.Assets;
 using Quillmoor.Engine.Rendering;
 using Quillmoor.Engine.Runtime;
 using Quillmoor.Engine.Scene;
+using Quillmoor.Engine.Tweening;
 
 namespace Quillmoor.Engine.UI;
 
@@ -13,30 +15,35 @@ public enum FillMethod { Horizontal, Vertical }
 /// A sprite (or a plain colour without one) stretched over the rect, tinted by its colour. Filled images show a
 /// share of the picture; the alpha hit-test threshold lets only opaque enough pixels take hits.
 /// </summary>
-public sealed class Image : Graphic
+public sealed class Image : Graphic, IFillTarget, ISpriteTarget
 {
     static Sprite transparent;
 
-    float fillAmount = 1f;
+    [Serialized] Sprite sprite;
+    [Serialized] ImageType type;
+    [Serialized] FillMethod fillMethod;
+    [Serialized] int fillOrigin;
+    [Serialized] float fillAmount = 1f;
+    [Serialized] float alphaHitTestMinimumThreshold;
 
     /// <summary>The transparent picture shown for a sprite that could not be found.</summary>
     public static Sprite TransparentSprite =>
         transparent ??= new Sprite(new Texture(4, 4) { Name = "OmbrixMask_a" }, name: "OmbrixMask_a");
 
-    public Sprite Sprite { get; set; }
-    public ImageType Type { get; set; }
-    public FillMethod FillMethod { get; set; }
+    public Sprite Sprite { get => sprite; set => sprite = value; }
+    public ImageType Type { get => type; set => type = value; }
+    public FillMethod FillMethod { get => fillMethod; set => fillMethod = value; }
     /// <summary>0 fills from the left (or bottom), 1 from the right (or top).</summary>
-    public int FillOrigin { get; set; }
+    public int FillOrigin { get => fillOrigin; set => fillOrigin = value; }
 
     public float FillAmount
     {
-        get => fillAmount;
+        get => Math.Clamp(fillAmount, 0f, 1f);
         set => fillAmount = Math.Clamp(value, 0f, 1f);
     }
 
     /// <summary>Pixels with a lower alpha take no hits; 0 switches the test off.</summary>
-    public float AlphaHitTestMinimumThreshold { get; set; }
+    public float AlphaHitTestMinimumThreshold { get => alphaHitTestMinimumThreshold; set => alphaHitTestMinimumThreshold = value; }
 
     /// <summary>Sets the sprite, or logs the missing asset and shows the transparent picture.</summary>
     public void SetSpriteOrFallback(Sprite sprite, string bundle, string name)
@@ -82,7 +89,7 @@ public sealed class Image : Graphic
 
     bool Fill(ref Rect r, ref Vector2 uv0, ref Vector2 uv1)
     {
-        var f = fillAmount;
+        var f = FillAmount;
         if (f <= 0) return false;
         if (f >= 1) return true;
         if (FillMethod == FillMethod.Horizontal)
@@ -114,9 +121,12 @@ public sealed class Image : Graphic
 /// <summary>An outline behind the image or label on the same node: copies in one colour, shifted four ways.</summary>
 public sealed class Outline : Component
 {
-    public Color EffectColor { get; set; } = new(0, 0, 0, 0.5f);
+    [Serialized] Color effectColor = new(0, 0, 0, 0.5f);
+    [Serialized] Vector2 effectDistance = new(1, -1);
+
+    public Color EffectColor { get => effectColor; set => effectColor = value; }
     /// <summary>Shift of the copies in local units.</summary>
-    public Vector2 EffectDistance { get; set; } = new(1, -1);
+    public Vector2 EffectDistance { get => effectDistance; set => effectDistance = value; }
 
     internal void DrawBehind(UiDrawContext ctx, Texture tex, Rect r, Vector2 uv0, Vector2 uv1)
     {

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Quillmoor.Engine.Rendering;
+using Quillmoor.Engine.Scene;
+using Quillmoor.Engine.Tweening;
 
 namespace Quillmoor.Engine.UI;
 
@@ -7,9 +9,21 @@ namespace Quillmoor.Engine.UI;
 /// Text in the rect: font chain, size, style, nine alignments, wrapping, vertical truncation, line spacing, rich-text
 /// tags and best fit. It measures with the real font, so the counts it reports hold in tests and in the window alike.
 /// </summary>
-public sealed class Label : Graphic, ITextSource
+public sealed class Label : Graphic, ITextSource, ITextTarget
 {
-    string text = "";
+    [Serialized] string text = "";
+    [Serialized] Font font;
+    [Serialized] int fontSize = 14;
+    [Serialized] FontStyle fontStyle;
+    [Serialized] TextAnchor alignment;
+    [Serialized] HorizontalOverflow horizontalOverflow;
+    [Serialized] VerticalOverflow verticalOverflow;
+    [Serialized] float lineSpacing = 1f;
+    [Serialized] bool richText = true;
+    [Serialized] bool resizeTextForBestFit;
+    [Serialized] int resizeTextMinSize = 10;
+    [Serialized] int resizeTextMaxSize = 40;
+
     readonly TextLayout layout = new();
     readonly TextLayout measure = new();
     string builtText;
@@ -17,20 +31,20 @@ public sealed class Label : Graphic, ITextSource
     int builtSize;
     bool built;
 
-    public string Text { get => text; set => text = value ?? ""; }
+    public string Text { get => text ?? ""; set => text = value ?? ""; }
     /// <summary>The font chain; the default chain when null.</summary>
-    public Font Font { get; set; }
-    public int FontSize { get; set; } = 14;
-    public FontStyle FontStyle { get; set; }
-    public TextAnchor Alignment { get; set; }
-    public HorizontalOverflow HorizontalOverflow { get; set; }
-    public VerticalOverflow VerticalOverflow { get; set; }
-    public float LineSpacing { get; set; } = 1f;
-    public bool RichText { get; set; } = true;
+    public Font Font { get => font; set => font = value; }
+    public int FontSize { get => fontSize; set => fontSize = value; }
+    public FontStyle FontStyle { get => fontStyle; set => fontStyle = value; }
+    public TextAnchor Alignment { get => alignment; set => alignment = value; }
+    public HorizontalOverflow HorizontalOverflow { get => horizontalOverflow; set => horizontalOverflow = value; }
+    public VerticalOverflow VerticalOverflow { get => verticalOverflow; set => verticalOverflow = value; }
+    public float LineSpacing { get => lineSpacing; set => lineSpacing = value; }
+    public bool RichText { get => richText; set => richText = value; }
     /// <summary>Picks the largest size from <see cref="ResizeTextMaxSize"/> down at which every character shows.</summary>
-    public bool ResizeTextForBestFit { get; set; }
-    public int ResizeTextMinSize { get; set; } = 10;
-    public int ResizeTextMaxSize { get; set; } = 40;
+    public bool ResizeTextForBestFit { get => resizeTextForBestFit; set => resizeTextForBestFit = value; }
+    public int ResizeTextMinSize { get => resizeTextMinSize; set => resizeTextMinSize = value; }
+    public int ResizeTextMaxSize { get => resizeTextMaxSize; set => resizeTextMaxSize = value; }
 
     TextSettings Settings(int size, Vector2 extents) => new()
     {
@@ -47,10 +61,10 @@ public sealed class Label : Graphic, ITextSource
             var extents = Rect.Size;
             var key = Settings(FontSize, extents);
             var fit = ResizeTextForBestFit ? (ResizeTextMinSize, ResizeTextMaxSize) : (0, 0);
-            if (built && builtText == text && builtSettings.Equals(key) && builtFit == fit) return layout;
+            if (built && builtText == Text && builtSettings.Equals(key) && builtFit == fit) return layout;
             builtSize = ResizeTextForBestFit ? BestFitSize(extents) : FontSize;
-            layout.Build(text, Settings(builtSize, extents));
-            builtText = text;
+            layout.Build(Text, Settings(builtSize, extents));
+            builtText = Text;
             builtSettings = key;
             builtFit = fit;
             built = true;
@@ -66,8 +80,8 @@ public sealed class Label : Graphic, ITextSource
         var max = Math.Max(min, ResizeTextMaxSize);
         for (var size = max; size > min; size--)
         {
-            measure.Build(text, Settings(size, extents));
-            if (measure.VisibleCharacterCount >= text.Length) return size;
+            measure.Build(Text, Settings(size, extents));
+            if (measure.VisibleCharacterCount >= Text.Length) return size;
         }
         return min;
     }
@@ -81,7 +95,7 @@ public sealed class Label : Graphic, ITextSource
     /// <summary>Characters that would fit the rect at another size, with every other setting as it is.</summary>
     public int VisibleCharacterCountAt(int fontSize)
     {
-        measure.Build(text, Settings(fontSize, Rect.Size));
+        measure.Build(Text, Settings(fontSize, Rect.Size));
         return measure.VisibleCharacterCount;
     }
 
@@ -98,7 +112,7 @@ public sealed class Label : Graphic, ITextSource
             var s = Settings(FontSize, Vector2.Zero);
             s.HorizontalOverflow = HorizontalOverflow.Overflow;
             s.VerticalOverflow = VerticalOverflow.Overflow;
-            measure.Build(text, s);
+            measure.Build(Text, s);
             return measure.Width;
         }
     }
@@ -110,14 +124,14 @@ public sealed class Label : Graphic, ITextSource
         {
             var s = Settings(FontSize, new Vector2(Rect.Width, 0));
             s.VerticalOverflow = VerticalOverflow.Overflow;
-            measure.Build(text, s);
+            measure.Build(Text, s);
             return measure.Height;
         }
     }
 
     protected internal override void Draw(UiDrawContext ctx)
     {
-        if (text.Length == 0) return;
+        if (Text.Length == 0) return;
         var l = Layout;
         var color = ctx.Tint(Color);
         var r = Rect.LocalRect;

@@ -12,9 +12,12 @@ namespace Quillmoor.Engine.UI;
 /// </summary>
 public sealed class UiCanvas : Component, IDrawSource
 {
-    public int SortOrder { get; set; }
+    [Serialized] int sortOrder;
+    [Serialized] bool overrideSorting;
+
+    public int SortOrder { get => sortOrder; set => sortOrder = value; }
     /// <summary>A nested canvas with its own sort order.</summary>
-    public bool OverrideSorting { get; set; }
+    public bool OverrideSorting { get => overrideSorting; set => overrideSorting = value; }
 
     public bool IsRoot => ParentCanvas == null;
 

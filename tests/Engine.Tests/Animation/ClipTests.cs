@@ -53,6 +53,7 @@ public sealed class ClipTests : IDisposable
 
     public ClipTests()
     {
+        TypeRegistry.Register<Receiver>();
         var body = new Node("Body", root);
         pic = new Node("Icon", body).AddComponent<Pic>();
         new Node("Glow", root);

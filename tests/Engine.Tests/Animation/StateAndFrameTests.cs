@@ -28,6 +28,7 @@ public sealed class StateAndFrameTests : IDisposable
 
     (Node, StateMachinePlayer, LockEvents) MakeLock()
     {
+        TypeRegistry.Register<LockEvents>();
         var n = new Node("FirstLock");
         n.SetActive(false);
         var events = n.AddComponent<LockEvents>();

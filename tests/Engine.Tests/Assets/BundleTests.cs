@@ -1,5 +1,7 @@
 using System.Collections;
 using System.Numerics;
+using Quillmoor.Engine.Animation;
+using Quillmoor.Engine.Audio;
 using Quillmoor.Engine.Assets;
 using Quillmoor.Engine.Rendering;
 using Quillmoor.Engine.Runtime;
@@ -145,6 +147,40 @@ public class BundleTests : IDisposable
         Assert.StartsWith("Welcome", glyphs.Source);
         Assert.Same(glyphs, store.GetLoaded("hv_demo").LoadAsset<Glyphs>("demo"));
         Assert.Same(glyphs, Instantiator.Instantiate(copy).GetComponent<GlyphUser>().glyphs);
+    }
+
+    [Fact]
+    public void Sound_clips_keyframe_clips_and_state_machines_load_as_the_engine_asset_types()
+    {
+        TestFiles.Bundle(Path.Combine(t.World.Device.BundleFolder, "hv_anim.bundle"), "hv_anim",
+            ("chime", "sound", "chime.wav", Tests.Audio.SoundFixtures.Wav(0.5f)),
+            ("open", "text", "open.json", TestFiles.Utf8("""{ "length": 1, "tracks": [ { "property": "sprite", "keys": [ { "t": 0, "sprite": "hv_demo:box" } ] } ] }""")),
+            ("lock", "text", "lock.json", TestFiles.Utf8("""{ "states": [ { "name": "Idle", "clip": "open" } ] }""")));
+        var bundle = store.Load("hv_anim");
+        Assert.Equal(0.5f, bundle.LoadAsset<AudioClip>("chime").Length, 3);
+        var clip = bundle.LoadAsset<AnimationClip>("open");
+        Assert.Equal("open", clip.Name);
+        Assert.Same(store.Load("hv_demo").LoadAsset<Sprite>("box"), clip.Tracks[0].Keys[0].Sprite);
+        Assert.Equal("Idle", bundle.LoadAsset<StateMachineDefinition>("lock").DefaultState);
+        Assert.Null(store.Load("hv_demo").LoadAsset<AudioClip>("beep"));
+        Assert.True(t.Logged(LogLevel.Error, "sound \"beep\" cannot be read"));
+    }
+
+    [Fact]
+    public void Assets_of_a_missing_bundle_log_the_bundle_once_and_each_field_with_its_line()
+    {
+        var template = Template.Parse("""
+            P:
+              components:
+                Kinds: { sprite: "hv_gone:a", texture: "hv_gone:b" }
+            P/Q:
+              components:
+                Kinds: { sprite: "hv_gone:c" }
+            """, "p.yaml");
+        Assert.NotNull(template.Root);
+        Assert.Equal([3, 3, 6], template.Errors.Select(e => e.Line));
+        Assert.True(t.Logged(LogLevel.Error, "p.yaml:6: P/Q: Kinds.sprite: missing asset \"c\" (Sprite) in bundle \"hv_gone\""));
+        Assert.Single(t.Log, e => e.Message.Contains("Bundle \"hv_gone\" cannot be loaded"));
     }
 
     [Fact]

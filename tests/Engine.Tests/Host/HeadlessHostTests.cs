@@ -3,6 +3,7 @@ using Quillmoor.Engine.Host;
 using Quillmoor.Engine.Host.Demo;
 using Quillmoor.Engine.Input;
 using Quillmoor.Engine.Scene;
+using Quillmoor.Engine.UI;
 
 namespace Quillmoor.Engine.Tests.Host;
 
@@ -22,10 +23,14 @@ public class HeadlessHostTests
     {
         var host = new HeadlessHost();
         var root = new Node("UIRoot");
+        root.AddComponent<UiCanvas>();
+        root.AddComponent<CanvasScaler>();
         var panel = new Node("Mid", root);
+        panel.Rect.Stretch();
         var button = new Node("Button", panel);
         button.Rect.SizeDelta = new Vector2(100, 50);
-        button.Rect.WorldPosition = new Vector3(300, 200, 0);
+        // The canvas is 1136x640 units at one pixel each, centred on the screen.
+        button.Rect.AnchoredPosition = new Vector2(300 - 568, 200 - 320);
         var hidden = new Node("Hidden", panel);
         hidden.SetActive(false);
         var rec = new SampleRecorder();
@@ -45,9 +50,8 @@ public class HeadlessHostTests
 
         host.Tap(path);
 
-        Assert.Equal(2, rec.Seen.Count);
-        Assert.Equal((4, new PointerSample(PointerAction.Down, new Vector2(300, 200))), rec.Seen[0]);
-        Assert.Equal((5, new PointerSample(PointerAction.Up, new Vector2(300, 200))), rec.Seen[1]);
+        Assert.Equal([(4, PointerAction.Down), (5, PointerAction.Up)], rec.Seen.Select(s => (s.frame, s.sample.Action)));
+        Assert.All(rec.Seen, s => Assert.True(Vector2.Distance(new Vector2(300, 200), s.sample.Position) < 0.01f, s.sample.ToString()));
     }
 
     [Theory]
@@ -94,20 +98,22 @@ public class HeadlessHostTests
     public void Each_step_records_the_frame_drawing()
     {
         using var host = new HeadlessHost(width: 800, height: 600);
-        var root = DemoScene.Build(host.World);
+        host.Load(w => DemoTemplate.Load(w));
         host.Step();
 
         var list = host.LastDrawList;
         Assert.Equal((800, 600), (list.ScreenWidth, list.ScreenHeight));
         var summary = host.LastSummary;
-        var swatch = root.Find("Mid/Swatch");
-        Assert.Equal(1, summary.QuadsFrom(swatch));
-        Assert.Equal(1, summary.QuadsOf(swatch.GetComponent<DemoQuad>().Texture));
+        var root = host.World.FindActive("Demo(Clone)");
+        var logo = root.Find("Logo").GetComponent<Image>();
+        Assert.Equal(1, summary.QuadsFrom(logo));
+        Assert.Equal(1, summary.QuadsOf(logo.Sprite.Texture));
         Assert.Equal(1, summary.ScissorPushes);
-        Assert.Equal(0, summary.QuadsFrom(root.Find("Mid/Window_Start")));
+        var panel = root.Find("Panel").GetComponent<Image>();
+        Assert.Equal(0, summary.QuadsFrom(panel));
 
-        host.Tap("Button_Start");
-        Assert.Equal(1, host.LastSummary.QuadsFrom(root.Find("Mid/Window_Start")));
+        host.Tap("Button_Open");
+        Assert.Equal(1, host.LastSummary.QuadsFrom(panel));
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using Quillmoor.Engine.Host;
 using Quillmoor.Engine.Host.Demo;
 using Quillmoor.Engine.Host.Play;
 using Quillmoor.Engine.Scene;
+using Quillmoor.Engine.UI;
 
 namespace Quillmoor.Engine.Tests.Host;
 
@@ -11,7 +12,7 @@ public class PlayRunnerTests
     static PlayResult RunOnDemo(string text, out HeadlessHost host)
     {
         host = new HeadlessHost();
-        DemoScene.Build(host.World);
+        host.Load(w => DemoTemplate.Load(w));
         return host.Run(PlayScript.Parse(text, "t.play"));
     }
 
@@ -27,7 +28,7 @@ public class PlayRunnerTests
     {
         var script = PlayScript.Load(RepoFile("tests/Playtest/demo.play"));
         using var host = new HeadlessHost();
-        DemoScene.Build(host.World);
+        host.Load(w => DemoTemplate.Load(w));
 
         var result = host.Run(script);
 
@@ -46,12 +47,13 @@ public class PlayRunnerTests
     }
 
     [Theory]
-    [InlineData("frames 1\nexpect-active Window_Start", 2, "Window_Start is not active")]
+    [InlineData("frames 1\nexpect-active Panel", 2, "Panel is not active")]
     [InlineData("tap Nowhere", 1, "no node Nowhere")]
-    [InlineData("drag Knob Window_Start", 1, "Window_Start is not active")]
-    [InlineData("until Window_Start 0.5", 1, "Window_Start is not active after 0.5 s")]
-    [InlineData("tap Button_Start\nexpect-text Window_Start/Title Stop", 2, "the text is \"Start\", expected \"Stop\"")]
-    [InlineData("expect-text Button_Start x", 1, "Button_Start shows no text")]
+    [InlineData("drag Row1 Panel", 1, "Panel is not active")]
+    [InlineData("until Panel 0.5", 1, "Panel is not active after 0.5 s")]
+    [InlineData("tap Button_Open\nexpect-text Panel/Title Stop", 2, "the text is \"面板已打开 Panel opened\", expected \"Stop\"")]
+    [InlineData("tap DimmedGroup/GroupButton\nuntil Panel 0.5", 2, "Panel is not active after 0.5 s")]
+    [InlineData("expect-text Button_Open x", 1, "Button_Open shows no text")]
     public void A_step_that_does_not_hold_fails_naming_its_line(string text, int line, string reason)
     {
         var result = RunOnDemo(text, out var host);
@@ -87,21 +89,16 @@ public class PlayRunnerTests
         }
     }
 
-    sealed class QuitOnTap : Component
-    {
-        protected internal override void Awake() => Node.AddComponent<DemoTapTarget>().OnTap = _ => World.App.Quit();
-    }
-
     [Fact]
     public void A_game_that_quits_before_the_script_ends_fails_the_next_step()
     {
         using var host = new HeadlessHost();
-        DemoScene.Build(host.World);
-        var quitter = new Node("Quitter", host.World.FindActive("Mid"));
+        host.Load(w => DemoTemplate.Load(w));
+        var quitter = new Node("Quitter", host.World.FindActive("Demo(Clone)"));
         quitter.Rect.SizeDelta = new Vector2(50, 50);
-        quitter.Rect.WorldPosition = new Vector3(1000, 100, 0);
-        quitter.AddComponent<DemoQuad>();
-        quitter.AddComponent<QuitOnTap>();
+        quitter.Rect.AnchoredPosition = new Vector2(500, -280);
+        quitter.AddComponent<Image>();
+        quitter.AddComponent<Button>().OnClick.AddListener(host.World.App.Quit);
 
         var result = host.Run(PlayScript.Parse("tap Quitter\nwait 1"));
 

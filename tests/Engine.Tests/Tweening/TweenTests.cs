@@ -1,4 +1,7 @@
 using System.Numerics;
+using Quillmoor.Engine.Animation;
+using Quillmoor.Engine.Assets;
+using Quillmoor.Engine.UI;
 using Quillmoor.Engine.Scene;
 using Quillmoor.Engine.Tweening;
 
@@ -422,8 +425,8 @@ public sealed class TweenPlayerTests : IDisposable
         p.Duration = 0.5f;
         p.Ease = Ease.Linear;
         var log = new List<string>();
-        p.Completed += _ => log.Add("end");
-        p.Rewound += _ => log.Add("rewind");
+        p.OnComplete.AddListener(() => log.Add("end"));
+        p.OnRewind.AddListener(() => log.Add("rewind"));
         n.SetActive(true);
         tw.World.StepSeconds(0.25, 1.0 / 64);
         Assert.Equal(45, n.Rect.LocalEulerAngles.Z, 2);
@@ -435,5 +438,56 @@ public sealed class TweenPlayerTests : IDisposable
         p.PlayForward();
         tw.World.StepSeconds(0.6, 1.0 / 64);
         Assert.Equal(["end", "rewind", "end"], log);
+    }
+
+    [Fact]
+    public void A_template_wires_the_tween_players_end_to_a_designer_call()
+    {
+        var root = Template.Parse("""
+            Paper:
+              components:
+                Image: {}
+                TweenPlayer: { kind: Alpha, from: [1, 0, 0, 0], to: [0, 0, 0, 0], duration: 0.25, onComplete: ["@Paper/Done.SetActive(true)"] }
+            Paper/Done:
+              active: false
+            """, "paper.yaml").Instantiate();
+        tw.World.StepSeconds(0.5, 1.0 / 64);
+        Assert.Equal(0, root.GetComponent<Image>().Alpha);
+        Assert.True(root.Find("Done").ActiveSelf);
+    }
+}
+
+public sealed class WidgetTargetTests : IDisposable
+{
+    readonly TestWorld tw = new();
+    public void Dispose() => tw.Dispose();
+
+    [Fact]
+    public void Tweens_drive_the_widgets_and_the_material_they_name()
+    {
+        var n = new Node("W");
+        var image = n.AddComponent<Image>();
+        var group = n.AddComponent<GroupAlpha>();
+        var label = new Node("L", n).AddComponent<Label>();
+        var material = new Material("Hole");
+        image.FillAmount = 0;
+        label.Alpha = 1;
+        image.TweenFill(1, 1).SetEase(Ease.Linear);
+        image.TweenColor(new Color(1, 0, 0, 1), 1).SetEase(Ease.Linear);
+        group.TweenAlpha(0, 1).SetEase(Ease.Linear);
+        label.TweenAlpha(0, 1).SetEase(Ease.Linear);
+        label.TweenTypeText("<b>你好</b> hi", 1).SetEase(Ease.Linear);
+        material.TweenFloat("_Silder", 100, 1).SetEase(Ease.Linear);
+        tw.World.StepSeconds(0.5, 1.0 / 64);
+        Assert.Equal(0.5f, image.FillAmount, 3);
+        Assert.Equal(new Color(1, 0.5f, 0.5f, 1), image.Color);
+        Assert.Equal(0.5f, group.Alpha, 3);
+        Assert.Equal(0.5f, label.Alpha, 3);
+        Assert.Equal(50, material.GetFloat("_Silder"), 3);
+        Assert.StartsWith("<b>你", label.Text);
+        tw.World.StepSeconds(0.6, 1.0 / 64);
+        Assert.Equal("<b>你好</b> hi", label.Text);
+        ISpriteTarget target = image;
+        Assert.Null(target.Sprite);
     }
 }

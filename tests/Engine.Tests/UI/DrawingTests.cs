@@ -124,23 +124,35 @@ public class DrawingTests
     }
 }
 
-public class WidgetDemoTests
+public class DemoTemplateTests
 {
     [Fact]
-    public void The_widget_demo_draws_clipped_rows_a_dimmed_group_and_a_held_button()
+    public void The_demo_draws_clipped_rows_a_dimmed_group_and_a_held_button()
     {
-        using var test = new TestWorld();
-        var parts = Quillmoor.Engine.UI.Demo.WidgetDemo.Build(test.World);
-        test.Frames(3);
-        var list = new DrawList();
-        test.World.Render(list);
+        var errors = new List<LogEntry>();
+        Action<LogEntry> listen = e => { if (e.Level >= LogLevel.Error) lock (errors) errors.Add(e); };
+        EngineLog.AddListener(listen);
+        try
+        {
+            using var host = new Quillmoor.Engine.Host.HeadlessHost();
+            host.Load(w => Quillmoor.Engine.Host.Demo.DemoTemplate.Load(w));
+            host.Step();
+            var root = host.World.FindActive("Demo(Clone)");
+            var button = root.Find("Button_Open");
+            host.PushPointer(new Input.PointerSample(Input.PointerAction.Down, UiGeometry.ScreenCenter(button)));
+            host.StepFrames(2);
+            var list = host.LastDrawList;
 
-        Assert.False(test.Logged(Quillmoor.Engine.Runtime.LogLevel.Error, ""));
-        Assert.Contains(list.Commands, c => c.Kind == DrawKind.PushScissor && c.Scissor.Equals(UiGeometry.ScreenRect(parts.ScrollView)));
-        Assert.Equal(SelectionState.Pressed, parts.PressedButton.GetComponent<Button>().State);
-        Assert.Equal(SelectionState.Disabled, parts.DimmedGroup.Find("GroupButton").GetComponent<Button>().State);
-        var dimmed = list.Commands.First(c => c.Source is Image i && i.Node == parts.DimmedGroup);
-        Assert.Equal(0.4f, list.Vertices[dimmed.FirstVertex].Color.a, 4);
+            Assert.Empty(errors);
+            Assert.Contains(list.Commands, c => c.Kind == DrawKind.PushScissor && c.Scissor.Equals(UiGeometry.ScreenRect(root.Find("ScrollView"))));
+            Assert.Equal(SelectionState.Pressed, button.GetComponent<Button>().State);
+            Assert.Equal(SelectionState.Disabled, root.Find("DimmedGroup/GroupButton").GetComponent<Button>().State);
+            var dimmed = list.Commands.First(c => c.Source is Image i && i.Node == root.Find("DimmedGroup"));
+            Assert.Equal(0.4f, list.Vertices[dimmed.FirstVertex].Color.a, 4);
+            Assert.True(root.Find("BestFit").GetComponent<Label>().EffectiveFontSize < 30);
+            Assert.Equal("简体中文", root.Find("Dropdown/Caption").GetComponent<Label>().Text);
+        }
+        finally { EngineLog.RemoveListener(listen); }
     }
 }
 
@@ -150,17 +162,16 @@ public class HostTapTests
     public void A_headless_tap_by_path_reaches_a_canvas_button_through_pointer_samples()
     {
         using var host = new Quillmoor.Engine.Host.HeadlessHost(width: 2340, height: 1080);
-        Quillmoor.Engine.UI.Demo.WidgetDemo.Parts parts = null;
-        host.Load(w => parts = Quillmoor.Engine.UI.Demo.WidgetDemo.Build(w, holdButton: false));
+        host.Load(w => Quillmoor.Engine.Host.Demo.DemoTemplate.Load(w));
         host.Step();
-        var clicks = 0;
+        var root = host.World.FindActive("Demo(Clone)");
         var dimmedClicks = 0;
-        parts.NormalButton.GetComponent<Button>().OnClick.AddListener(() => clicks++);
-        parts.DimmedGroup.Find("GroupButton").GetComponent<Button>().OnClick.AddListener(() => dimmedClicks++);
+        root.Find("DimmedGroup/GroupButton").GetComponent<Button>().OnClick.AddListener(() => dimmedClicks++);
 
-        host.Tap("WidgetDemo/NormalButton");
-        host.Tap("WidgetDemo/DimmedGroup/GroupButton");
-        Assert.Equal(1, clicks);
+        host.Tap("Demo(Clone)/DimmedGroup/GroupButton");
         Assert.Equal(0, dimmedClicks);
+        Assert.False(root.Find("Panel").ActiveSelf);
+        host.Tap("Demo(Clone)/Button_Open");
+        Assert.True(root.Find("Panel").ActiveSelf);
     }
 }

@@ -153,7 +153,6 @@ public class BuildAndLogTests
     {
         public Engine.Scene.Node SdkObject => null;
         public string ChannelName => "GooglePlay";
-        public bool IsDev() => false;
         public void OnEvent(string actionId, IDictionary<string, object> parameters) { }
     }
 

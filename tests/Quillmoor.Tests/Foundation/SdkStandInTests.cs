@@ -14,7 +14,7 @@ public class SdkStandInTests
         var layer = SdkLayer.Current;
         Assert.IsType<SdkStandIn>(layer);
         Assert.Same(sdk, layer.SdkObject);
-        Assert.True(layer.IsDev());
+        Assert.True(Tools.IsDev());
         Assert.Equal("", layer.ChannelName);
         layer.OnEvent("服务器时间异常", new Dictionary<string, object> { ["触发条件"] = "offline" });
         Assert.Contains(t.Lines(LogLevel.Info), l => l.Contains("服务器时间异常") && l.Contains("触发条件=offline"));

@@ -24,6 +24,7 @@ public abstract class BoundCallListBase
 
     internal void InvokeCalls(bool hasValue, object value)
     {
+        if (calls.Count == 0) return;
         foreach (var call in calls.ToArray()) call.Invoke(hasValue, value);
     }
 
@@ -54,6 +55,7 @@ public class BoundCallList : BoundCallListBase
     public void Invoke()
     {
         InvokeCalls(false, null);
+        if (listeners.Count == 0) return;
         foreach (var l in listeners.ToArray()) Run(l, l.Method.Name);
     }
 }
@@ -82,6 +84,7 @@ public class BoundCallList<T> : BoundCallListBase
     public void Invoke(T value)
     {
         InvokeCalls(true, value);
+        if (listeners.Count == 0) return;
         foreach (var l in listeners.ToArray()) Run(() => l(value), l.Method.Name);
     }
 }

@@ -61,6 +61,10 @@ public sealed class Template
     public static IReadOnlyList<TemplateError> Validate(string yaml, string fileName, IAssetResolver assets = null) =>
         FromParsed(ParseDocument(yaml, fileName, out var error), fileName, error, assets, logErrors: false).Errors;
 
+    /// <summary>Checks the template strictly against an index of the assets it may name; fields that name assets stay empty.</summary>
+    public static IReadOnlyList<TemplateError> Validate(string yaml, string fileName, IAssetIndex assets) =>
+        Validate(yaml, fileName, assets != null ? new IndexOnlyResolver(assets) : (IAssetResolver)null);
+
     internal static Template FromParsed(YamlStream document, string fileName, TemplateError parseError, IAssetResolver assets, bool logErrors = true) =>
         new(fileName, document, parseError, assets, logErrors);
 

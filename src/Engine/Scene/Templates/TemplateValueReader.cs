@@ -328,6 +328,11 @@ sealed class TemplateValueReader
         var name = text[(colon + 1)..];
         // With no resolver and no running world only the form can be checked.
         if (assets == null) return true;
+        if (assets is IAssetIndex index)
+        {
+            if (!index.Contains(bundle, name, type)) builder.Error(at, $"{what}: missing asset \"{name}\" ({type.Name}) in bundle \"{bundle}\"");
+            return true;
+        }
         object found;
         try { found = assets.Resolve(bundle, name, type); }
         catch (Exception e)

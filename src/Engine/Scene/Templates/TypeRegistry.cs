@@ -23,6 +23,13 @@ public static class TypeRegistry
         typeof(Node).GetMethod(nameof(Node.SetAsFirstSibling), Type.EmptyTypes),
     ];
 
+    // The engine's own public components (widgets, canvas, layout, players, colliders, audio) are always known.
+    static TypeRegistry()
+    {
+        foreach (var t in ComponentTypesOf(typeof(TypeRegistry).Assembly))
+            if (t.IsVisible) Register(t);
+    }
+
     public static void Register<T>() where T : Component => Register(typeof(T));
 
     public static void Register(Type type)

@@ -3,11 +3,21 @@ using Quillmoor.Engine.Scene;
 
 namespace Quillmoor.Engine.UI;
 
-/// <summary>Space kept free inside a layout group's rect.</summary>
+/// <summary>Space kept free inside a layout group's rect; templates write it as { left, right, top, bottom }.</summary>
+[Serializable]
 public struct Padding
 {
-    public float Left, Right, Top, Bottom;
-    public Padding(float left, float right, float top, float bottom) { Left = left; Right = right; Top = top; Bottom = bottom; }
+    [Serialized] float left, right, top, bottom;
+
+    public Padding(float left, float right, float top, float bottom)
+    {
+        this.left = left; this.right = right; this.top = top; this.bottom = bottom;
+    }
+
+    public float Left { readonly get => left; set => left = value; }
+    public float Right { readonly get => right; set => right = value; }
+    public float Top { readonly get => top; set => top = value; }
+    public float Bottom { readonly get => bottom; set => bottom = value; }
 }
 
 /// <summary>Keeps a child out of its parent's layout group.</summary>
@@ -19,10 +29,14 @@ public sealed class LayoutIgnore : Component { }
 /// </summary>
 public abstract class LayoutGroup : Component
 {
-    public Padding Padding { get; set; }
-    public TextAnchor ChildAlignment { get; set; }
+    [Serialized] Padding padding;
+    [Serialized] TextAnchor childAlignment;
+    [Serialized] bool fitContent;
+
+    public Padding Padding { get => padding; set => padding = value; }
+    public TextAnchor ChildAlignment { get => childAlignment; set => childAlignment = value; }
     /// <summary>Grows or shrinks this rect along the layout axis to hold the children (a content column).</summary>
-    public bool FitContent { get; set; }
+    public bool FitContent { get => fitContent; set => fitContent = value; }
 
     protected internal override void OnEnable() => LayoutSystem.Of(World).Add(this);
     protected internal override void OnDisable() => LayoutSystem.Of(World)?.Remove(this);
@@ -64,9 +78,12 @@ public abstract class LayoutGroup : Component
 /// <summary>A column: children top to bottom with <see cref="Spacing"/> between them.</summary>
 public sealed class VerticalLayoutGroup : LayoutGroup
 {
-    public float Spacing { get; set; }
+    [Serialized] float spacing;
+    [Serialized] bool controlChildWidth;
+
+    public float Spacing { get => spacing; set => spacing = value; }
     /// <summary>Children take the inner width.</summary>
-    public bool ControlChildWidth { get; set; }
+    public bool ControlChildWidth { get => controlChildWidth; set => controlChildWidth = value; }
 
     public override void Arrange() => LinearLayout.Arrange(this, Children(), Padding, Spacing, true, ControlChildWidth);
 }
@@ -74,9 +91,12 @@ public sealed class VerticalLayoutGroup : LayoutGroup
 /// <summary>A row: children left to right with <see cref="Spacing"/> between them.</summary>
 public sealed class HorizontalLayoutGroup : LayoutGroup
 {
-    public float Spacing { get; set; }
+    [Serialized] float spacing;
+    [Serialized] bool controlChildHeight;
+
+    public float Spacing { get => spacing; set => spacing = value; }
     /// <summary>Children take the inner height.</summary>
-    public bool ControlChildHeight { get; set; }
+    public bool ControlChildHeight { get => controlChildHeight; set => controlChildHeight = value; }
 
     public override void Arrange() => LinearLayout.Arrange(this, Children(), Padding, Spacing, false, ControlChildHeight);
 }
@@ -124,10 +144,14 @@ static class LinearLayout
 /// <summary>Cells of one size in rows from the top left; <see cref="ColumnCount"/> fixes the columns, else they fill the width.</summary>
 public sealed class GridLayoutGroup : LayoutGroup
 {
-    public Vector2 CellSize { get; set; } = new(100, 100);
-    public Vector2 Spacing { get; set; }
+    [Serialized] Vector2 cellSize = new(100, 100);
+    [Serialized] Vector2 spacing;
+    [Serialized] int columnCount;
+
+    public Vector2 CellSize { get => cellSize; set => cellSize = value; }
+    public Vector2 Spacing { get => spacing; set => spacing = value; }
     /// <summary>0 fits as many columns as the width holds.</summary>
-    public int ColumnCount { get; set; }
+    public int ColumnCount { get => columnCount; set => columnCount = value; }
 
     public override void Arrange()
     {

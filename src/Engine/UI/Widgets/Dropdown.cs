@@ -9,17 +9,24 @@ namespace Quillmoor.Engine.UI;
 /// </summary>
 public sealed class Dropdown : Selectable, IPointerClickHandler
 {
-    int value;
+    [Serialized] int value;
+    [Serialized] List<string> options = new();
+    [Serialized] Label captionText;
+    [Serialized] BoundCallList<int> onValueChanged = new();
+    [Serialized] float itemHeight = 40;
+    [Serialized] int itemFontSize = 20;
+    [Serialized] Color listColor = new(0.95f, 0.95f, 0.95f, 1f);
+    [Serialized] Color itemTextColor = new(0.1f, 0.1f, 0.1f, 1f);
     Node list;
 
-    public List<string> Options { get; } = new();
+    public List<string> Options => options ??= new();
     /// <summary>Shows the chosen option.</summary>
-    public Label CaptionText { get; set; }
-    public UiEvent<int> OnValueChanged { get; } = new();
-    public float ItemHeight { get; set; } = 40;
-    public int ItemFontSize { get; set; } = 20;
-    public Color ListColor { get; set; } = new(0.95f, 0.95f, 0.95f, 1f);
-    public Color ItemTextColor { get; set; } = new(0.1f, 0.1f, 0.1f, 1f);
+    public Label CaptionText { get => captionText; set => captionText = value; }
+    public BoundCallList<int> OnValueChanged => onValueChanged ??= new();
+    public float ItemHeight { get => itemHeight; set => itemHeight = value; }
+    public int ItemFontSize { get => itemFontSize; set => itemFontSize = value; }
+    public Color ListColor { get => listColor; set => listColor = value; }
+    public Color ItemTextColor { get => itemTextColor; set => itemTextColor = value; }
     public bool IsExpanded => list != null && list.IsAlive;
 
     public int Value
@@ -41,7 +48,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
 
     public void RefreshShownValue()
     {
-        if (CaptionText != null) CaptionText.Text = value < Options.Count ? Options[value] : "";
+        if (CaptionText != null) CaptionText.Text = value >= 0 && value < Options.Count ? Options[value] : "";
     }
 
     protected internal override void Start() => RefreshShownValue();

@@ -12,24 +12,33 @@ public enum MovementType { Unrestricted, Elastic, Clamped }
 /// </summary>
 public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
-    UiRect viewport;
+    // Rects are named by their nodes in data.
+    [Serialized] Node content;
+    [Serialized] Node viewport;
+    [Serialized] bool horizontal = true;
+    [Serialized] bool vertical = true;
+    [Serialized] MovementType movementType = MovementType.Elastic;
+    [Serialized] float elasticity = 0.1f;
+    [Serialized] bool inertia = true;
+    [Serialized] float decelerationRate = 0.135f;
+    [Serialized] BoundCallList<Vector2> onValueChanged = new();
     Vector2 pointerStart, contentStart, velocity, prevPosition;
     Rect prevBounds;
     bool dragging, hasPrev;
 
-    public UiRect Content { get; set; }
+    public UiRect Content { get => content ? content.Rect : null; set => content = value?.Node; }
     /// <summary>The visible area; this node's rect when not set.</summary>
-    public UiRect Viewport { get => viewport ?? Rect; set => viewport = value; }
-    public bool Horizontal { get; set; } = true;
-    public bool Vertical { get; set; } = true;
-    public MovementType MovementType { get; set; } = MovementType.Elastic;
+    public UiRect Viewport { get => viewport ? viewport.Rect : Rect; set => viewport = value?.Node; }
+    public bool Horizontal { get => horizontal; set => horizontal = value; }
+    public bool Vertical { get => vertical; set => vertical = value; }
+    public MovementType MovementType { get => movementType; set => movementType = value; }
     /// <summary>Seconds the spring takes back from past an edge.</summary>
-    public float Elasticity { get; set; } = 0.1f;
-    public bool Inertia { get; set; } = true;
+    public float Elasticity { get => elasticity; set => elasticity = value; }
+    public bool Inertia { get => inertia; set => inertia = value; }
     /// <summary>Share of the speed kept after one second.</summary>
-    public float DecelerationRate { get; set; } = 0.135f;
+    public float DecelerationRate { get => decelerationRate; set => decelerationRate = value; }
     public Vector2 Velocity { get => velocity; set => velocity = value; }
-    public UiEvent<Vector2> OnValueChanged { get; } = new();
+    public BoundCallList<Vector2> OnValueChanged => onValueChanged ??= new();
 
     public void StopMovement() => velocity = Vector2.Zero;
 

@@ -12,16 +12,22 @@ public enum Transition { None, ColorTint }
 /// </summary>
 public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
 {
-    bool interactable = true;
+    [Serialized] bool interactable = true;
+    [Serialized] Transition transition = Transition.ColorTint;
+    [Serialized] Graphic targetGraphic;
+    [Serialized] Color normalColor = Color.White;
+    [Serialized] Color highlightedColor = new(0.96f, 0.96f, 0.96f, 1f);
+    [Serialized] Color pressedColor = new(0.78f, 0.78f, 0.78f, 1f);
+    [Serialized] Color disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
 
     public bool Interactable { get => interactable; set { interactable = value; Refresh(); } }
-    public Transition Transition { get; set; } = Transition.ColorTint;
+    public Transition Transition { get => transition; set => transition = value; }
     /// <summary>The graphic tinted by state; the graphic on the same node when not set.</summary>
-    public Graphic TargetGraphic { get; set; }
-    public Color NormalColor { get; set; } = Color.White;
-    public Color HighlightedColor { get; set; } = new(0.96f, 0.96f, 0.96f, 1f);
-    public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f, 1f);
-    public Color DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
+    public Graphic TargetGraphic { get => targetGraphic; set => targetGraphic = value; }
+    public Color NormalColor { get => normalColor; set => normalColor = value; }
+    public Color HighlightedColor { get => highlightedColor; set => highlightedColor = value; }
+    public Color PressedColor { get => pressedColor; set => pressedColor = value; }
+    public Color DisabledColor { get => disabledColor; set => disabledColor = value; }
 
     public bool IsPointerDown { get; private set; }
     public bool IsPointerInside { get; private set; }
@@ -37,7 +43,7 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
 
     protected internal override void Awake()
     {
-        TargetGraphic ??= GetComponent<Graphic>();
+        targetGraphic ??= GetComponent<Graphic>();
     }
 
     protected internal override void OnEnable() => Refresh();
@@ -84,7 +90,9 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
 /// <summary>A selectable that runs <see cref="OnClick"/> when tapped while interactable.</summary>
 public class Button : Selectable, IPointerClickHandler
 {
-    public UiEvent OnClick { get; } = new();
+    [Serialized] BoundCallList onClick = new();
+
+    public BoundCallList OnClick => onClick ??= new();
 
     public virtual void OnPointerClick(PointerEventData e)
     {

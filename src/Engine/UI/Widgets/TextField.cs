@@ -19,25 +19,34 @@ public interface IClipboard
 /// </summary>
 public sealed class TextField : Selectable, IPointerClickHandler, ISelectHandler, ITextSource
 {
-    string text = "";
+    const string CaretName = "Caret";
+
+    [Serialized] string text = "";
+    [Serialized] Label textComponent;
+    [Serialized] Graphic placeholder;
+    [Serialized] int characterLimit;
+    [Serialized] Color caretColor = new(0.2f, 0.2f, 0.2f, 1f);
+    [Serialized] BoundCallList<string> onValueChanged = new();
+    [Serialized] BoundCallList<string> onEndEdit = new();
     Image caret;
     float blink;
+    int caretPosition;
 
     /// <summary>Shows the text.</summary>
-    public Label TextComponent { get; set; }
+    public Label TextComponent { get => textComponent; set => textComponent = value; }
     /// <summary>Shown while the text is empty.</summary>
-    public Graphic Placeholder { get; set; }
+    public Graphic Placeholder { get => placeholder; set => placeholder = value; }
     /// <summary>0 for no limit.</summary>
-    public int CharacterLimit { get; set; }
+    public int CharacterLimit { get => characterLimit; set => characterLimit = value; }
     public bool IsFocused { get; private set; }
-    public int CaretPosition { get; private set; }
-    public Color CaretColor { get; set; } = new(0.2f, 0.2f, 0.2f, 1f);
-    public UiEvent<string> OnValueChanged { get; } = new();
-    public UiEvent<string> OnEndEdit { get; } = new();
+    public int CaretPosition { get => Math.Clamp(caretPosition, 0, Text.Length); private set => caretPosition = value; }
+    public Color CaretColor { get => caretColor; set => caretColor = value; }
+    public BoundCallList<string> OnValueChanged => onValueChanged ??= new();
+    public BoundCallList<string> OnEndEdit => onEndEdit ??= new();
 
     public string Text
     {
-        get => text;
+        get => text ?? "";
         set => SetText(value, true);
     }
 
@@ -47,11 +56,11 @@ public sealed class TextField : Selectable, IPointerClickHandler, ISelectHandler
     {
         value = Clean(value ?? "");
         if (CharacterLimit > 0 && value.Length > CharacterLimit) value = value[..CharacterLimit];
-        if (value == text) return;
+        if (value == Text) return;
         text = value;
-        CaretPosition = Math.Min(CaretPosition, text.Length);
+        CaretPosition = Math.Min(CaretPosition, Text.Length);
         Show();
-        if (notify) OnValueChanged.Invoke(text);
+        if (notify) OnValueChanged.Invoke(Text);
     }
 
     static string Clean(string s)
@@ -72,7 +81,7 @@ public sealed class TextField : Selectable, IPointerClickHandler, ISelectHandler
     {
         if (!IsInteractable()) return;
         IsFocused = true;
-        CaretPosition = text.Length;
+        CaretPosition = Text.Length;
         blink = 0;
     }
 
@@ -81,7 +90,7 @@ public sealed class TextField : Selectable, IPointerClickHandler, ISelectHandler
         if (!IsFocused) return;
         IsFocused = false;
         Show();
-        OnEndEdit.Invoke(text);
+        OnEndEdit.Invoke(Text);
     }
 
     protected internal override void OnDisable()
@@ -98,19 +107,19 @@ public sealed class TextField : Selectable, IPointerClickHandler, ISelectHandler
         if (input.GetKeyDown(Key.V) && input.GetKey(Key.Control)) Insert(World.GetService<IClipboard>()?.GetText());
         if (input.GetKeyDown(Key.Backspace) && CaretPosition > 0)
         {
-            var n = CaretPosition >= 2 && char.IsLowSurrogate(text[CaretPosition - 1]) ? 2 : 1;
+            var n = CaretPosition >= 2 && char.IsLowSurrogate(Text[CaretPosition - 1]) ? 2 : 1;
             CaretPosition -= n;
-            SetText(text.Remove(CaretPosition, n), true);
+            SetText(Text.Remove(CaretPosition, n), true);
         }
-        if (input.GetKeyDown(Key.Delete) && CaretPosition < text.Length)
+        if (input.GetKeyDown(Key.Delete) && CaretPosition < Text.Length)
         {
-            var n = CaretPosition + 1 < text.Length && char.IsHighSurrogate(text[CaretPosition]) ? 2 : 1;
-            SetText(text.Remove(CaretPosition, n), true);
+            var n = CaretPosition + 1 < Text.Length && char.IsHighSurrogate(Text[CaretPosition]) ? 2 : 1;
+            SetText(Text.Remove(CaretPosition, n), true);
         }
         if (input.GetKeyDown(Key.Left)) CaretPosition = Math.Max(0, CaretPosition - 1);
-        if (input.GetKeyDown(Key.Right)) CaretPosition = Math.Min(text.Length, CaretPosition + 1);
+        if (input.GetKeyDown(Key.Right)) CaretPosition = Math.Min(Text.Length, CaretPosition + 1);
         if (input.GetKeyDown(Key.Home)) CaretPosition = 0;
-        if (input.GetKeyDown(Key.End)) CaretPosition = text.Length;
+        if (input.GetKeyDown(Key.End)) CaretPosition = Text.Length;
         if (input.GetKeyDown(Key.Enter)) PointerRouter.Of(World).Select(null);
     }
 
@@ -118,10 +127,10 @@ public sealed class TextField : Selectable, IPointerClickHandler, ISelectHandler
     {
         s = Clean(s ?? "");
         if (s.Length == 0) return;
-        if (CharacterLimit > 0) s = s[..Math.Min(s.Length, Math.Max(0, CharacterLimit - text.Length))];
+        if (CharacterLimit > 0) s = s[..Math.Min(s.Length, Math.Max(0, CharacterLimit - Text.Length))];
         if (s.Length == 0) return;
         var at = CaretPosition;
-        SetText(text.Insert(at, s), true);
+        SetText(Text.Insert(at, s), true);
         CaretPosition = at + s.Length;
         blink = 0;
     }
@@ -136,16 +145,18 @@ public sealed class TextField : Selectable, IPointerClickHandler, ISelectHandler
 
     void Show()
     {
-        if (TextComponent != null && TextComponent.Text != text) TextComponent.Text = text;
-        if (Placeholder != null) Placeholder.Enabled = text.Length == 0 && !IsFocused;
+        if (TextComponent != null && TextComponent.Text != Text) TextComponent.Text = Text;
+        if (Placeholder != null) Placeholder.Enabled = Text.Length == 0 && !IsFocused;
     }
 
     void UpdateCaret()
     {
         if (TextComponent == null) return;
+        // A copy of a field brings its caret node along; that one is reused.
+        caret ??= TextComponent.Node.Find(CaretName)?.GetComponent<Image>();
         if (caret == null)
         {
-            var n = new Node("Caret", TextComponent.Node);
+            var n = new Node(CaretName, TextComponent.Node);
             n.AddComponent<LayoutIgnore>();
             caret = n.AddComponent<Image>();
             caret.RaycastTarget = false;

@@ -5,12 +5,14 @@ namespace Quillmoor.Engine.UI;
 /// <summary>An on/off switch: a tap flips it, and <see cref="OnValueChanged"/> runs only on a change.</summary>
 public sealed class Toggle : Selectable, IPointerClickHandler
 {
-    bool isOn;
-    ToggleGroup group;
+    [Serialized] bool isOn;
+    [Serialized] Graphic graphic;
+    [Serialized] ToggleGroup group;
+    [Serialized] BoundCallList<bool> onValueChanged = new();
 
     /// <summary>Shown while on.</summary>
-    public Graphic Graphic { get; set; }
-    public UiEvent<bool> OnValueChanged { get; } = new();
+    public Graphic Graphic { get => graphic; set { graphic = value; ShowGraphic(); } }
+    public BoundCallList<bool> OnValueChanged => onValueChanged ??= new();
 
     public ToggleGroup Group
     {
@@ -39,7 +41,14 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         if (notify) OnValueChanged.Invoke(value);
     }
 
-    void ShowGraphic() { if (Graphic != null) Graphic.Enabled = isOn; }
+    void ShowGraphic() { if (graphic != null) graphic.Enabled = isOn; }
+
+    // A group named by data was written straight into the field; it learns of this toggle here.
+    protected internal override void Awake()
+    {
+        base.Awake();
+        group?.Register(this);
+    }
 
     protected internal override void OnEnable()
     {
@@ -60,8 +69,9 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 public sealed class ToggleGroup : Component
 {
     readonly List<Toggle> toggles = new();
+    [Serialized] bool allowSwitchOff;
 
-    public bool AllowSwitchOff { get; set; }
+    public bool AllowSwitchOff { get => allowSwitchOff; set => allowSwitchOff = value; }
     public IReadOnlyList<Toggle> Toggles => toggles;
 
     internal void Register(Toggle t) { if (!toggles.Contains(t)) toggles.Add(t); }

@@ -3,15 +3,13 @@ using Quillmoor.Engine.Scene;
 
 namespace Quillmoor.Foundation.Sdk;
 
-/// <summary>What the foundation asks of the SDK facade, its analytics and its host bridge.</summary>
+/// <summary>What the foundation asks of the SDK facade and its analytics; the host bridge is <see cref="AndroidJavaClassMgr"/>.</summary>
 public interface ISdkLayer
 {
     /// <summary>The facade's kept scene object "O_SDK".</summary>
     Node SdkObject { get; }
     /// <summary>The channel name of the running platform from the SDK settings.</summary>
     string ChannelName { get; }
-    /// <summary>The build's developer flag as the host bridge reports it.</summary>
-    bool IsDev();
     /// <summary>Sends one analytics event; no failure reaches the caller.</summary>
     void OnEvent(string actionId, IDictionary<string, object> parameters);
 }
@@ -32,7 +30,7 @@ public static class SdkLayer
     public static void Use(World world, ISdkLayer layer) => world.SetService(layer);
 }
 
-/// <summary>Desktop stand-in until the SDK facade is built: no channel, the build flag, events written to the log.</summary>
+/// <summary>Desktop stand-in until the SDK facade is built: no channel, events written to the log.</summary>
 public sealed class SdkStandIn : ISdkLayer
 {
     readonly World world;
@@ -50,8 +48,6 @@ public sealed class SdkStandIn : ISdkLayer
     }
 
     public string ChannelName => "";
-
-    public bool IsDev() => BuildSetting.IsDB;
 
     public void OnEvent(string actionId, IDictionary<string, object> parameters)
     {

@@ -19,7 +19,7 @@ public class Log
         world.StartupHooks.Add(StartupPhase.BeforeScene, nameof(Log), () =>
         {
             _ = ForceOpenLog;
-            _ = DeveloperMode.IsOn;
+            _ = Tools.IsDev();
         });
 
     /// <summary>The hidden log switch; reading it refreshes the cached state from the preferences.</summary>
@@ -42,12 +42,12 @@ public class Log
 
     public static void i(object message, bool isForce = false)
     {
-        if (DeveloperMode.IsOn || isForce || _ForceOpenLog.Value) EngineLog.Info(message?.ToString());
+        if (Tools.IsDev() || isForce || _ForceOpenLog.Value) EngineLog.Info(message?.ToString());
     }
 
     public static void i(string tag, object message)
     {
-        if (DeveloperMode.IsOn || _ForceOpenLog.Value) EngineLog.Info(string.Format(Tagged, tag, message));
+        if (Tools.IsDev() || _ForceOpenLog.Value) EngineLog.Info(string.Format(Tagged, tag, message));
     }
 
     public static void w(object message) => EngineLog.Warning(message?.ToString());

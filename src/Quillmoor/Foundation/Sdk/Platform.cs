@@ -33,8 +33,7 @@ public class Platform
     public static bool IsWexo => false;
 
     /// <summary>The channel is Google Play; asked again on every read.</summary>
-    // The channel id belongs to the device tools; a settings channel name "GooglePlay" is what makes it Google Play.
-    public static bool IsGooglePlay => SdkLayer.Current?.ChannelName == "GooglePlay";
+    public static bool IsGooglePlay => Tools.GetChannelID() == ChannelID.C_GooglePlay;
 
     public static bool IsRuntimeAndroid => World.Current?.Device.PlatformName == "Android";
 
@@ -45,7 +44,7 @@ public class Platform
         {
             if (isCheck.Value) return _IsDebug.Value;
             _IsDebug.Value = BuildSetting.IsDB;
-            var dev = DeveloperMode.IsOn;
+            var dev = Tools.IsDev();
             isCheck.Value = true;
             _IsDebug.Value = dev;
             return dev;
@@ -62,28 +61,6 @@ public class Platform
         {
             EngineLog.Info(string.Format("==设置PlatformEnum:{0}", value));
             _platformEnum.Value = value;
-        }
-    }
-}
-
-/// <summary>Developer mode as the device tools answer it: the host bridge's build flag, asked once a run.</summary>
-internal static class DeveloperMode
-{
-    static readonly RunLocal<bool?> cached = new();
-
-    public static bool IsOn
-    {
-        get
-        {
-            var v = cached.Value;
-            if (v == null)
-            {
-                var world = World.Current;
-                // Off the main thread the world's services must not be touched; the build flag is the same answer.
-                v = world == null ? false : world.Dispatcher.IsMainThread ? SdkLayer.Current.IsDev() : BuildSetting.IsDB;
-                cached.Value = v;
-            }
-            return v.Value;
         }
     }
 }

@@ -32,7 +32,7 @@ public static class KvData
 
     public static void SetFloat(string key, float defaultValue)
     {
-        Prefs.SetString(key, NumberText.Of(defaultValue));
+        Prefs.SetString(key, defaultValue.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
         SqlMgr.Instance.SetFloat(key, defaultValue);
     }
 
@@ -51,13 +51,13 @@ public static class KvData
     public static long GetLong(string key, long defaultValue)
     {
         var v = SqlMgr.Instance.GetLong(key, defaultValue);
-        return v == defaultValue ? NumberText.ToLong(Prefs.GetString(key, "0"), 0) : v;
+        return v == defaultValue ? Prefs.GetString(key, "0").ToLong(0) : v;
     }
 
     public static float GetFloat(string key, float defaultValue)
     {
         var v = SqlMgr.Instance.GetFloat(key, defaultValue);
-        return v == defaultValue ? NumberText.ToFloat(Prefs.GetString(key, "0"), 0) : v;
+        return v == defaultValue ? Prefs.GetString(key, "0").ToFloat(0) : v;
     }
 
     public static bool HasKey(string key) => SqlMgr.Instance.HasKey(key) || Prefs.HasKey(key);

@@ -93,7 +93,7 @@ public sealed class SqlData
         {
             case KindString: value = Text(reader, _VALUE_STRING) ?? ""; break;
             case KindInt: value = Nullable(reader, _VALUE_INT) ? 0 : reader.GetInt32(reader.GetOrdinal(_VALUE_INT)); break;
-            case KindLong: value = NumberText.ToLong(Text(reader, _VALUE_LONG), 0); break;
+            case KindLong: value = Text(reader, _VALUE_LONG).ToLong(0); break;
             case KindFloat: value = Nullable(reader, _VALUE_FLOAT) ? 0f : (float)reader.GetDouble(reader.GetOrdinal(_VALUE_FLOAT)); break;
             default: return;
         }

@@ -1,0 +1,104 @@
+using Quillmoor.Engine.Runtime;
+using Quillmoor.Foundation.Sdk;
+using Quillmoor.LocalServices;
+using Quillmoor.LocalServices.Ntp;
+using Quillmoor.LocalServices.Time;
+using HttpClient = Quillmoor.Foundation.HttpClient;
+
+namespace Quillmoor.Tests.Foundation.ServerTime;
+
+/// <summary>
+/// A world whose time sources are the loopback stand-ins, all reporting the fixed instant <see cref="ServerNow"/>,
+/// on a device whose clock is three days behind. Socket waits are short.
+/// </summary>
+public sealed class TimeRig : IDisposable
+{
+    public static readonly DateTimeOffset ServerInstant = new(2026, 3, 1, 12, 0, 0, TimeSpan.Zero);
+    public static readonly long ServerNow = ServerInstant.ToUnixTimeSeconds();
+    public static readonly long DeviceNow = ServerNow - 3 * 86400;
+
+    public FoundationWorld T { get; }
+    public FixedDeviceClock Device { get; }
+    public TimeService Http { get; }
+    public SntpResponder Sntp { get; }
+    public LocalServiceHost Host { get; }
+    public List<ReqTimeResult> Results { get; } = new();
+
+    public TimeRig(string buildSet = "{\"db\":500}", int ntpServers = 1)
+    {
+        T = new FoundationWorld(buildSet);
+        Device = new FixedDeviceClock(DateTimeOffset.FromUnixTimeSeconds(DeviceNow).UtcDateTime);
+        T.World.DeviceClock = Device;
+        var clock = ServiceClock.Fixed(ServerInstant);
+        Http = new TimeService(clock);
+        Sntp = new SntpResponder(clock);
+        Host = new LocalServiceHost(Http, Sntp);
+        Host.StartAsync().GetAwaiter().GetResult();
+        HttpClient.GetTimeoutSeconds = 1;
+        Use(TimeSourcePaths.All, Enumerable.Repeat(Sntp.Port, ntpServers));
+    }
+
+    public static TimeFormat FormatOf(TimeSourceKind kind) => kind switch
+    {
+        TimeSourceKind.Jd => TimeFormat.Jd,
+        TimeSourceKind.QqVideo => TimeFormat.QqVideo,
+        TimeSourceKind.Suning => TimeFormat.Suning,
+        TimeSourceKind.Taobao => TimeFormat.Taobao,
+        TimeSourceKind.Hk => TimeFormat.Hk,
+        TimeSourceKind.Google => TimeFormat.Google,
+        _ => TimeFormat.Ombrix,
+    };
+
+    public string Url(TimeSourceKind kind) => TimeSourcePaths.Url(Host.BaseUrl, kind);
+
+    /// <summary>Points the clock at these sources and SNTP ports on the loopback host.</summary>
+    public void Use(IEnumerable<TimeSourceKind> kinds, IEnumerable<int> ntpPorts) =>
+        TimeSourceSettings.Current = TimeSourceSettings.For(
+            kinds.Select(k => (Url(k), FormatOf(k))),
+            ntpPorts.Select(p => new NtpServer("127.0.0.1", p))) with { NtpReceiveTimeoutMs = 300 };
+
+    public void Collect(ReqTimeResult r) => Results.Add(r);
+
+    /// <summary>Steps frames of <paramref name="dt"/> world seconds until the condition holds; a bounded wall-clock wait.</summary>
+    public void StepUntil(Func<bool> done, double dt = 1.0 / 60, double wallSeconds = 10)
+    {
+        var until = DateTime.UtcNow.AddSeconds(wallSeconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException("The condition did not hold in time.");
+            T.Step(dt);
+            Thread.Sleep(2);
+        }
+    }
+
+    /// <summary>Steps frames for a stretch of wall-clock time, so that network replies can arrive meanwhile.</summary>
+    public void StepFor(double wallSeconds, double dt = 1.0 / 60)
+    {
+        var until = DateTime.UtcNow.AddSeconds(wallSeconds);
+        while (DateTime.UtcNow < until)
+        {
+            T.Step(dt);
+            Thread.Sleep(2);
+        }
+    }
+
+    readonly List<SntpResponder> extra = new();
+
+    /// <summary>A second SNTP responder, stopped with the rig.</summary>
+    public SntpResponder StartResponder(ServiceClock clock)
+    {
+        var responder = new SntpResponder(clock);
+        responder.StartAsync().GetAwaiter().GetResult();
+        extra.Add(responder);
+        return responder;
+    }
+
+    public int HttpRequests => TimeSourcePaths.All.Sum(Http.RequestCount);
+
+    public void Dispose()
+    {
+        foreach (var r in extra) r.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+        Host.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+        T.Dispose();
+    }
+}

@@ -1,0 +1,155 @@
+using Quillmoor.Engine.Runtime;
+using Quillmoor.Foundation.Sdk;
+using Quillmoor.LocalServices.Ntp;
+using Quillmoor.LocalServices.Time;
+
+namespace Quillmoor.Tests.Foundation.ServerTime;
+
+public sealed class TrustedClockTests : IDisposable
+{
+    readonly TimeRig rig = new();
+    public void Dispose() => rig.Dispose();
+
+    static long Now => Tools.GetNowTimeStamp();
+    long Elapsed => (long)Math.Floor(rig.T.World.Time.RealTime);
+
+    List<string> Events => rig.T.Lines(LogLevel.Info).Where(l => l.StartsWith("Analytics event " + GetServerTime.MismatchEvent)).ToList();
+
+    void AssertOnDeviceTime()
+    {
+        Assert.False(GetServerTime.IsGetServerTime);
+        Assert.Equal(TimeRig.DeviceNow + Elapsed, Now);
+    }
+
+    /// <summary>Puts every source back to normal and waits for the clock to accept; now is then the server's time.</summary>
+    void HealAndAccept()
+    {
+        rig.Http.Reset();
+        rig.Sntp.Behaviour = SntpBehaviour.Normal;
+        rig.StepUntil(() => GetServerTime.IsGetServerTime, dt: 0.25);
+        Assert.Equal(TimeRig.ServerNow, Now);
+    }
+
+    [Fact]
+    public void Agreeing_sources_set_now_to_the_server_time_and_it_runs_on_from_there()
+    {
+        GetServerTime.DataStandardTime();
+        Assert.Contains(rig.T.Lines(LogLevel.Info), l => l.StartsWith("==本地时间:== " + TimeRig.DeviceNow + "   [2026-02-26 12:00:00] 时区:0 (0小时)"));
+        AssertOnDeviceTime();
+
+        rig.StepUntil(() => GetServerTime.IsGetServerTime);
+
+        Assert.Equal(TimeRig.ServerNow, Now);
+        Assert.Empty(Events);
+        Assert.Equal("-1_-1_-1", GetServerTime.ErrorCode);
+        Assert.NotEqual(0, rig.T.World.Prefs.GetInt("ombrInstallDay", 0));
+        rig.T.World.StepSeconds(10);
+        Assert.Equal(TimeRig.ServerNow + 10, Now);
+    }
+
+    [Fact]
+    public void Offline_the_clock_keeps_device_time_and_online_it_does_not_run_ahead_by_the_wait()
+    {
+        rig.T.World.Device.InternetReachable = false;
+        GetServerTime.DataStandardTime();
+        rig.T.World.StepSeconds(100, 0.5);
+
+        AssertOnDeviceTime();
+        Assert.False(GetServerTime.HaveNetWork);
+        Assert.Equal(0, rig.HttpRequests + rig.Sntp.RequestCount);
+
+        rig.T.World.Device.InternetReachable = true;
+        rig.StepUntil(() => GetServerTime.IsGetServerTime);
+
+        Assert.True(GetServerTime.HaveNetWork);
+        Assert.True(Elapsed >= 100);
+        Assert.Equal(TimeRig.ServerNow, Now);
+    }
+
+    [Fact]
+    public void Late_replies_are_taken_at_their_arrival()
+    {
+        rig.Http.SetAll(TimeReplyBehaviour.Late(0.6));
+        rig.Sntp.Behaviour = SntpBehaviour.Late(0.1);
+        GetServerTime.DataStandardTime();
+
+        // Half a second of game time per frame: the replies come long after the clock started waiting.
+        rig.StepUntil(() => GetServerTime.IsGetServerTime, dt: 0.5);
+
+        Assert.True(Elapsed >= 30, $"only {Elapsed} s passed");
+        Assert.Equal(TimeRig.ServerNow, Now);
+    }
+
+    [Fact]
+    public void Disagreeing_sources_are_reported_and_sampled_again_until_two_agree()
+    {
+        foreach (var kind in TimeSourcePaths.All) rig.Http.SetBehaviour(kind, TimeReplyBehaviour.WrongTime(1000 * (int)kind));
+        rig.Sntp.Behaviour = SntpBehaviour.WrongTime(500_000);
+        GetServerTime.DataStandardTime();
+
+        rig.StepFor(3, dt: 0.25);
+
+        AssertOnDeviceTime();
+        Assert.Contains(Events, e => e.Contains("触发条件=" + GetServerTime.HttpMismatch));
+        Assert.Contains(Events, e => e.Contains("触发条件=" + GetServerTime.HttpNtpMismatch));
+        Assert.True(rig.Sntp.RequestCount >= 2, "no new cycle was started");
+        // At most one new cycle (two HTTP samples, one walk) per second of waiting.
+        Assert.InRange(rig.HttpRequests, 4, 2 * (Elapsed + 2));
+        Assert.Empty(rig.T.Lines(LogLevel.Error));
+
+        HealAndAccept();
+    }
+
+    [Fact]
+    public void Garbage_from_every_source_keeps_device_time_and_the_requests_go_on()
+    {
+        rig.Http.SetAll(TimeReplyBehaviour.Garbage);
+        rig.Sntp.Behaviour = SntpBehaviour.ZeroTransmitTime;
+        GetServerTime.DataStandardTime();
+
+        rig.StepFor(3, dt: 0.25);
+
+        AssertOnDeviceTime();
+        Assert.True(rig.HttpRequests > 4, $"{rig.HttpRequests} requests");
+        Assert.True(rig.Sntp.RequestCount >= 2);
+        Assert.Empty(Events);
+        Assert.Empty(rig.T.Lines(LogLevel.Error));
+
+        HealAndAccept();
+    }
+
+    const long t = 1_772_366_400;
+
+    public static TheoryData<long, long, long, long, string, int, bool> Samples => new()
+    {
+        // http1, http2, ntp, accepted (0: none), error codes, events, a new cycle follows
+        { t, t + 99, 0, t, "-1_-1_-1", 0, false },
+        { t, t + 100, 0, 0, "1_-1_-1", 1, true },
+        { t, 0, t - 99, t, "-1_-1_-1", 0, false },
+        { t, t + 500, t + 450, t + 500, "1_2_-1", 2, false },
+        { t, t + 500, t + 5000, 0, "1_2_3", 3, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Samples))]
+    public void Acceptance_takes_the_first_agreeing_pair(long http1, long http2, long ntp, long accepted, string codes, int events, bool restart)
+    {
+        // Sources that never answer keep the clients of a new cycle in sight.
+        rig.Http.SetAll(TimeReplyBehaviour.Hang);
+        rig.T.World.StepSeconds(2.5, 0.5);
+        GetServerTime.HttpTime1 = http1;
+        GetServerTime.HttpTime2 = http2;
+        GetServerTime.ntpTime = ntp;
+
+        GetServerTime.CheckTime();
+
+        Assert.Equal(accepted != 0, GetServerTime.IsGetServerTime);
+        if (accepted != 0) Assert.Equal(accepted, GetServerTime.NTPServerTime);
+        Assert.Equal(codes, GetServerTime.ErrorCode);
+        Assert.Equal(events, Events.Count);
+        Assert.Equal(restart, GetServerTime.HttpTime1 == 0 && GetServerTime.ntpTime == 0);
+        rig.T.World.StepSeconds(1.1);
+        var clients = rig.T.World.Roots.Count(n => n.Name == "HttpClient");
+        Assert.Equal(restart ? 2 : 0, clients);
+    }
+}
