@@ -193,6 +193,25 @@ public class AssetFacadeTests : IDisposable
         Assert.True(game.Logged(LogLevel.Error, "AssetBundle加载 Sprite [NoSuchSprite]  in AB  [hv_textures]  失败"));
     }
 
+    sealed class Starter : Quillmoor.Engine.Scene.Component { }
+
+    [Fact]
+    public void Once_the_library_has_started_it_serves_the_bundles_and_the_typed_assets()
+    {
+        var host = new Quillmoor.Engine.Scene.Node("Start").AddComponent<Starter>();
+        host.StartRoutine(AssetBundleManager.Init());
+        game.Step(3);
+        Assert.NotNull(Quillmoor.Foundation.Assets.Asset.Loader);
+
+        var done = false;
+        AssetBundleManager.LoadAssetBundleAsync([AssetBundleNames.hv_gamedatas, AssetBundleNames.hv_sounds], () => done = true, null);
+        StepUntil(() => done);
+
+        Assert.True(Quillmoor.Foundation.Assets.Asset.HasAb("hv_sounds"));
+        Assert.NotNull(AssetBundleManager.GetAudioClip("TouchButton"));
+        Assert.NotNull(AssetBundleManager.LoadAsset<TextAsset>(AssetBundleNames.hv_gamedatas, "ShowAdData"));
+    }
+
     [Fact]
     public void Chapter_bundles_are_named_by_number_and_unloading_the_mission_drops_only_them()
     {

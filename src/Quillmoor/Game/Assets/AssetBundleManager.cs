@@ -22,11 +22,11 @@ public sealed class AssetBundleManager : MonoSingleton<AssetBundleManager>
 {
     static IAssetLoader Loader => BundleStoreAssetLoader.Current;
 
-    /// <summary>The library's start routine.</summary>
+    /// <summary>The library's start routine; from its end on the library serves every load.</summary>
     public static IEnumerator Init()
     {
-        var loader = Loader;
-        if (loader != null) yield return loader.Init();
+        var registered = World.Current?.GetService<IAssetLoader>();
+        yield return registered != null ? registered.Init() : Foundation.Assets.Asset.Init();
     }
 
     public static void LoadAssetBundleAsync(IList<string> assetBundleNames, Action callback, Action onFiald) =>

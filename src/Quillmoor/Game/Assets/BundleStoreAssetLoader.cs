@@ -3,30 +3,44 @@ using Quillmoor.Engine.Assets;
 using Quillmoor.Engine.Audio;
 using Quillmoor.Engine.Runtime;
 using Quillmoor.Engine.Scene;
+using Quillmoor.Foundation;
+using Quillmoor.Foundation.Assets;
 
 namespace Quillmoor.Game;
 
 /// <summary>
-/// The bundle loader until the foundation's library is in: the engine's bundle store of the world, with the
-/// library's rules for typed loads (the named bundle first, then every loaded one; a miss logged once here).
+/// The bundle loader before the library has started: the engine's bundle store of the world, with the library's
+/// rules for typed loads (the named bundle first, then every loaded one; a miss logged once here).
 /// </summary>
 public sealed class BundleStoreAssetLoader : IAssetLoader
 {
+    static readonly RunLocal<BundleStoreAssetLoader> standIn = new();
+    static readonly IAssetLoader library = new LibraryAssetLoader();
+
     readonly World world;
 
     public BundleStoreAssetLoader(World world)
     {
         this.world = world;
-        AssetTypes.Register(ClipFromBundle);
+        RegisterClips();
     }
 
-    /// <summary>The loader of the running world.</summary>
+    internal static void RegisterClips() => AssetTypes.Register(ClipFromBundle);
+
+    /// <summary>
+    /// The loader of the running world: one registered as its service, else the library once its start routine
+    /// has run, else this stand-in.
+    /// </summary>
     public static IAssetLoader Current
     {
         get
         {
             var w = World.Current;
-            return w?.GetOrAddService<IAssetLoader>(() => new BundleStoreAssetLoader(w));
+            if (w == null) return null;
+            var registered = w.GetService<IAssetLoader>();
+            if (registered != null) return registered;
+            if (Asset.Loader != null) return library;
+            return standIn.Value ??= new BundleStoreAssetLoader(w);
         }
     }
 
@@ -94,7 +108,7 @@ public sealed class BundleStoreAssetLoader : IAssetLoader
     public void Unload(string name, bool unloadAll) => Store.Unload(name, unloadAll);
 
     /// <summary>Sound clips come out of a bundle as their encoded bytes with the header read.</summary>
-    static AudioClip ClipFromBundle(Bundle bundle, string name)
+    internal static AudioClip ClipFromBundle(Bundle bundle, string name)
     {
         var data = bundle.LoadAsset<SoundClipData>(name);
         if (data == null) return null;
@@ -108,4 +122,17 @@ public sealed class BundleStoreAssetLoader : IAssetLoader
             return null;
         }
     }
+}
+
+/// <summary>The foundation's asset-bundle library (<see cref="Asset"/>), as the facade asks for it.</summary>
+internal sealed class LibraryAssetLoader : IAssetLoader
+{
+    public LibraryAssetLoader() => BundleStoreAssetLoader.RegisterClips();
+
+    public IEnumerator Init() => Asset.Init();
+    public void LoadABAsync(IList<string> names, Action callback, Action onFiald) => Asset.LoadABAsync(names?.ToList(), callback, onFiald);
+    public T LoadAsset<T>(string abName, string assetName) where T : class => Asset.LoadAsset<T>(abName, assetName);
+    public void LoadAssetAsync<T>(string abName, string assetName, Action<T> callBack) where T : class => Asset.LoadAssetAsync(abName, assetName, callBack);
+    public List<string> GetLoadedABNames() => Asset.GetLoadedABNames();
+    public void Unload(string name, bool unloadAll) => Asset.Unload(name, unloadAll);
 }

@@ -5,8 +5,9 @@ namespace Quillmoor.Game;
 /// <summary>
 /// The asset-bundle library the facade sits on: one member per operation of its static facade <c>Asset</c>
 /// (<c>Asset.Init</c>, <c>Asset.LoadABAsync</c> of a list, <c>Asset.LoadAsset&lt;T&gt;</c>,
-/// <c>Asset.LoadAssetAsync&lt;T&gt;</c>, <c>Asset.GetLoadedABNames</c>, <c>Asset.Unload</c>). A world service;
-/// <see cref="BundleStoreAssetLoader"/> answers until the library registers itself.
+/// <c>Asset.LoadAssetAsync&lt;T&gt;</c>, <c>Asset.GetLoadedABNames</c>, <c>Asset.Unload</c>). Once the library's start
+/// routine has run it serves (<see cref="LibraryAssetLoader"/>); before that <see cref="BundleStoreAssetLoader"/>
+/// answers. Tests register their own as a world service.
 /// </summary>
 public interface IAssetLoader
 {
