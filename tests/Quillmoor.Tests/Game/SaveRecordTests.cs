@@ -174,6 +174,17 @@ public class SaveRecordTests : IDisposable
         Assert.Equal(Base64("{\"data\":{\"A\":{\"Value\":\"1\"}}}"), FileText("Quillmoor_Game"));
     }
 
+    [Fact]
+    public void A_save_folder_deleted_during_play_is_made_again_by_the_next_write()
+    {
+        var record = TemplateData.Create<Save_GameData>("Quillmoor_Game");
+        record.SaveData("A", "1");
+        Directory.Delete(game.SaveFolder, true);
+
+        Assert.True(record.SaveData("B", "1"));
+        Assert.Equal(2, TemplateData.Create<Save_GameData>("Quillmoor_Game").Count);
+    }
+
     public static TheoryData<string, string> BadFiles => new()
     {
         { "truncated Base64", Base64("{\"data\":{\"A\":{\"Value\":\"1\"}}}")[..17] },

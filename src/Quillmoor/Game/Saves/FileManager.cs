@@ -1,4 +1,3 @@
-using Quillmoor.Engine.Runtime;
 using Quillmoor.Engine.Scene;
 using Quillmoor.Foundation;
 using Quillmoor.Foundation.Sdk;

@@ -141,7 +141,15 @@ internal static class SaveFiles
                 knownFolder = folder;
             }
             temp = Path.Combine(folder ?? ".", "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+            FileStream fs;
+            try { fs = NewFile(temp); }
+            catch (DirectoryNotFoundException)
+            {
+                // The folder was deleted behind our back (a cleared save folder): make it again.
+                Directory.CreateDirectory(folder ?? ".");
+                fs = NewFile(temp);
+            }
+            using (fs)
             {
                 fs.Write(content);
                 fs.Flush(flushToDisk: true);
@@ -154,12 +162,13 @@ internal static class SaveFiles
         catch (Exception e)
         {
             if (temp != null) { try { File.Delete(temp); } catch { /* best effort */ } }
-            // A folder deleted behind our back is made again on the next write.
             knownFolder = null;
             EngineLog.Warning(e.ToString());
             return false;
         }
     }
+
+    static FileStream NewFile(string path) => new(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None);
 
     [ThreadStatic] static string knownFolder;
 
