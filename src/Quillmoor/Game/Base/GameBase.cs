@@ -73,16 +73,8 @@ public class GameBase : Component
 
     public void ShowChatNoSave(string chatID) => DelayedChat(chatID, false);
 
-    void DelayedChat(string chatID, bool isSave)
-    {
-        var world = World ?? Engine.Scene.World.Current;
-        CoroutineManager.Instance.DelayStart(m_DelayedChatTimes, () =>
-        {
-            // The delay may outlive this component; the chat belongs to the world it was asked in.
-            if (world == null) return;
-            GameBaseSeams.Windows.StartChat(chatID, false, isSave, false);
-        });
-    }
+    void DelayedChat(string chatID, bool isSave) =>
+        CoroutineManager.Instance.DelayStart(m_DelayedChatTimes, () => GameBaseSeams.Windows.StartChat(chatID, false, isSave, false));
 
     // ---- delays (the game-wide host) ----
 
