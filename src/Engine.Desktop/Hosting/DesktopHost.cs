@@ -29,6 +29,7 @@ public sealed class DesktopHost : Game, IPlaySurface
     bool worldShutDown, firstFrameDrawn;
 
     readonly Task<World> worldReady;
+    readonly Task<Quillmoor.Engine.Audio.IAudioBackend> audioOpening;
     World world;
 
     /// <summary>The world; waits for the scene when it is still being built.</summary>
@@ -42,6 +43,9 @@ public sealed class DesktopHost : Game, IPlaySurface
     {
         StartupWarmup.Start();
         this.options = options ?? new DesktopHostOptions();
+        // Opening the sound device takes a while: it opens beside the window and the scene, and is installed in its place.
+        if (this.options.BuildSceneWhileWindowOpens && this.options.AudioFactory == null)
+            audioOpening = Task.Factory.StartNew(Audio.DesktopAudio.Create, TaskCreationOptions.LongRunning);
         EngineLog.EchoToConsole = true;
         graphics = new GraphicsDeviceManager(this)
         {
@@ -108,9 +112,9 @@ public sealed class DesktopHost : Game, IPlaySurface
     }
 
     /// <summary>The MonoGame device, or the silent back end when there is none.</summary>
-    static IDisposable DefaultAudio(World w)
+    IDisposable DefaultAudio(World w)
     {
-        var backend = Audio.DesktopAudio.Create();
+        var backend = audioOpening != null ? audioOpening.GetAwaiter().GetResult() : Audio.DesktopAudio.Create();
         Quillmoor.Engine.Audio.AudioSystem.Install(w, backend);
         return backend;
     }
