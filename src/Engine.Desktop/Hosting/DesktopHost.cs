@@ -27,6 +27,8 @@ public sealed class DesktopHost : Game, IPlaySurface
     WindowFlags windowFlags;
     PlayRunner runner;
     bool worldShutDown, firstFrameDrawn;
+    // The scene's first drawing, made while the window opened; its textures go up during the first frame's wait.
+    DrawList firstDrawing;
 
     readonly Task<World> worldReady;
     readonly Task<Quillmoor.Engine.Audio.IAudioBackend> audioOpening;
@@ -75,7 +77,12 @@ public sealed class DesktopHost : Game, IPlaySurface
         options.BuildScene?.Invoke(w);
         w.StartupHooks.Run(StartupPhase.AfterScene);
         // A throw-away drawing lays out the first frame's texts and rasterises their glyphs while the window opens.
-        if (prepareFirstFrame) w.Render(new DrawList());
+        if (prepareFirstFrame)
+        {
+            var list = new DrawList();
+            w.Render(list);
+            firstDrawing = list;
+        }
         return w;
     }
 
@@ -100,6 +107,8 @@ public sealed class DesktopHost : Game, IPlaySurface
     protected override void LoadContent()
     {
         renderer = options.RendererFactory?.Invoke(GraphicsDevice) ?? new MonoGameRenderer(GraphicsDevice);
+        // While the scene may still be building, the driver compiles the shaders the first frame draws with.
+        (renderer as MonoGameRenderer)?.Warm();
         _ = World;
         if (options.Script != null) runner = new PlayRunner(options.Script, this) { Notes = options.ScriptNotes };
     }
@@ -149,6 +158,12 @@ public sealed class DesktopHost : Game, IPlaySurface
             Exit();
         }
         base.Update(gameTime);
+        if (firstDrawing != null)
+        {
+            // The frame timer holds the first draw back for the rest of this frame: time enough for the uploads.
+            (renderer as MonoGameRenderer)?.Prepare(firstDrawing);
+            firstDrawing = null;
+        }
     }
 
     protected override void Draw(GameTime gameTime)
