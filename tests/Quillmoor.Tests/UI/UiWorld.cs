@@ -4,6 +4,7 @@ using Quillmoor.Engine.Input;
 using Quillmoor.Engine.Runtime;
 using Quillmoor.Engine.Scene;
 using Quillmoor.Engine.UI;
+using Quillmoor.Game;
 using Quillmoor.Tests.Game;
 using Quillmoor.UI;
 
@@ -30,6 +31,7 @@ public sealed class UiWorld : IDisposable
         World.SetService<IUiScreens>(Screens);
         World.SetService<IUiFlow>(Flow);
         Game.OpenRecords();
+        LanguageManager.Instance.Init();
         var template = BundleStore.For(World).Load("hv_prefabs").LoadAsset<Template>("UIRoot");
         Root = template.Instantiate(Flow.GameRoot).GetComponent<UIRoot>();
         Root.Init();
