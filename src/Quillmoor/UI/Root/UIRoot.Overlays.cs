@@ -13,7 +13,7 @@ namespace Quillmoor.UI;
 /// The feedback overlays: top tip, floating, game and bottom-right texts, the skip, reset and break buttons, the
 /// achievement banner, the film subtitle line with its skip button, and the pop close mask.
 /// </summary>
-public sealed partial class UIRoot : IGameFeedback
+public sealed partial class UIRoot : IGameFeedback, IUiRootSeam
 {
     public const string HideTopTextRoutine = "HideTopText";
     /// <summary>Anchored x of the banner when shown and when hidden.</summary>
@@ -53,7 +53,15 @@ public sealed partial class UIRoot : IGameFeedback
 
     public UiRect m_FloatingRect => m_FloatingBg?.Rect;
 
-    partial void OnCreated() => World.SetService<IGameFeedback>(this);
+    partial void OnCreated()
+    {
+        // The model's banners and floating texts, and the components' blockers, tips and shakes, come here now.
+        World.SetService<IGameFeedback>(this);
+        World.SetService<IUiRootSeam>(this);
+    }
+
+    public void SetGameTouch(bool canTouch) => m_GameTouchGo?.SetActive(!canTouch);
+    public void SetUITouch(bool canTouch) => m_UITouchGo?.SetActive(!canTouch);
 
     partial void InitOverlays()
     {

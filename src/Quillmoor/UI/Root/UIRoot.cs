@@ -345,6 +345,24 @@ public sealed partial class UIRoot : Component
     /// <summary>The clip mask stays on while the screen is narrower than the reference.</summary>
     public void SetUIRectMask2DEnabled(bool flag) => SetMask(IsPad || flag);
 
+    public void HideBagUI() => SetWindowActive(WindowName.Window_Bag, false);
+    public void ShowBagUI() => SetWindowActive(WindowName.Window_Bag, true);
+
+    public void HideUI()
+    {
+        SetWindowActive(WindowName.Window_Common, false);
+        HideBagUI();
+    }
+
+    public void ShowUI()
+    {
+        SetWindowActive(WindowName.Window_Common, true);
+        ShowBagUI();
+    }
+
+    static void SetWindowActive(WindowName name, bool active) =>
+        WindowManager.Instance.GetWindow<WindowBase>(name)?.Node.SetActive(active);
+
     public void IsOrthographic(bool is3d)
     {
         m_CameraPerspective = is3d;

@@ -18,15 +18,6 @@ public static class UiSeams
         var world = World.Current;
         return world == null ? standIn() : world.GetOrAddService(standIn);
     }
-
-    /// <summary>Fires a designer hook when it is there.</summary>
-    public static void Fire(Component hook) => (hook as IEventTrigger)?.Fire();
-}
-
-/// <summary>A designer hook (stands for the puzzle subsystem's <c>EventTrigger</c> and its <c>m_CallBackEvent</c>).</summary>
-public interface IEventTrigger
-{
-    void Fire();
 }
 
 /// <summary>The novice-guide overlay (stands for <c>Guide.Init</c>).</summary>
