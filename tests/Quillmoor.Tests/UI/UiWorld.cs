@@ -21,8 +21,13 @@ public sealed class UiWorld : IDisposable
     public UIRoot Root { get; }
     public UiScreensStandIn Screens { get; } = new();
     public UiFlowStandIn Flow { get; } = new();
+    public UiChapterStandIn Chapter { get; } = new();
 
-    static UiWorld() => TypeRegistry.RegisterAssembly(typeof(UIRoot).Assembly);
+    static UiWorld()
+    {
+        TypeRegistry.RegisterAssembly(typeof(UIRoot).Assembly);
+        TypeRegistry.RegisterAssembly(typeof(UiWorld).Assembly);
+    }
 
     public UiWorld(int width = 1136, int height = 640)
     {
@@ -30,6 +35,11 @@ public sealed class UiWorld : IDisposable
         World.Screen.SetSize(width, height);
         World.SetService<IUiScreens>(Screens);
         World.SetService<IUiFlow>(Flow);
+        World.SetService<IUiChapter>(Chapter);
+        // The managers are plain singletons that outlive a world; each test starts with new ones.
+        PanelMgr.Instance.Dispose();
+        PopMgr.Instance.Dispose();
+        BagPopMgr.Instance.Dispose();
         Game.OpenRecords();
         LanguageManager.Instance.Init();
         var template = BundleStore.For(World).Load("hv_prefabs").LoadAsset<Template>("UIRoot");

@@ -336,6 +336,13 @@ public sealed partial class UIRoot : IGameFeedback, IUiRootSeam
 
     // ---- pop mask ----
 
+    /// <summary>A tap on the pop close mask or the frame's close button closes the top pop.</summary>
+    public void Btn_ClosePop()
+    {
+        SoundManager.Instance?.PlayEffect(SoundName.TouchButton);
+        PopMgr.Instance.ClosePop();
+    }
+
     public void ShowPops()
     {
         m_PopScaleTween.Restart();

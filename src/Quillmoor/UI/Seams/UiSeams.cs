@@ -12,6 +12,7 @@ public static class UiSeams
 {
     public static IUiScreens Screens => Get<IUiScreens>(() => new UiScreensStandIn());
     public static IUiFlow Flow => Get<IUiFlow>(() => new UiFlowStandIn());
+    public static IUiChapter Chapter => Get<IUiChapter>(() => new UiChapterStandIn());
 
     static T Get<T>(Func<T> standIn) where T : class
     {
