@@ -1,0 +1,68 @@
+using System.Numerics;
+using Quillmoor.Engine.Assets;
+using Quillmoor.Engine.Input;
+using Quillmoor.Engine.Runtime;
+using Quillmoor.Engine.Scene;
+using Quillmoor.Engine.UI;
+using Quillmoor.Game;
+using Quillmoor.Tests.Game;
+using Quillmoor.UI;
+
+namespace Quillmoor.Tests.UI;
+
+/// <summary>
+/// A game world at a given screen size with the save records open and the UI root made from the built template,
+/// as the start-up makes it; recording stand-ins answer for the screens and the flow.
+/// </summary>
+public sealed class UiWorld : IDisposable
+{
+    public GameWorld Game { get; }
+    public World World => Game.World;
+    public UIRoot Root { get; }
+    public UiScreensStandIn Screens { get; } = new();
+    public UiFlowStandIn Flow { get; } = new();
+    public UiChapterStandIn Chapter { get; } = new();
+
+    static UiWorld()
+    {
+        TypeRegistry.RegisterAssembly(typeof(UIRoot).Assembly);
+        TypeRegistry.RegisterAssembly(typeof(UiWorld).Assembly);
+    }
+
+    public UiWorld(int width = 1136, int height = 640)
+    {
+        Game = new GameWorld();
+        World.Screen.SetSize(width, height);
+        World.SetService<IUiScreens>(Screens);
+        World.SetService<IUiFlow>(Flow);
+        World.SetService<IUiChapter>(Chapter);
+        // The managers are plain singletons that outlive a world; each test starts with new ones.
+        PanelMgr.Instance.Dispose();
+        PopMgr.Instance.Dispose();
+        BagPopMgr.Instance.Dispose();
+        Game.OpenRecords();
+        LanguageManager.Instance.Init();
+        var template = BundleStore.For(World).Load("hv_prefabs").LoadAsset<Template>("UIRoot");
+        Root = template.Instantiate(Flow.GameRoot).GetComponent<UIRoot>();
+        Root.Init();
+        Step();
+    }
+
+    public void Step(int frames = 1) => World.StepFrames(frames, 1.0 / 60);
+    public void Seconds(double s) => World.StepSeconds(s, 1.0 / 60);
+
+    /// <summary>A press and release at a screen point, one frame each.</summary>
+    public void Tap(Vector2 screen)
+    {
+        World.Input.PushPointer(new PointerSample(PointerAction.Down, screen));
+        Step();
+        World.Input.PushPointer(new PointerSample(PointerAction.Up, screen));
+        Step();
+    }
+
+    public void Tap(Node node) => Tap(UiGeometry.ScreenCenter(node));
+
+    public bool Logged(LogLevel level, string part) => Game.Logged(level, part);
+
+    public void Dispose() => Game.Dispose();
+}
