@@ -3,10 +3,10 @@ using Quillmoor.Engine.Runtime;
 
 namespace Quillmoor.Playtest;
 
-/// <summary>The command line: [--window] [--data DIR] [--seed N] [--lang en|zh-Hans|zh-Hant] SCRIPT.</summary>
+/// <summary>The command line: [--window] [--data DIR] [--seed N] [--lang en|zh-Hans|zh-Hant] [--scene demo|ui] SCRIPT.</summary>
 sealed class PlaytestOptions
 {
-    public const string Usage = "usage: Playtest [--window] [--data DIR] [--seed N] [--lang en|zh-Hans|zh-Hant] SCRIPT";
+    public const string Usage = "usage: Playtest [--window] [--data DIR] [--seed N] [--lang en|zh-Hans|zh-Hant] [--scene demo|ui] SCRIPT";
 
     public bool Window { get; private set; }
     /// <summary>The persistent data folder; null for a new temporary one.</summary>
@@ -14,6 +14,8 @@ sealed class PlaytestOptions
     public int? Seed { get; private set; }
     public SystemLanguage Language { get; private set; } = SystemLanguage.English;
     public string ScriptPath { get; private set; }
+    /// <summary>What the script plays in: the engine demo, or the game's UI framework on its own.</summary>
+    public string Scene { get; private set; } = "demo";
 
     /// <summary>The options, or null with <paramref name="error"/> saying what is wrong.</summary>
     public static PlaytestOptions Parse(string[] args, out string error)
@@ -49,6 +51,11 @@ sealed class PlaytestOptions
                             "zh-Hant" => SystemLanguage.ChineseTraditional,
                             _ => throw new FormatException($"--lang is en, zh-Hans or zh-Hant, not \"{l}\""),
                         };
+                        break;
+                    case "--scene":
+                        var scene = Value();
+                        if (scene is not ("demo" or "ui")) throw new FormatException($"--scene is demo or ui, not \"{scene}\"");
+                        o.Scene = scene;
                         break;
                     default:
                         if (a.StartsWith("--", StringComparison.Ordinal)) throw new FormatException($"unknown option {a}");

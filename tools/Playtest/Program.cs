@@ -30,7 +30,7 @@ if (options.Window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("D
 // The game's components are what its templates, bound calls and clip events may name.
 TypeRegistry.RegisterAssembly(Assembly.Load(new AssemblyName("Quillmoor")));
 
-Action<World> buildScene = world => DemoTemplate.Load(world);
+Action<World> buildScene = options.Scene == "ui" ? UiShowcase.Load : world => DemoTemplate.Load(world);
 var readOnly = Path.Combine(AppContext.BaseDirectory, "Data");
 PlayResult result;
 if (options.Window)
