@@ -89,7 +89,8 @@ public class WindowTests
         {
             string Shot(string name) => Path.Combine(dir, name + ".png");
             var script = PlayScript.Parse($"""
-                frames 3
+                frames 10
+                wait 0.3
                 shot "{Shot("normal")}"
                 frames 5
                 shot "{Shot("pressed")}"

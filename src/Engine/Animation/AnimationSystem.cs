@@ -10,7 +10,7 @@ internal interface IAnimationPlayer
 /// <summary>Advances the enabled clip and state players of a world on scaled time, in the animation phase.</summary>
 public sealed class AnimationSystem : IFrameSystem
 {
-    readonly List<IAnimationPlayer> players = new();
+    readonly List<IAnimationPlayer> players = new(), walk = new();
 
     public static AnimationSystem Of(World world)
     {
@@ -28,10 +28,13 @@ public sealed class AnimationSystem : IFrameSystem
     public void Tick(World world)
     {
         var dt = world.Time.DeltaTime;
-        foreach (var p in players.ToArray())
+        walk.Clear();
+        walk.AddRange(players);
+        foreach (var p in walk)
         {
             if (p is Component c && !c.IsActiveAndEnabled) continue;
             p.Advance(dt);
         }
+        walk.Clear();
     }
 }

@@ -22,7 +22,7 @@ public sealed class BuildResources
 
     public BuildResources(World world) { this.world = world ?? throw new ArgumentNullException(nameof(world)); }
 
-    public static BuildResources For(World world) => world.GetOrAddService(() => new BuildResources(world));
+    public static BuildResources For(World world) => world.GetOrAddService(static w => new BuildResources(w));
 
     public string Folder => world.Device.ResourcesFolder;
 

@@ -21,7 +21,7 @@ public sealed class BundleStore
         Resolver = new BundleAssetResolver(this);
     }
 
-    public static BundleStore For(World world) => world.GetOrAddService(() => new BundleStore(world));
+    public static BundleStore For(World world) => world.GetOrAddService(static w => new BundleStore(w));
 
     /// <summary>Resolves "bundle:name" through this store, loading a bundle that is not loaded yet.</summary>
     public IAssetResolver Resolver { get; }

@@ -5,7 +5,7 @@ namespace Quillmoor.Engine.Audio;
 /// <summary>The world's audio: its back end (silent until the host installs a device) and the sources to keep up.</summary>
 public sealed class AudioSystem : IFrameSystem
 {
-    readonly List<AudioSource> sources = new();
+    readonly List<AudioSource> sources = new(), walk = new();
     IAudioBackend backend;
 
     public static AudioSystem Of(World world)
@@ -33,7 +33,10 @@ public sealed class AudioSystem : IFrameSystem
     public void Tick(World world)
     {
         var dt = world.Time.UnscaledDeltaTime;
-        foreach (var s in sources.ToArray()) s.Advance(dt);
+        walk.Clear();
+        walk.AddRange(sources);
+        foreach (var s in walk) s.Advance(dt);
+        walk.Clear();
         Backend.Update(dt);
     }
 }

@@ -211,7 +211,8 @@ public sealed class WebRequest : IAsyncOperation
     {
         var length = resp.Content.Headers.ContentLength;
         await using var stream = await resp.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        using var ms = length is > 0 and < int.MaxValue ? new MemoryStream((int)length.Value) : new MemoryStream();
+        // The announced length only sizes the first buffer, and never past 1 MiB: a peer cannot make us reserve more than it sends.
+        using var ms = length is > 0 ? new MemoryStream((int)Math.Min(length.Value, 1 << 20)) : new MemoryStream();
         var buffer = new byte[16 * 1024];
         long total = 0;
         while (true)

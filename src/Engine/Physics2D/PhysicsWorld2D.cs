@@ -28,6 +28,11 @@ public sealed class PhysicsWorld2D : IFixedSystem
     readonly List<Collider2D> colliders = new();
     HashSet<(int, int)> touching = new(), next = new();
     readonly Dictionary<(int, int), (Collider2D a, Collider2D b)> pairs = new();
+    // Kept between fixed steps, so finding the triggers allocates nothing.
+    readonly List<Collider2D> live = new();
+    readonly List<Shape2D> shapes = new();
+    readonly List<Body2D> bodies = new();
+    readonly List<(Collider2D, Collider2D)> entered = new(), exited = new();
 
     public float UnitsPerWorldUnit { get; set; } = DefaultUnitsPerWorldUnit;
 
@@ -102,19 +107,18 @@ public sealed class PhysicsWorld2D : IFixedSystem
 
     internal void UpdateTriggers()
     {
-        var live = colliders.Where(Usable).ToArray();
-        var shapes = new Shape2D[live.Length];
-        var bodies = new Body2D[live.Length];
-        for (var i = 0; i < live.Length; i++)
+        live.Clear(); shapes.Clear(); bodies.Clear(); entered.Clear(); exited.Clear();
+        foreach (var c in colliders)
         {
-            shapes[i] = live[i].WorldShape(UnitsPerWorldUnit);
-            bodies[i] = live[i].Body;
+            if (!Usable(c)) continue;
+            live.Add(c);
+            shapes.Add(c.WorldShape(UnitsPerWorldUnit));
+            bodies.Add(c.Body);
         }
         next.Clear();
-        var entered = new List<(Collider2D, Collider2D)>();
-        for (var i = 0; i < live.Length; i++)
+        for (var i = 0; i < live.Count; i++)
         {
-            for (var j = i + 1; j < live.Length; j++)
+            for (var j = i + 1; j < live.Count; j++)
             {
                 var bi = bodies[i];
                 var bj = bodies[j];
@@ -128,7 +132,6 @@ public sealed class PhysicsWorld2D : IFixedSystem
                 if (!touching.Contains(key)) entered.Add((live[i], live[j]));
             }
         }
-        var exited = new List<(Collider2D, Collider2D)>();
         foreach (var key in touching)
         {
             if (next.Contains(key)) continue;
@@ -136,8 +139,10 @@ public sealed class PhysicsWorld2D : IFixedSystem
         }
         (touching, next) = (next, touching);
 
-        foreach (var (a, b) in entered) { Send(a, b, true); Send(b, a, true); }
-        foreach (var (a, b) in exited) { Send(a, b, false); Send(b, a, false); }
+        // Handlers may switch colliders on or off; the lists are walked by index and emptied after.
+        for (var i = 0; i < entered.Count; i++) { var (a, b) = entered[i]; Send(a, b, true); Send(b, a, true); }
+        for (var i = 0; i < exited.Count; i++) { var (a, b) = exited[i]; Send(a, b, false); Send(b, a, false); }
+        live.Clear(); bodies.Clear(); entered.Clear(); exited.Clear();
     }
 
     /// <summary>Tells the handlers on <paramref name="self"/>'s node, and on its body's node when that differs.</summary>

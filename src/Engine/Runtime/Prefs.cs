@@ -56,7 +56,8 @@ public sealed class Prefs
         lock (gate)
         {
             if (key == null || !values.TryGetValue(key, out var v) || v.kind != Kind.Int) return fallback;
-            return int.Parse(v.value, CultureInfo.InvariantCulture);
+            // The file can be edited by hand.
+            return int.TryParse(v.value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) ? i : fallback;
         }
     }
 
@@ -65,7 +66,7 @@ public sealed class Prefs
         lock (gate)
         {
             if (key == null || !values.TryGetValue(key, out var v) || v.kind != Kind.Float) return fallback;
-            return float.Parse(v.value, CultureInfo.InvariantCulture);
+            return float.TryParse(v.value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : fallback;
         }
     }
 

@@ -20,7 +20,7 @@ public sealed class AppState
     /// <summary>Keeping the screen awake means nothing on the desktop; the value is only kept.</summary>
     public bool KeepAwake { get; set; }
 
-    /// <summary>Ends the loop after the current frame (at once when no frame runs).</summary>
+    /// <summary>Ends the loop at the end of the running frame, or of the next one when no frame runs.</summary>
     public void Quit()
     {
         if (IsQuitting) return;

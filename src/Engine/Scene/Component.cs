@@ -33,7 +33,7 @@ public abstract class Component
             if (enabled == value || destroyed) return;
             enabled = value;
             if (node == null || node.isPrototype || !node.activeInHierarchy) return;
-            if (value) Activate(); else Deliver(false);
+            if (value) Activate(); else Deactivate();
         }
     }
 

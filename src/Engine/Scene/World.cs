@@ -110,6 +110,14 @@ public sealed class World
         return s;
     }
 
+    /// <summary>As above, for lookups made every frame: a <paramref name="create"/> that captures nothing costs nothing once the service exists.</summary>
+    public T GetOrAddService<T>(Func<World, T> create) where T : class
+    {
+        var s = GetService<T>();
+        if (s == null) { s = create(this); SetService(s); }
+        return s;
+    }
+
     public void AddSystem(FramePhase phase, IFrameSystem system)
     {
         if (!systems[(int)phase].Contains(system)) systems[(int)phase].Add(system);
@@ -326,11 +334,14 @@ public sealed class World
         {
             Time.FixedAccumulator -= step;
             n++;
-            foreach (var s in fixedSystems.ToArray())
+            fixedWalk.Clear();
+            fixedWalk.AddRange(fixedSystems);
+            foreach (var s in fixedWalk)
             {
                 try { s.FixedTick(this); }
                 catch (Exception e) { EngineLog.Error($"Fixed system {s.GetType().Name}: {e}"); }
             }
+            fixedWalk.Clear();
             Walk(fixedUpdaters, c => c.FixedUpdate());
         }
         // Past the cap the backlog is dropped rather than carried into later frames.
@@ -370,6 +381,9 @@ public sealed class World
     // ---- drawing ----
 
     readonly List<IDrawSource> drawSources = new();
+    // Kept between frames so drawing and fixed steps walk a copy without allocating one.
+    readonly List<IDrawSource> drawOrder = new();
+    readonly List<IFixedSystem> fixedWalk = new();
 
     public void AddDrawSource(IDrawSource source) { if (!drawSources.Contains(source)) drawSources.Add(source); }
     public void RemoveDrawSource(IDrawSource source) => drawSources.Remove(source);
@@ -380,20 +394,15 @@ public sealed class World
         list.Clear();
         list.ScreenWidth = Screen.Width;
         list.ScreenHeight = Screen.Height;
-        var ordered = drawSources.ToArray();
-        // Insertion sort keeps equal sort orders in registration order.
-        for (var i = 1; i < ordered.Length; i++)
-        {
-            var x = ordered[i];
-            var j = i - 1;
-            while (j >= 0 && ordered[j].SortOrder > x.SortOrder) { ordered[j + 1] = ordered[j]; j--; }
-            ordered[j + 1] = x;
-        }
-        foreach (var s in ordered)
+        drawOrder.Clear();
+        drawOrder.AddRange(drawSources);
+        StableSort.ByKey(drawOrder, s => s.SortOrder);
+        foreach (var s in drawOrder)
         {
             try { s.Draw(list); }
             catch (Exception e) { EngineLog.Error($"Draw {s.GetType().Name}: {e}"); }
         }
+        drawOrder.Clear();
     }
 
     /// <summary>Runs frames of <paramref name="dt"/> seconds until <paramref name="seconds"/> have passed.</summary>

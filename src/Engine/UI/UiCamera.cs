@@ -17,7 +17,7 @@ public sealed class UiCamera
 
     UiCamera(World world) { this.world = world; }
 
-    public static UiCamera Of(World world) => world.GetOrAddService(() => new UiCamera(world));
+    public static UiCamera Of(World world) => world.GetOrAddService(static w => new UiCamera(w));
 
     public Vector2 ScreenSize => new(world.Screen.Width, world.Screen.Height);
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quillmoor.Engine.Rendering;
+using Quillmoor.Engine.Runtime;
 using Quillmoor.Engine.Scene;
 
 namespace Quillmoor.Engine.UI;
@@ -100,10 +101,10 @@ public sealed class CanvasRegistry : IFrameSystem
     readonly List<UiCanvas> canvases = new();
     readonly List<UiCanvas> layers = new();
 
-    public static CanvasRegistry Of(World world) => world.GetOrAddService(() =>
+    public static CanvasRegistry Of(World world) => world.GetOrAddService(static w =>
     {
         var r = new CanvasRegistry();
-        world.AddSystem(FramePhase.Layout, r);
+        w.AddSystem(FramePhase.Layout, r);
         return r;
     });
 
@@ -127,13 +128,7 @@ public sealed class CanvasRegistry : IFrameSystem
         foreach (var c in canvases)
             if (c.IsActiveAndEnabled && c.IsLayer) layers.Add(c);
         // Stable by sort order, as the world draws them; then reversed.
-        for (var i = 1; i < layers.Count; i++)
-        {
-            var x = layers[i];
-            var j = i - 1;
-            while (j >= 0 && layers[j].SortOrder > x.SortOrder) { layers[j + 1] = layers[j]; j--; }
-            layers[j + 1] = x;
-        }
+        StableSort.ByKey(layers, c => c.SortOrder);
         layers.Reverse();
         return layers;
     }

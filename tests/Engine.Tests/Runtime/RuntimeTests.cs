@@ -39,6 +39,18 @@ public class PrefsTests : IDisposable
     }
 
     [Fact]
+    public void A_hand_edited_number_that_does_not_parse_reads_as_the_fallback()
+    {
+        File.WriteAllText(Path.Combine(dir, Prefs.FileName),
+            """{"i":{"t":"i","v":"abc"},"big":{"t":"i","v":"99999999999"},"f":{"t":"f","v":"x1"},"ok":{"t":"i","v":"3"}}""");
+        var p = new Prefs(dir);
+        Assert.Equal(7, p.GetInt("i", 7));
+        Assert.Equal(7, p.GetInt("big", 7));
+        Assert.Equal(0.5f, p.GetFloat("f", 0.5f));
+        Assert.Equal(3, p.GetInt("ok"));
+    }
+
+    [Fact]
     public void Changes_are_written_at_the_end_of_the_frame()
     {
         using var t = new TestWorld();

@@ -109,6 +109,29 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Switching_off_a_component_that_was_never_enabled_sends_no_disabled_hook()
+    {
+        // Switched off in its own created hook.
+        var n = new Node("n");
+        n.SetActive(false);
+        n.AddComponent<Recorder>().OnAwake = r => r.Enabled = false;
+        n.SetActive(true);
+        Assert.Equal(["r.Awake"], Recorder.Calls);
+
+        // Switched off by a parent's enabled hook, before its own turn came.
+        Recorder.Calls.Clear();
+        var parent = new Node("p");
+        parent.SetActive(false);
+        var child = new Node("c", parent).AddComponent<Recorder>();
+        child.Id = "c";
+        var switcher = parent.AddComponent<Recorder>();
+        switcher.Id = "p";
+        switcher.OnAwake = _ => child.Enabled = false;
+        parent.SetActive(true);
+        Assert.Equal(["p.Awake", "p.OnEnable", "c.Awake"], Recorder.Calls);
+    }
+
+    [Fact]
     public void A_failing_hook_is_logged_and_the_others_go_on()
     {
         var a = new Node("a").AddComponent<Recorder>();

@@ -138,12 +138,15 @@ public class ClueReportTests : IDisposable
         Assert.Equal("[{\"ID\":\"C0001\"},{\"ID\":\"C0002\"}]", Json(game.SavePath("Quillmoor_ClueInfo")));
     }
 
-    [Fact]
-    public void A_damaged_list_file_is_kept_aside_and_the_list_starts_empty()
+    [Theory]
+    [InlineData("{\"ID\":\"C0001\"}")]
+    [InlineData("[null,{\"ID\":\"C0001\"}]")]
+    public void A_damaged_list_file_is_kept_aside_and_the_list_starts_empty(string content)
     {
-        File.WriteAllText(game.SavePath("Quillmoor_ClueInfo"), "{\"ID\":\"C0001\"}");
+        File.WriteAllText(game.SavePath("Quillmoor_ClueInfo"), content);
         var clues = Clues();
         Assert.Empty(clues.GetUnlockList());
+        Assert.False(clues.IsUnlock("C0002"));
         Assert.True(File.Exists(game.SavePath("Quillmoor_ClueInfo.corrupt")));
     }
 

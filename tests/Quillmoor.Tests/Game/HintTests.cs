@@ -230,6 +230,16 @@ public class HintTests : IDisposable
     }
 
     [Fact]
+    public void A_bought_list_with_a_null_entry_is_kept_aside_and_starts_empty()
+    {
+        File.WriteAllText(game.SavePath("Quillmoor_TipsInfo"), "[null,{\"ID\":\"0_01\",\"IsComplete\":true}]");
+        var tips = Load();
+        Assert.False(tips.IsUnLock("0_01"));
+        Assert.Empty(tips.GetMissionAreadyBuyTips(0));
+        Assert.True(File.Exists(game.SavePath("Quillmoor_TipsInfo.corrupt")));
+    }
+
+    [Fact]
     public void An_unreadable_hint_table_is_logged_and_the_bought_list_is_still_read()
     {
         File.WriteAllText(game.SavePath("Quillmoor_TipsInfo"), "[{\"ID\":\"0_01\",\"IsComplete\":false}]");

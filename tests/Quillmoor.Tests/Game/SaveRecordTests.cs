@@ -195,6 +195,7 @@ public class SaveRecordTests : IDisposable
         { "a value that is not text", "{\"data\":{\"A\":{\"Value\":5}}}" },
         { "leading space before JSON (taken as Base64)", " {\"data\":{}}" },
         { "null", "null" },
+        { "a key whose entry is null", "{\"data\":{\"A\":null,\"B\":{\"Value\":\"1\"}}}" },
     };
 
     [Theory]

@@ -25,10 +25,10 @@ public sealed class PointerRouter : IFrameSystem
 
     PointerRouter(World world) { this.world = world; }
 
-    public static PointerRouter Of(World world) => world.GetOrAddService(() =>
+    public static PointerRouter Of(World world) => world.GetOrAddService(static w =>
     {
-        var r = new PointerRouter(world);
-        world.AddSystem(FramePhase.Input, r);
+        var r = new PointerRouter(w);
+        w.AddSystem(FramePhase.Input, r);
         return r;
     });
 

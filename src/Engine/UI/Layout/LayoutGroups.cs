@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quillmoor.Engine.Runtime;
 using Quillmoor.Engine.Scene;
 
 namespace Quillmoor.Engine.UI;
@@ -43,11 +44,16 @@ public abstract class LayoutGroup : Component
 
     public abstract void Arrange();
 
+    readonly List<UiRect> arranged = new();
+
+    /// <summary>The children to place, in a list the group reuses: valid until its next call.</summary>
     protected List<UiRect> Children()
     {
-        var list = new List<UiRect>();
-        foreach (var c in Node.Children)
-            if (c.ActiveSelf && c.GetComponent<LayoutIgnore>() == null) list.Add(c.Rect);
+        var list = arranged;
+        list.Clear();
+        var nodes = Node.Children;
+        for (var i = 0; i < nodes.Count; i++)
+            if (nodes[i].ActiveSelf && nodes[i].GetComponent<LayoutIgnore>() == null) list.Add(nodes[i].Rect);
         return list;
     }
 
@@ -177,14 +183,15 @@ public sealed class GridLayoutGroup : LayoutGroup
 public sealed class LayoutSystem : IFrameSystem
 {
     readonly List<LayoutGroup> groups = new();
+    readonly List<LayoutGroup> walk = new();
 
     public static LayoutSystem Of(World world)
     {
         if (world == null) return null;
-        return world.GetOrAddService(() =>
+        return world.GetOrAddService(static w =>
         {
             var s = new LayoutSystem();
-            world.AddSystem(FramePhase.Layout, s);
+            w.AddSystem(FramePhase.Layout, s);
             return s;
         });
     }
@@ -196,7 +203,10 @@ public sealed class LayoutSystem : IFrameSystem
 
     public void ArrangeAll()
     {
-        var list = groups.Where(g => g.IsActiveAndEnabled).OrderByDescending(g => g.Depth).ToArray();
-        foreach (var g in list) g.Arrange();
+        walk.Clear();
+        foreach (var g in groups) if (g.IsActiveAndEnabled) walk.Add(g);
+        StableSort.ByKey(walk, g => -g.Depth);
+        foreach (var g in walk) g.Arrange();
+        walk.Clear();
     }
 }

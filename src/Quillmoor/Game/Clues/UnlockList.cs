@@ -18,8 +18,11 @@ public class AlreadyUnlockReport
 internal static class UnlockList
 {
     /// <summary>The saved list; empty when there is none or it cannot be read (then the file is kept aside).</summary>
-    public static List<T> Read<T>(string saveName) =>
-        FileManager.OpenRecord(saveName, json => JsonUtil.FromJson<List<T>>(json, saveName)) ?? new List<T>();
+    public static List<T> Read<T>(string saveName) where T : class =>
+        FileManager.OpenRecord(saveName, json => Readable(JsonUtil.FromJson<List<T>>(json, saveName))) ?? new List<T>();
+
+    // A null entry would break every later look-up in the list.
+    static List<T> Readable<T>(List<T> list) where T : class => list != null && list.Contains(null) ? null : list;
 
     public static bool Write<T>(string saveName, List<T> list) => FileManager.SaveFile(saveName, list);
 }

@@ -21,13 +21,19 @@ public sealed class TrustedClockTests : IDisposable
         Assert.Equal(TimeRig.DeviceNow + Elapsed, Now);
     }
 
+    /// <summary>
+    /// Now is the server's time plus the seconds since the accepted sample arrived: the samples cross the real
+    /// network, so the second one may arrive a whole second after the first.
+    /// </summary>
+    static void AssertServerNow(long after = 0) => Assert.InRange(Now, TimeRig.ServerNow + after, TimeRig.ServerNow + after + 1);
+
     /// <summary>Puts every source back to normal and waits for the clock to accept; now is then the server's time.</summary>
     void HealAndAccept()
     {
         rig.Http.Reset();
         rig.Sntp.Behaviour = SntpBehaviour.Normal;
         rig.StepUntil(() => GetServerTime.IsGetServerTime, dt: 0.25);
-        Assert.Equal(TimeRig.ServerNow, Now);
+        AssertServerNow();
     }
 
     [Fact]
@@ -39,12 +45,12 @@ public sealed class TrustedClockTests : IDisposable
 
         rig.StepUntil(() => GetServerTime.IsGetServerTime);
 
-        Assert.Equal(TimeRig.ServerNow, Now);
+        AssertServerNow();
         Assert.Empty(Events);
         Assert.Equal("-1_-1_-1", GetServerTime.ErrorCode);
         Assert.NotEqual(0, rig.T.World.Prefs.GetInt("ombrInstallDay", 0));
         rig.T.World.StepSeconds(10);
-        Assert.Equal(TimeRig.ServerNow + 10, Now);
+        AssertServerNow(10);
     }
 
     [Fact]
@@ -63,7 +69,7 @@ public sealed class TrustedClockTests : IDisposable
 
         Assert.True(GetServerTime.HaveNetWork);
         Assert.True(Elapsed >= 100);
-        Assert.Equal(TimeRig.ServerNow, Now);
+        AssertServerNow();
     }
 
     [Fact]
@@ -77,7 +83,7 @@ public sealed class TrustedClockTests : IDisposable
         rig.StepUntil(() => GetServerTime.IsGetServerTime, dt: 0.5);
 
         Assert.True(Elapsed >= 30, $"only {Elapsed} s passed");
-        Assert.Equal(TimeRig.ServerNow, Now);
+        AssertServerNow();
     }
 
     [Fact]
