@@ -132,7 +132,8 @@ public sealed class FlowUiRootStandIn : IFlowUiRoot
     {
         Ensure();
         Calls.Add("ShowSubtitleText " + text);
-        Tweens.Complete(subtitle);
+        // Kill, not complete: this is often called from the end of the fade out itself.
+        Tweens.Kill(subtitle);
         subtitle.Text = LanguageManager.GetText(text);
         Fade(subtitle, 1f, 1f, callback);
     }
@@ -141,7 +142,7 @@ public sealed class FlowUiRootStandIn : IFlowUiRoot
     {
         Ensure();
         Calls.Add("HideSubtitleText");
-        Tweens.Complete(subtitle);
+        Tweens.Kill(subtitle);
         Fade(subtitle, 0f, 1f, () =>
         {
             subtitle.Text = "";

@@ -22,7 +22,7 @@ public sealed class FlowWorld : IDisposable
     public Node Root { get; }
     public GameManager Manager { get; }
 
-    public FlowWorld(bool runStartup = false, ICompliance compliance = null)
+    public FlowWorld(bool runStartup = false, ICompliance compliance = null, Action<World> beforeRoot = null)
     {
         World.SetService<IFlowUiRoot>(Ui);
         World.SetService<IFlowPanels>(Panels);
@@ -31,6 +31,7 @@ public sealed class FlowWorld : IDisposable
         World.SetService<IFlowPlatform>(Platform);
         World.SetService<ILogoSplash>(Logo);
         World.SetService<ICompliance>(compliance ?? (runStartup ? new ComplianceStandIn() : new WaitingCompliance()));
+        beforeRoot?.Invoke(World);
         Root = new Node("GameManager") { Persistent = true };
         CoroutineManager.GameRoot = () => Root;
         if (!runStartup) Game.OpenRecords();
