@@ -67,6 +67,7 @@ public sealed class DesktopHost : Game, IPlaySurface
         w.Screen.SetSize(options.Width, options.Height);
         StartAudio(w);
         if (SdlClipboard.TryCreate() is { } clipboard) w.SetService<UI.IClipboard>(clipboard);
+        options.PrepareWorld?.Invoke(w);
         w.StartupHooks.Run(StartupPhase.BeforeScene);
         options.BuildScene?.Invoke(w);
         w.StartupHooks.Run(StartupPhase.AfterScene);
@@ -97,7 +98,7 @@ public sealed class DesktopHost : Game, IPlaySurface
     {
         renderer = options.RendererFactory?.Invoke(GraphicsDevice) ?? new MonoGameRenderer(GraphicsDevice);
         _ = World;
-        if (options.Script != null) runner = new PlayRunner(options.Script, this) { Notes = options.ScriptNotes };
+        if (options.Script != null) runner = new PlayRunner(options.Script, this) { Notes = options.ScriptNotes, ExtensionStep = options.ScriptExtensionStep };
     }
 
     void StartAudio(World w)

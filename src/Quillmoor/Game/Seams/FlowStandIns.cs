@@ -361,8 +361,7 @@ public static class TitleStandIn
         text.SetParent(start, false);
         text.Rect.Stretch();
         var caption = text.AddComponent<Label>();
-        caption.Text = LanguageManager.GetText("Start");
-        if (caption.Text == "Start" || string.IsNullOrEmpty(caption.Text)) caption.Text = "开始 · Start";
+        caption.Text = "开始 · Start";
         caption.FontSize = 32;
         caption.Color = new Color(0.1f, 0.08f, 0.05f, 1);
         caption.Alignment = TextAnchor.MiddleCenter;
@@ -484,4 +483,27 @@ public sealed class LogoSplashStandIn : ILogoSplash
         if (splash != null) Node.Destroy(splash);
         splash = null;
     }
+}
+
+/// <summary>Until the scene panels exist: a chapter panel that only registers, with a button action to another panel.</summary>
+public sealed class PanelStandIn : Component, IChapterPanel
+{
+    public void Init() { }
+
+    /// <summary>Opens the chapter's panel of that object name.</summary>
+    public void Btn_OpenPanel(string name) => FlowSeams.Panels.OpenPanelByName(name);
+
+    /// <summary>Leaving the guide's room finishes the guide (as the hatch of the cargo hold will), then opens the panel.</summary>
+    public void Btn_CompleteGuideAndOpen(string name)
+    {
+        DataMgr.CompleteGuide();
+        Btn_OpenPanel(name);
+    }
+}
+
+/// <summary>Until the CG subtitle component exists: one subtitle entry per frame, by child index.</summary>
+public sealed class TransitionTextStandIn : Component, ITransitionText
+{
+    public List<string> m_LanguageIDs = new();
+    public IReadOnlyList<string> m_LanguageID => m_LanguageIDs;
 }
