@@ -27,8 +27,11 @@ public sealed class DesktopHost : Game, IPlaySurface
     WindowFlags windowFlags;
     PlayRunner runner;
     bool worldShutDown, firstFrameDrawn;
+    // The scene's first drawing, made while the window opened; its textures go up during the first frame's wait.
+    DrawList firstDrawing;
 
     readonly Task<World> worldReady;
+    readonly Task<Quillmoor.Engine.Audio.IAudioBackend> audioOpening;
     World world;
 
     /// <summary>The world; waits for the scene when it is still being built.</summary>
@@ -42,6 +45,9 @@ public sealed class DesktopHost : Game, IPlaySurface
     {
         StartupWarmup.Start();
         this.options = options ?? new DesktopHostOptions();
+        // Opening the sound device takes a while: it opens beside the window and the scene, and is installed in its place.
+        if (this.options.BuildSceneWhileWindowOpens && this.options.AudioFactory == null)
+            audioOpening = Task.Factory.StartNew(Audio.DesktopAudio.Create, TaskCreationOptions.LongRunning);
         EngineLog.EchoToConsole = true;
         graphics = new GraphicsDeviceManager(this)
         {
@@ -72,7 +78,12 @@ public sealed class DesktopHost : Game, IPlaySurface
         options.BuildScene?.Invoke(w);
         w.StartupHooks.Run(StartupPhase.AfterScene);
         // A throw-away drawing lays out the first frame's texts and rasterises their glyphs while the window opens.
-        if (prepareFirstFrame) w.Render(new DrawList());
+        if (prepareFirstFrame)
+        {
+            var list = new DrawList();
+            w.Render(list);
+            firstDrawing = list;
+        }
         return w;
     }
 
@@ -97,6 +108,8 @@ public sealed class DesktopHost : Game, IPlaySurface
     protected override void LoadContent()
     {
         renderer = options.RendererFactory?.Invoke(GraphicsDevice) ?? new MonoGameRenderer(GraphicsDevice);
+        // While the scene may still be building, the driver compiles the shaders the first frame draws with.
+        (renderer as MonoGameRenderer)?.Warm();
         _ = World;
         if (options.Script != null) runner = new PlayRunner(options.Script, this) { Notes = options.ScriptNotes, ExtensionStep = options.ScriptExtensionStep };
     }
@@ -109,9 +122,9 @@ public sealed class DesktopHost : Game, IPlaySurface
     }
 
     /// <summary>The MonoGame device, or the silent back end when there is none.</summary>
-    static IDisposable DefaultAudio(World w)
+    IDisposable DefaultAudio(World w)
     {
-        var backend = Audio.DesktopAudio.Create();
+        var backend = audioOpening != null ? audioOpening.GetAwaiter().GetResult() : Audio.DesktopAudio.Create();
         Quillmoor.Engine.Audio.AudioSystem.Install(w, backend);
         return backend;
     }
@@ -146,6 +159,12 @@ public sealed class DesktopHost : Game, IPlaySurface
             Exit();
         }
         base.Update(gameTime);
+        if (firstDrawing != null)
+        {
+            // The frame timer holds the first draw back for the rest of this frame: time enough for the uploads.
+            (renderer as MonoGameRenderer)?.Prepare(firstDrawing);
+            firstDrawing = null;
+        }
     }
 
     protected override void Draw(GameTime gameTime)

@@ -92,6 +92,42 @@ public sealed class MonoGameRenderer : IDrawListRenderer
         device.RasterizerState = plain;
     }
 
+    /// <summary>
+    /// Draws invisible triangles with the states and samplers the frames use, so the driver has compiled its
+    /// shaders before the first frame. What it draws is cleared with the next frame.
+    /// </summary>
+    public void Warm()
+    {
+        var vp = device.Viewport;
+        effect.World = Matrix.Identity;
+        effect.View = Matrix.Identity;
+        effect.Projection = Matrix.CreateOrthographicOffCenter(0, Math.Max(1, vp.Width), 0, Math.Max(1, vp.Height), -1, 1);
+        device.BlendState = BlendState.NonPremultiplied;
+        device.DepthStencilState = DepthStencilState.None;
+        device.RasterizerState = plain;
+        var clear = new XnaColor(0, 0, 0, 0);
+        vertices[0] = new VertexPositionColorTexture(new Vector3(0, 0, 0), clear, Vector2.Zero);
+        vertices[1] = new VertexPositionColorTexture(new Vector3(4, 0, 0), clear, Vector2.UnitX);
+        vertices[2] = new VertexPositionColorTexture(new Vector3(0, 4, 0), clear, Vector2.UnitY);
+        effect.Texture = white;
+        foreach (var sampler in (ReadOnlySpan<SamplerState>)[SamplerState.PointClamp, SamplerState.LinearClamp])
+        {
+            device.SamplerStates[0] = sampler;
+            foreach (var pass in effect.CurrentTechnique.Passes)
+            {
+                pass.Apply();
+                device.DrawUserPrimitives(PrimitiveType.TriangleList, vertices, 0, 1);
+            }
+        }
+    }
+
+    /// <summary>Uploads the textures <paramref name="list"/> draws with, ahead of drawing it.</summary>
+    public void Prepare(DrawList list)
+    {
+        foreach (var c in list.Commands)
+            if (c.Kind == DrawKind.Triangles && c.Texture != null) Upload(c.Texture);
+    }
+
     void DrawRange(EngineTexture texture, int first, int count)
     {
         if (count < 3) return;

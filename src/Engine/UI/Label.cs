@@ -9,7 +9,7 @@ namespace Quillmoor.Engine.UI;
 /// Text in the rect: font chain, size, style, nine alignments, wrapping, vertical truncation, line spacing, rich-text
 /// tags and best fit. It measures with the real font, so the counts it reports hold in tests and in the window alike.
 /// </summary>
-public sealed class Label : Graphic, ITextSource, ITextTarget
+public class Label : Graphic, ITextSource, ITextTarget
 {
     [Serialized] string text = "";
     [Serialized] Font font;
