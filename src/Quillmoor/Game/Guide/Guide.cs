@@ -10,10 +10,9 @@ namespace Quillmoor.Game;
 
 /// <summary>
 /// The novice guide: darkens the screen except a hole around the element to tap, and lets only a tap inside the
-/// hole through, to that element alone. (Derives from <c>GameBase</c> once that lands: only its
-/// <c>CanUITouch</c> is used here.)
+/// hole through, to that element alone.
 /// </summary>
-public sealed class Guide : Component, IPointerClickHandler
+public sealed class Guide : GameBase, IPointerClickHandler
 {
     static readonly RunLocal<Guide> instance = new();
 
@@ -42,13 +41,10 @@ public sealed class Guide : Component, IPointerClickHandler
     public Vector2 TargetPos => m_TargetPos;
     public Material HoleMaterial => m_Material;
 
-    /// <summary>Write only: false shows the UI-touch blocker (as <c>GameBase.CanUITouch</c>).</summary>
-    public bool CanUITouch { set => FlowSeams.UiRoot.SetUITouch(value); }
-
     protected override void Awake() => instance.Value = this;
 
     /// <summary>Once, from the UI root's set-up: takes the hole material and sizes the overlay to the full screen.</summary>
-    public void Init()
+    public new void Init()
     {
         overlay = GetComponent<Image>();
         if (overlay != null)

@@ -56,6 +56,8 @@ public class GuideTests : IDisposable
 
     public void Dispose() => flow.Dispose();
 
+    static bool UiTouch => ((UiRootStandIn)GameBaseSeams.UiRoot).CanUITouch;
+
     void ShowStep(string step = "Guide_00", string titleId = "GUD002", bool reverse = false, Node on = null) =>
         guide.InitClick(titleId, (on ?? target).Rect, 60, step, () => finished++, GameDataManager.NoviceGuide, reverse);
 
@@ -79,11 +81,11 @@ public class GuideTests : IDisposable
         Assert.Equal(1, finished);
         Assert.True(DataMgr.IsDoGame("Guide_00"));
         Assert.False(guide.Node.ActiveSelf);
-        Assert.False(flow.Ui.CanUITouch);
+        Assert.False(UiTouch);
         flow.Seconds(0.65);
-        Assert.False(flow.Ui.CanUITouch);
+        Assert.False(UiTouch);
         flow.Seconds(0.1);
-        Assert.True(flow.Ui.CanUITouch);
+        Assert.True(UiTouch);
     }
 
     [Fact]
