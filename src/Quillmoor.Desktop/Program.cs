@@ -1,8 +1,9 @@
 using System.Reflection;
+using Quillmoor.Desktop;
 using Quillmoor.Engine.Desktop.Hosting;
-using Quillmoor.Engine.Host.Demo;
 using Quillmoor.Engine.Runtime;
 using Quillmoor.Engine.Scene;
+using Quillmoor.Game;
 
 // The game's components are what its templates, bound calls and clip events may name.
 TypeRegistry.RegisterAssembly(Assembly.Load(new AssemblyName("Quillmoor")));
@@ -11,8 +12,17 @@ var device = DeviceInfo.CreateDefault();
 device.PersistentDataPath = DeviceInfo.DefaultPersistentPath();
 device.ReadOnlyDataPath = Path.Combine(AppContext.BaseDirectory, "Data");
 
+// The time services start beside the window; the clock is pointed at them as soon as they answer.
+await using var services = new LocalTimeServices();
+var servicesUp = services.StartAsync();
+
 DesktopHost.Run(new DesktopHostOptions
 {
     Device = device,
-    BuildScene = world => DemoTemplate.Load(world),
+    PrepareWorld = world =>
+    {
+        GameScene.InstallStartHooks(world);
+        services.PointClockAt(world, servicesUp);
+    },
+    BuildScene = world => GameScene.Build(world),
 });

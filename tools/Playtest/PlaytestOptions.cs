@@ -3,10 +3,10 @@ using Quillmoor.Engine.Runtime;
 
 namespace Quillmoor.Playtest;
 
-/// <summary>The command line: [--window] [--data DIR] [--seed N] [--lang en|zh-Hans|zh-Hant] [--scene demo|ui] SCRIPT.</summary>
+/// <summary>The command line: [--window] [--data DIR] [--seed N] [--lang en|zh-Hans|zh-Hant] [--scene game|demo|ui] SCRIPT.</summary>
 sealed class PlaytestOptions
 {
-    public const string Usage = "usage: Playtest [--window] [--data DIR] [--seed N] [--lang en|zh-Hans|zh-Hant] [--scene demo|ui] SCRIPT";
+    public const string Usage = "usage: Playtest [--window] [--data DIR] [--seed N] [--lang en|zh-Hans|zh-Hant] [--scene game|demo|ui] SCRIPT";
 
     public bool Window { get; private set; }
     /// <summary>The persistent data folder; null for a new temporary one.</summary>
@@ -15,7 +15,7 @@ sealed class PlaytestOptions
     public SystemLanguage Language { get; private set; } = SystemLanguage.English;
     public string ScriptPath { get; private set; }
     /// <summary>What the script plays in: the engine demo, or the game's UI framework on its own.</summary>
-    public string Scene { get; private set; } = "demo";
+    public string Scene { get; private set; } = "game";
 
     /// <summary>The options, or null with <paramref name="error"/> saying what is wrong.</summary>
     public static PlaytestOptions Parse(string[] args, out string error)
@@ -54,7 +54,7 @@ sealed class PlaytestOptions
                         break;
                     case "--scene":
                         var scene = Value();
-                        if (scene is not ("demo" or "ui")) throw new FormatException($"--scene is demo or ui, not \"{scene}\"");
+                        if (scene is not ("game" or "demo" or "ui")) throw new FormatException($"--scene is game, demo or ui, not \"{scene}\"");
                         o.Scene = scene;
                         break;
                     default:

@@ -5,6 +5,7 @@ using Quillmoor.Engine.Host.Demo;
 using Quillmoor.Engine.Host.Play;
 using Quillmoor.Engine.Runtime;
 using Quillmoor.Engine.Scene;
+using Quillmoor.Game;
 using Quillmoor.Playtest;
 
 // Exit codes: 0 every step held, 1 a step failed or the script does not parse, 2 a bad command line.
@@ -17,7 +18,7 @@ if (options == null)
 }
 
 PlayScript script;
-try { script = PlayScript.Load(options.ScriptPath); }
+try { script = PlayScript.Load(options.ScriptPath, GameSteps.All); }
 catch (PlayScriptException e) { Console.Error.WriteLine(e.Message); return 1; }
 catch (IOException e) { Console.Error.WriteLine($"Playtest: {e.Message}"); return 2; }
 
@@ -30,36 +31,69 @@ if (options.Window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("D
 // The game's components are what its templates, bound calls and clip events may name.
 TypeRegistry.RegisterAssembly(Assembly.Load(new AssemblyName("Quillmoor")));
 
-Action<World> buildScene = options.Scene == "ui" ? UiShowcase.Load : world => DemoTemplate.Load(world);
-var readOnly = Path.Combine(AppContext.BaseDirectory, "Data");
-PlayResult result;
-if (options.Window)
+// The game itself, or one of the two showcases of the engine and the UI framework.
+var isGame = options.Scene == "game";
+Action<World> prepareWorld = isGame ? GameScene.InstallStartHooks : null;
+Action<World> buildScene = options.Scene switch
 {
-    var temp = options.DataFolder == null ? Directory.CreateTempSubdirectory("quillmoor-playtest-").FullName : null;
-    try
+    "ui" => UiShowcase.Load,
+    "demo" => world => DemoTemplate.Load(world),
+    _ => world => GameScene.Build(world),
+};
+var readOnly = Path.Combine(AppContext.BaseDirectory, "Data");
+// One folder for the whole script, so that a restart finds the saves of the run before.
+var temp = options.DataFolder == null ? Directory.CreateTempSubdirectory("quillmoor-playtest-").FullName : null;
+var dataFolder = options.DataFolder ?? temp;
+PlayResult result;
+try
+{
+    if (options.Window)
     {
         result = DesktopHost.Run(new DesktopHostOptions
         {
-            Device = new DeviceInfo { PersistentDataPath = options.DataFolder ?? temp, ReadOnlyDataPath = readOnly, Language = options.Language },
+            Device = new DeviceInfo { PersistentDataPath = dataFolder, ReadOnlyDataPath = readOnly, Language = options.Language },
+            PrepareWorld = prepareWorld,
             BuildScene = buildScene,
             Seed = options.Seed,
             Script = script,
+            ScriptExtensionStep = GameSteps.Run,
             ScriptNotes = Console.Out,
         });
     }
-    finally
+    else
     {
-        if (temp != null) Directory.Delete(temp, true);
+        HeadlessHost StartRun()
+        {
+            var h = new HeadlessHost(dataFolder, readOnly, language: options.Language) { RecordDrawing = false };
+            if (options.Seed is { } seed) h.World.Random.Seed(seed);
+            prepareWorld?.Invoke(h.World);
+            h.Load(buildScene);
+            return h;
+        }
+        var host = StartRun();
+        try
+        {
+            var runner = new PlayRunner(script, host) { Notes = Console.Out, ExtensionStep = GameSteps.Run };
+            while (runner.Advance())
+            {
+                if (runner.WantsRestart)
+                {
+                    host.Dispose();
+                    host = StartRun();
+                    runner.Restarted(host);
+                    continue;
+                }
+                LoadWait.StepWhileLoading(host);
+                host.Step();
+            }
+            result = runner.Result;
+        }
+        finally { host.Dispose(); }
     }
 }
-else
+finally
 {
-    using var host = new HeadlessHost(options.DataFolder, readOnly, language: options.Language);
-    if (options.Seed is { } seed) host.World.Random.Seed(seed);
-    host.Load(buildScene);
-    var runner = new PlayRunner(script, host) { Notes = Console.Out };
-    while (runner.Advance()) host.Step();
-    result = runner.Result;
+    if (temp != null) Directory.Delete(temp, true);
 }
 
 if (result == null)

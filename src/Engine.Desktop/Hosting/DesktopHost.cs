@@ -73,6 +73,7 @@ public sealed class DesktopHost : Game, IPlaySurface
         w.Screen.SetSize(options.Width, options.Height);
         StartAudio(w);
         if (SdlClipboard.TryCreate() is { } clipboard) w.SetService<UI.IClipboard>(clipboard);
+        options.PrepareWorld?.Invoke(w);
         w.StartupHooks.Run(StartupPhase.BeforeScene);
         options.BuildScene?.Invoke(w);
         w.StartupHooks.Run(StartupPhase.AfterScene);
@@ -110,7 +111,7 @@ public sealed class DesktopHost : Game, IPlaySurface
         // While the scene may still be building, the driver compiles the shaders the first frame draws with.
         (renderer as MonoGameRenderer)?.Warm();
         _ = World;
-        if (options.Script != null) runner = new PlayRunner(options.Script, this) { Notes = options.ScriptNotes };
+        if (options.Script != null) runner = new PlayRunner(options.Script, this) { Notes = options.ScriptNotes, ExtensionStep = options.ScriptExtensionStep };
     }
 
     void StartAudio(World w)

@@ -12,6 +12,8 @@ public sealed class DesktopHostOptions
     public int Width { get; set; } = 1136;
     public int Height { get; set; } = 640;
     public string Title { get; set; } = "Quillmoor";
+    /// <summary>Runs on the new world before its start hooks: the place to add hooks and services.</summary>
+    public Action<World> PrepareWorld { get; set; }
     /// <summary>Builds the scene, between the two phases of start hooks; see <see cref="BuildSceneWhileWindowOpens"/>.</summary>
     public Action<World> BuildScene { get; set; }
     /// <summary>
@@ -27,6 +29,8 @@ public sealed class DesktopHostOptions
     public int? Seed { get; set; }
     /// <summary>A script to play in real time; the window closes when it ends.</summary>
     public PlayScript Script { get; set; }
+    /// <summary>Runs the script's steps that the game defines.</summary>
+    public Func<PlayStep, World, string> ScriptExtensionStep { get; set; }
     /// <summary>Receives the script's notes (screenshots written, steps skipped).</summary>
     public TextWriter ScriptNotes { get; set; }
 }

@@ -84,6 +84,8 @@ public sealed class BundleStore
     public Bundle GetLoaded(string name) => name != null && loaded.TryGetValue(name.ToLowerInvariant(), out var b) ? b : null;
     public bool IsLoaded(string name) => GetLoaded(name) != null;
     public string[] GetLoadedBundleNames() => loaded.Keys.ToArray();
+    /// <summary>Asynchronous loads not yet finished; a frame-stepped host waits on these in real time.</summary>
+    public int PendingCount => pending.Count;
 
     /// <summary>Forgets a loaded bundle. Its assets already handed out stay usable either way; nothing more can be loaded from it.</summary>
     public void Unload(string name, bool unloadAssets)

@@ -27,7 +27,7 @@ public sealed class PlayRunner
     const double Epsilon = 1e-9;
 
     readonly PlayScript script;
-    readonly IPlaySurface surface;
+    IPlaySurface surface;
     readonly IEnumerator<bool> frames;
     PlayStep current;
     int stepsRun;
@@ -38,6 +38,17 @@ public sealed class PlayRunner
     public TextWriter Notes { get; set; }
     public PlayResult Result { get; private set; }
     public bool Finished => Result != null;
+    /// <summary>Runs a step the game defines; answers null when it holds, else why it failed.</summary>
+    public Func<PlayStep, World, string> ExtensionStep { get; set; }
+    /// <summary>A restart step waits for the driver: it ends the run, starts a new one and calls <see cref="Restarted"/>.</summary>
+    public bool WantsRestart { get; private set; }
+
+    /// <summary>The driver has started the run again; the script goes on against <paramref name="newSurface"/>.</summary>
+    public void Restarted(IPlaySurface newSurface)
+    {
+        surface = newSurface ?? throw new ArgumentNullException(nameof(newSurface));
+        WantsRestart = false;
+    }
 
     World World => surface.World;
 
@@ -161,6 +172,17 @@ public sealed class PlayRunner
                     while (!request.Done) yield return true;
                     if (request.Error != null) { Fail(request.Error); yield break; }
                     Notes?.WriteLine($"{script.Name}:{step.Line}: wrote {path}");
+                    break;
+                }
+                case PlayCommand.Restart:
+                    WantsRestart = true;
+                    yield return true;
+                    if (WantsRestart) { WantsRestart = false; Fail("this host cannot restart the game"); yield break; }
+                    break;
+                case PlayCommand.Extension:
+                {
+                    var why = ExtensionStep == null ? $"no handler for \"{step.Word}\"" : ExtensionStep(step, World);
+                    if (why != null) { Fail(why); yield break; }
                     break;
                 }
                 case PlayCommand.Quit:

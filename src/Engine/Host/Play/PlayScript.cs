@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Quillmoor.Engine.Host.Play;
 
-public enum PlayCommand { Wait, Frames, Tap, Drag, Until, ExpectActive, ExpectText, Shot, Quit }
+public enum PlayCommand { Wait, Frames, Tap, Drag, Until, ExpectActive, ExpectText, Shot, Quit, Restart, Extension }
 
 /// <summary>One line of a play script.</summary>
 public sealed class PlayStep
@@ -21,7 +21,13 @@ public sealed class PlayStep
     /// <summary>Seconds to wait, or the time-out of until.</summary>
     public double Seconds { get; init; }
     public int Frames { get; init; }
+    /// <summary>The word and arguments of a step the host's game defines (see <see cref="PlayExtension"/>).</summary>
+    public string Word { get; init; }
+    public IReadOnlyList<string> Args { get; init; } = Array.Empty<string>();
 }
+
+/// <summary>A script step the running game adds: its word, how many arguments it takes and its usage line.</summary>
+public sealed record PlayExtension(string Word, int MinArgs, int MaxArgs, string Usage);
 
 /// <summary>A script line that does not parse, with its file and line.</summary>
 public sealed class PlayScriptException(string file, int line, string message)
@@ -34,7 +40,8 @@ public sealed class PlayScriptException(string file, int line, string message)
 /// <summary>
 /// A play script: one step a line, "#" starts a comment line, tokens split at spaces, "double quotes" keep spaces.
 /// Steps: wait SECONDS, frames N, tap PATH, drag PATH PATH, until PATH [TIMEOUT], expect-active PATH,
-/// expect-text PATH TEXT, shot FILE.png, quit.
+/// expect-text PATH TEXT, shot FILE.png, restart (end the run and start it again on the same data folder), quit,
+/// and the steps of the given <see cref="PlayExtension"/>s.
 /// </summary>
 public sealed class PlayScript
 {
@@ -45,10 +52,11 @@ public sealed class PlayScript
 
     PlayScript(string name, List<PlayStep> steps) { Name = name; Steps = steps; }
 
-    public static PlayScript Load(string path) => Parse(File.ReadAllText(path), path);
+    public static PlayScript Load(string path, IEnumerable<PlayExtension> extensions = null) => Parse(File.ReadAllText(path), path, extensions);
 
-    public static PlayScript Parse(string text, string name = "script")
+    public static PlayScript Parse(string text, string name = "script", IEnumerable<PlayExtension> extensions = null)
     {
+        var extra = (extensions ?? []).ToDictionary(e => e.Word, StringComparer.Ordinal);
         var steps = new List<PlayStep>();
         var lines = text.Replace("\r\n", "\n").Split('\n');
         for (var i = 0; i < lines.Length; i++)
@@ -57,12 +65,12 @@ public sealed class PlayScript
             if (line.Length == 0 || line[0] == '#') continue;
             if (steps.Count > 0 && steps[^1].Command == PlayCommand.Quit)
                 throw new PlayScriptException(name, i + 1, $"step after quit on line {steps[^1].Line} never runs");
-            steps.Add(ParseLine(line, name, i + 1));
+            steps.Add(ParseLine(line, name, i + 1, extra));
         }
         return new PlayScript(name, steps);
     }
 
-    static PlayStep ParseLine(string line, string file, int number)
+    static PlayStep ParseLine(string line, string file, int number, Dictionary<string, PlayExtension> extra)
     {
         List<string> t;
         try { t = Tokenize(line); }
@@ -114,6 +122,12 @@ public sealed class PlayScript
             case "quit":
                 Need(0, 0, "quit");
                 return Step(PlayCommand.Quit);
+            case "restart":
+                Need(0, 0, "restart");
+                return Step(PlayCommand.Restart);
+            case var w when extra.TryGetValue(w, out var ext):
+                Need(ext.MinArgs, ext.MaxArgs, ext.Usage);
+                return new PlayStep { Line = number, Source = line, Command = PlayCommand.Extension, Word = w, Args = t.Skip(1).ToArray() };
             default:
                 throw new PlayScriptException(file, number, $"unknown step \"{word}\"");
         }
