@@ -12,7 +12,7 @@ namespace Quillmoor.Game;
 /// The novice guide: darkens the screen except a hole around the element to tap, and lets only a tap inside the
 /// hole through, to that element alone.
 /// </summary>
-public sealed class Guide : GameBase, IPointerClickHandler
+public sealed class Guide : GameBase, IPointerClickHandler, UI.IGuide
 {
     static readonly RunLocal<Guide> instance = new();
 

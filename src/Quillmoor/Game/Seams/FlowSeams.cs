@@ -5,18 +5,19 @@ namespace Quillmoor.Game;
 
 /// <summary>
 /// The flow's and the chapter's calls into the UI framework, the screens, the SDK layer and the compliance flow.
-/// Each is a world service that its owner registers when it exists (<c>world.SetService&lt;IFlowUiRoot&gt;(…)</c>);
-/// until then a stand-in answers (FlowStandIns.cs).
+/// Each is a world service (<c>world.SetService&lt;IFlowUiRoot&gt;(…)</c>, as tests do with the recording
+/// stand-ins of FlowStandIns.cs). The UI root, the panel managers and the logo answer through the UI's own views;
+/// the screens, the deck, the SDK layer and the compliance flow are stand-ins until they exist.
 /// </summary>
 public static class FlowSeams
 {
-    public static IFlowUiRoot UiRoot => Get<IFlowUiRoot>(() => new FlowUiRootStandIn());
-    public static IFlowPanels Panels => Get<IFlowPanels>(() => new FlowPanelsStandIn());
+    public static IFlowUiRoot UiRoot => Get<IFlowUiRoot>(() => new UI.UiRootFlow());
+    public static IFlowPanels Panels => Get<IFlowPanels>(() => new UI.UiPanelsFlow());
     public static IFlowWindows Windows => Get<IFlowWindows>(() => new FlowWindowsStandIn());
     public static IDeckPanel Deck => Get<IDeckPanel>(() => new DeckPanelStandIn());
     public static IFlowPlatform Platform => Get<IFlowPlatform>(() => new FlowPlatformStandIn());
     public static ICompliance Compliance => Get<ICompliance>(() => new ComplianceStandIn());
-    public static ILogoSplash Logo => Get<ILogoSplash>(() => new LogoSplashStandIn());
+    public static ILogoSplash Logo => Get<ILogoSplash>(() => new UI.UiLogoFlow());
 
     static T Get<T>(Func<T> standIn) where T : class
     {

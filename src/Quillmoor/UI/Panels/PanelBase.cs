@@ -4,7 +4,7 @@ using Quillmoor.Game;
 namespace Quillmoor.UI;
 
 /// <summary>A full-screen scene panel of a chapter, opened and closed only through <see cref="PanelMgr"/>.</summary>
-public class PanelBase : GameBase
+public class PanelBase : GameBase, IChapterPanel
 {
     /// <summary>Entry 0: open through a black fade; entry 1: close through one.</summary>
     public bool[] m_IsDrakOpenClose = [false, false];

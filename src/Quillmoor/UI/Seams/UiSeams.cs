@@ -5,14 +5,14 @@ namespace Quillmoor.UI;
 
 /// <summary>
 /// The UI framework's calls into the parts built on it (the flow and chapter, the screens, the puzzles, the
-/// developer tools). Each is a world service that its owner registers when it starts
-/// (<c>world.SetService&lt;IUiScreens&gt;(…)</c>); until then a stand-in answers.
+/// developer tools). Each is a world service (<c>world.SetService&lt;IUiScreens&gt;(…)</c>); the flow and the chapter
+/// answer through their own views, the screens through a stand-in until they exist.
 /// </summary>
 public static class UiSeams
 {
     public static IUiScreens Screens => Get<IUiScreens>(() => new UiScreensStandIn());
-    public static IUiFlow Flow => Get<IUiFlow>(() => new UiFlowStandIn());
-    public static IUiChapter Chapter => Get<IUiChapter>(() => new UiChapterStandIn());
+    public static IUiFlow Flow => Get<IUiFlow>(() => new GameManagerUiView());
+    public static IUiChapter Chapter => Get<IUiChapter>(() => new MissionUiView());
 
     static T Get<T>(Func<T> standIn) where T : class
     {

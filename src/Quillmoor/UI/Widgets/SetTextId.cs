@@ -5,7 +5,7 @@ using Quillmoor.Game;
 namespace Quillmoor.UI;
 
 /// <summary>Fills a text from a text id in the current language whenever it is enabled.</summary>
-public class SetTextId : Component
+public class SetTextId : Component, ITextIdRefresh
 {
     /// <summary>The text filled; the one on this object when unset.</summary>
     public Label m_text;
