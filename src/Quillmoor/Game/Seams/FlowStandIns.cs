@@ -485,25 +485,8 @@ public sealed class LogoSplashStandIn : ILogoSplash
     }
 }
 
-/// <summary>Until the scene panels exist: a chapter panel that only registers, with a button action to another panel.</summary>
-public sealed class PanelStandIn : Component, IChapterPanel
+/// <summary>Until the cargo hold's hatch exists: going through it finishes the novice guide.</summary>
+public sealed class GuideHatchStandIn : Component
 {
-    public void Init() { }
-
-    /// <summary>Opens the chapter's panel of that object name.</summary>
-    public void Btn_OpenPanel(string name) => FlowSeams.Panels.OpenPanelByName(name);
-
-    /// <summary>Leaving the guide's room finishes the guide (as the hatch of the cargo hold will), then opens the panel.</summary>
-    public void Btn_CompleteGuideAndOpen(string name)
-    {
-        DataMgr.CompleteGuide();
-        Btn_OpenPanel(name);
-    }
-}
-
-/// <summary>Until the CG subtitle component exists: one subtitle entry per frame, by child index.</summary>
-public sealed class TransitionTextStandIn : Component, ITransitionText
-{
-    public List<string> m_LanguageIDs = new();
-    public IReadOnlyList<string> m_LanguageID => m_LanguageIDs;
+    public void Btn_CompleteGuide() => DataMgr.CompleteGuide();
 }
