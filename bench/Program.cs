@@ -4,6 +4,7 @@ using Quillmoor.Bench;
 var benches = new SortedDictionary<string, (string about, Func<string[], int> run)>(StringComparer.Ordinal)
 {
     ["startup"] = ("process start to first frame drawn, the engine's window against a bare window, as a ratio", StartupBench.Run),
+    ["title"] = ("process start to the title screen usable (its start button takes a tap), against a bare window", StartupBench.RunTitle),
     ["frame"] = ("headless cost of one frame with 2,000 active nodes", FrameBench.Run),
     ["ui"] = ("CPU cost of the draw list for 500 images and 100 labels (budget 2 ms)", UiDrawBench.Run),
     ["savewrite"] = ("one chapter key write, whole and atomic, with 1,000 keys in the store (budget 1 ms median)", SaveWriteBench.Run),

@@ -4,6 +4,9 @@ using Microsoft.Xna.Framework;
 using Quillmoor.Engine.Desktop.Hosting;
 using Quillmoor.Engine.Host.Demo;
 using Quillmoor.Engine.Runtime;
+using Quillmoor.Engine.Scene;
+using Quillmoor.Engine.UI;
+using Quillmoor.Game;
 
 namespace Quillmoor.Bench;
 
@@ -43,6 +46,31 @@ static class StartupBench
         Console.WriteLine(FormattableString.Invariant(
             $"start-up, median of {runs}: engine {BenchArgs.Median(engine) * 1000:0} ms, bare window {BenchArgs.Median(bare) * 1000:0} ms"));
         Console.WriteLine(FormattableString.Invariant($"start-up ratio (engine / bare window): {BenchArgs.Median(ratios):0.00}x (goal: at most 1.30x)"));
+        return 0;
+    }
+
+    /// <summary>Process start to the title screen usable, against the bare window, with the 1.0 s goal.</summary>
+    public static int RunTitle(string[] args)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("bench title opens windows: it needs an X display (try xvfb-run -a bench title).");
+            return 2;
+        }
+        var runs = BenchArgs.Int(args, "--runs", 5);
+        Measure("game"); Measure("bare");
+        var game = new List<double>();
+        var bare = new List<double>();
+        for (var i = 0; i < runs; i++)
+        {
+            var g = Measure("game");
+            var b = Measure("bare");
+            game.Add(g); bare.Add(b);
+            Console.WriteLine(FormattableString.Invariant($"run {i + 1}: title usable {g * 1000:0} ms, bare window {b * 1000:0} ms"));
+        }
+        var gm = BenchArgs.Median(game);
+        Console.WriteLine(FormattableString.Invariant(
+            $"title usable, median of {runs}: {gm * 1000:0} ms (goal: at most 1000 ms); bare window {BenchArgs.Median(bare) * 1000:0} ms, ratio {gm / BenchArgs.Median(bare):0.00}x"));
         return 0;
     }
 
@@ -100,6 +128,31 @@ static class StartupBench
                 finally { Directory.Delete(data, true); }
                 return 0;
             }
+            case "game":
+            {
+                // The game from its first start on an empty folder, until the title's start button takes a tap.
+                var data = Directory.CreateTempSubdirectory("quillmoor-bench-").FullName;
+                try
+                {
+                    TypeRegistry.RegisterAssembly(typeof(GameScene).Assembly);
+                    DesktopHost host = null;
+                    using (host = new DesktopHost(new DesktopHostOptions
+                    {
+                        Device = new DeviceInfo { PersistentDataPath = data, ReadOnlyDataPath = DeviceInfo.DefaultReadOnlyPath() },
+                        PrepareWorld = GameScene.InstallStartHooks,
+                        BuildScene = w =>
+                        {
+                            GameScene.Build(w);
+                            w.AddSystem(FramePhase.LateUpdate, new TitleUsable(() => { Report(); host.Exit(); }));
+                        },
+                    }))
+                    {
+                        host.Run();
+                    }
+                }
+                finally { Directory.Delete(data, true); }
+                return 0;
+            }
             case "bare":
             {
                 using var game = new BareWindow(Report);
@@ -107,8 +160,25 @@ static class StartupBench
                 return 0;
             }
             default:
-                Console.Error.WriteLine($"{ChildMode}: engine or bare, not \"{kind}\"");
+                Console.Error.WriteLine($"{ChildMode}: engine, game or bare, not \"{kind}\"");
                 return 2;
+        }
+    }
+
+    /// <summary>Fires once when a tap at the centre of the title's start button would reach the button.</summary>
+    sealed class TitleUsable(Action usable) : IFrameSystem
+    {
+        bool done;
+
+        public void Tick(World world)
+        {
+            if (done) return;
+            var button = world.FindActive("Window_Start/Btn_Start");
+            if (button == null) return;
+            var hits = Raycaster.RaycastAll(world, UiGeometry.ScreenCenter(button));
+            if (hits.Count == 0 || hits[0].Node == null || !hits[0].Node.IsChildOf(button)) return;
+            done = true;
+            usable();
         }
     }
 

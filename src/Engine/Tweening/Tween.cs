@@ -148,6 +148,8 @@ public readonly struct Tween : IEquatable<Tween>
     public void Complete(bool withCallbacks = true)
     {
         if (Own is not { } c) return;
+        // Already at its end (a completion callback completing its own target lands here): nothing more to do.
+        if (c.completeFlag && !c.playing) return;
         var v = c.version;
         if (!c.started && !c.Begin(false)) return;
         var end = c.FullBody;

@@ -71,6 +71,30 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(calls, completed);
     }
 
+    [Theory]
+    [InlineData(true)]   // completed from code
+    [InlineData(false)]  // reaching its end in the frame
+    public void A_completion_callback_may_complete_its_own_target_and_runs_once(bool fromCode)
+    {
+        var completed = 0;
+        var next = 0;
+        var t = image.TweenAlpha(1, 1).OnComplete(() =>
+        {
+            completed++;
+            // Finishing what still runs on the target, then starting the next fade, as a subtitle line does.
+            Tweens.Complete(image);
+            image.TweenAlpha(0, 1).OnComplete(() => next++);
+        });
+        if (fromCode) t.Complete();
+        else Run(1);
+        Assert.Equal(1, completed);
+        Assert.Equal(0, next);
+        Assert.True(Tweens.IsTweening(image));
+        Run(1.1);
+        Assert.Equal(1, next);
+        Assert.Equal(0f, image.Alpha);
+    }
+
     [Fact]
     public void Complete_before_the_first_frame_takes_start_values_first()
     {
