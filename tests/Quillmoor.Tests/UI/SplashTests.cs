@@ -60,6 +60,23 @@ public class SplashTests
     }
 
     [Fact]
+    public void A_missing_splash_is_logged_and_the_start_up_goes_on()
+    {
+        using var ui = new UiWorld();
+        var empty = Directory.CreateTempSubdirectory("qm-noresources-").FullName;
+        try
+        {
+            ui.World.Device.ReadOnlyDataPath = empty;
+            var ended = 0;
+            LogoTransition.ShowLogo(() => ended++, null, false);
+            ui.Step();
+            Assert.Equal(1, ended);
+            Assert.Null(ui.World.FindActive("LogoTransition(Clone)"));
+        }
+        finally { Directory.Delete(empty, true); }
+    }
+
+    [Fact]
     public void The_store_logo_shows_only_in_the_publisher_edition_on_the_store_channel()
     {
         using var ui = new UiWorld();

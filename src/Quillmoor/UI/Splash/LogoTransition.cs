@@ -38,12 +38,15 @@ public sealed class LogoTransition : Component
     {
         OnAnimationEnd = onAnimationEnd;
         var template = BuildResources.For(World.Current).LoadTemplate(TemplatePath);
-        if (template == null)
+        var logo = template?.Instantiate().GetComponent<LogoTransition>();
+        if (logo == null)
         {
+            // Without a splash the start-up goes straight on rather than waiting for an end that never comes.
             EngineLog.Error("Resources/" + TemplatePath + " is missing");
+            OnAnimationEnd = null;
+            onAnimationEnd?.Invoke();
             return;
         }
-        var logo = template.Instantiate().GetComponent<LogoTransition>();
         logo.logoSpr = logoSpr;
         // Only the publisher's store edition shows the store's logo, whatever the caller asks.
         logo.TapTapShow = Platform.IsVelk && Tools.GetChannelID() == ChannelID.C_TapTap;
