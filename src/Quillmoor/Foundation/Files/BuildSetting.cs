@@ -55,14 +55,11 @@ public class BuildSetting
 
     public static void Save() => FileUtil.WriteFileInProject(SavePath, JsonUtil.ToJson(InitOnce()));
 
-    /// <summary>
-    /// The text of the build resource "BuildSet". It is read from the resources folder as a file until the
-    /// build-resources loader is available; then this is the one place to switch.
-    /// </summary>
+    /// <summary>The text of the build resource "BuildSet", empty when there is none.</summary>
     internal static string LoadBuildSetResource()
     {
         var world = World.Current;
         if (world == null) return "";
-        return FileUtil.ReadFileByPath(Path.Combine(world.Device.ResourcesFolder, "BuildSet.json"));
+        return Quillmoor.Engine.Assets.BuildResources.For(world).LoadText("BuildSet") ?? "";
     }
 }
