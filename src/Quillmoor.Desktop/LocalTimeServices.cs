@@ -18,19 +18,29 @@ sealed class LocalTimeServices : IAsyncDisposable
 
     public Task StartAsync() => Task.Run(() => host.StartAsync());
 
-    /// <summary>Once the services answer, the world's clock takes its samples from them.</summary>
-    public void PointClockAt(World world, Task started)
+    /// <summary>
+    /// Points the clock at the services before it takes its first sample (waiting for them to answer, which they do
+    /// while the window opens), so no other source is ever asked. Services that fail to start leave the configured
+    /// sources in place, with a warning.
+    /// </summary>
+    public void PointClockAt(Task started)
     {
-        void Apply() => TimeSourceSettings.Current = TimeSourceSettings.For(
+        try
+        {
+            if (!started.Wait(TimeSpan.FromSeconds(5)))
+            {
+                EngineLog.Warning("Local time services did not answer in time; the configured time sources stay.");
+                return;
+            }
+        }
+        catch (AggregateException e)
+        {
+            EngineLog.Warning("Local time services did not start: " + e.GetBaseException().Message);
+            return;
+        }
+        TimeSourceSettings.Current = TimeSourceSettings.For(
             TimeSourcePaths.All.Select(k => (TimeSourcePaths.Url(host.BaseUrl, k), FormatOf(k))),
             [new NtpServer("127.0.0.1", sntp.Port)]);
-
-        if (started.IsCompletedSuccessfully) { Apply(); return; }
-        started.ContinueWith(t =>
-        {
-            if (t.IsCompletedSuccessfully) world.Dispatcher.Enqueue(Apply);
-            else EngineLog.Warning("Local time services did not start: " + t.Exception?.GetBaseException().Message);
-        }, TaskScheduler.Default);
     }
 
     static TimeFormat FormatOf(TimeSourceKind kind) => kind switch

@@ -12,7 +12,7 @@ var device = DeviceInfo.CreateDefault();
 device.PersistentDataPath = DeviceInfo.DefaultPersistentPath();
 device.ReadOnlyDataPath = Path.Combine(AppContext.BaseDirectory, "Data");
 
-// The time services start beside the window; the clock is pointed at them as soon as they answer.
+// The time services start beside the window; the clock is pointed at them before its first sample.
 await using var services = new LocalTimeServices();
 var servicesUp = services.StartAsync();
 
@@ -21,8 +21,8 @@ DesktopHost.Run(new DesktopHostOptions
     Device = device,
     PrepareWorld = world =>
     {
+        services.PointClockAt(servicesUp);
         GameScene.InstallStartHooks(world);
-        services.PointClockAt(world, servicesUp);
     },
     BuildScene = world => GameScene.Build(world),
 });
