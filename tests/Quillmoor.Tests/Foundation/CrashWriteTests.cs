@@ -18,28 +18,7 @@ public class CrashWriteTests : IDisposable
         try { Directory.Delete(folder, true); } catch { /* best effort */ }
     }
 
-    static string DotnetHost()
-    {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
-        var self = Environment.ProcessPath;
-        return self != null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
-    }
-
-    Process StartWriter(string laneFolder)
-    {
-        var assembly = typeof(CrashWriter).Assembly.Location;
-        var info = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(assembly);
-        info.Environment["DOTNET_STARTUP_HOOKS"] = assembly;
-        info.Environment[CrashWriter.FolderVariable] = laneFolder;
-        return Process.Start(info);
-    }
+    static Process StartWriter(string laneFolder) => ChildWriter.Start(CrashWriter.FolderVariable, laneFolder);
 
     /// <summary>Kills the writer at random moments; after each kill every file holds one whole version.</summary>
     void RunLane(string laneFolder, int kills, int seed, List<string> failures, ref int leftovers)

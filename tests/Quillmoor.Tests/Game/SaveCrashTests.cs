@@ -20,23 +20,7 @@ public class SaveCrashTests : IDisposable
         try { Directory.Delete(folder, true); } catch { /* best effort */ }
     }
 
-    static string DotnetHost()
-    {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
-        var self = Environment.ProcessPath;
-        return self != null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
-    }
-
-    static Process StartWriter(string dataPath)
-    {
-        var assembly = typeof(SaveCrashWriter).Assembly.Location;
-        var info = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(assembly);
-        info.Environment["DOTNET_STARTUP_HOOKS"] = assembly;
-        info.Environment[SaveCrashWriter.FolderVariable] = dataPath;
-        return Process.Start(info);
-    }
+    static Process StartWriter(string dataPath) => ChildWriter.Start(SaveCrashWriter.FolderVariable, dataPath);
 
     /// <summary>What a reader finds after a kill: every record opens whole, none is moved aside, versions never go back.</summary>
     static void Check(string dataPath, string label, ref int lastVersion, List<string> failures)
