@@ -66,9 +66,12 @@ public class WindowTests
     {
         public readonly Dictionary<string, Rect> Rects = new(), Resized = new();
         public Color Background, Dimmed, Pressed;
+        /// <summary>Stops the recording (which allocates) before the frames that must not.</summary>
+        public Func<bool> Stop = () => false;
 
         public void Tick(World world)
         {
+            if (Stop()) return;
             var root = world.FindActive(Root);
             if (root == null) return;
             var rects = world.Screen.Width == 1136 ? Rects : Resized;
@@ -82,7 +85,7 @@ public class WindowTests
 
     // One window session for everything: the framework does not survive a second window in the same process.
     [WindowFact]
-    public void The_window_draws_the_demo_template_its_pressed_button_and_opened_panel_follows_a_resize_and_has_a_clipboard()
+    public void The_window_draws_the_demo_template_its_pressed_button_and_opened_panel_follows_a_resize_has_a_clipboard_and_steady_frames_allocate_nothing()
     {
         var dir = Directory.CreateTempSubdirectory("quillmoor-window-").FullName;
         try
@@ -98,19 +101,23 @@ public class WindowTests
                 shot "{Shot("opened")}"
                 frames 25
                 shot "{Shot("resized")}"
+                frames 200
                 quit
                 """, "window.play");
 
             var geometry = new Geometry();
             var clipboard = new ClipboardRoundTrip();
             DesktopHost host = null;
+            var meter = new SteadyFrameMeter(Shot("resized"), () => host.Window.Handle, warmUp: 60, measured: 120);
+            geometry.Stop = () => meter.Started;
             using (host = new DesktopHost(new DesktopHostOptions
             {
                 Device = new DeviceInfo { PersistentDataPath = Path.Combine(dir, "data"), ReadOnlyDataPath = DeviceInfo.DefaultReadOnlyPath() },
                 BuildScene = w =>
                 {
-                    DemoTemplate.Load(w);
+                    SteadyFrameMeter.AddNestedCanvases(DemoTemplate.Load(w));
                     w.AddSystem(FramePhase.LateUpdate, geometry);
+                    w.AddSystem(FramePhase.LateUpdate, meter);
                     w.AddSystem(FramePhase.Update, clipboard);
                     w.AddSystem(FramePhase.Update, new HoldBetween(Shot("normal"), Shot("pressed"), Root + "/Button_Open"));
                     w.AddSystem(FramePhase.Update, new ResizeAfter(Shot("opened"), () => host.Window.Handle, 800, 600));
@@ -125,6 +132,8 @@ public class WindowTests
             Assert.True(result.Passed, result.ToString());
             Assert.Equal((800, 600), (host.World.Screen.Width, host.World.Screen.Height));
             Assert.Equal("粘贴 paste", clipboard.Read);
+            // Input, pointer routing over the button, the draw walk of nested canvases and the renderer, in the real host.
+            Assert.Equal(0, meter.Bytes);
             var r = geometry.Rects;
 
             var normal = Load(Shot("normal"));

@@ -22,6 +22,8 @@ public sealed class DesktopInput
     MouseSnapshot lastMouse;
     bool haveMouse;
     readonly HashSet<Key> held = new();
+    // Reused every poll: a steady frame allocates nothing.
+    readonly List<PointerSample> samples = new(2);
 
     /// <summary>
     /// The samples between two mouse polls, in screen pixels (origin bottom left, y up): a press or a release at
@@ -43,7 +45,7 @@ public sealed class DesktopInput
         if (!haveMouse) { lastMouse = now with { LeftDown = false }; haveMouse = true; }
         if (windowActive || lastMouse.LeftDown)
         {
-            var samples = new List<PointerSample>(2);
+            samples.Clear();
             Translate(lastMouse, now, screenHeight, samples);
             foreach (var s in samples) input.PushPointer(s);
         }
@@ -52,9 +54,16 @@ public sealed class DesktopInput
         var k = Keyboard.GetState();
         foreach (var (key, keys) in keyMap)
         {
-            var down = windowActive && keys.Any(k.IsKeyDown);
+            var down = windowActive && AnyDown(k, keys);
             if (down && held.Add(key)) input.PushKey(key, true);
             else if (!down && held.Remove(key)) input.PushKey(key, false);
         }
+    }
+
+    static bool AnyDown(in KeyboardState state, Keys[] keys)
+    {
+        foreach (var k in keys)
+            if (state.IsKeyDown(k)) return true;
+        return false;
     }
 }

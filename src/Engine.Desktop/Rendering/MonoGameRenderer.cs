@@ -208,6 +208,17 @@ public sealed class MonoGameRenderer : IDrawListRenderer
         (byte)Math.Clamp((int)(c.r * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.g * 255f + 0.5f), 0, 255),
         (byte)Math.Clamp((int)(c.b * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.a * 255f + 0.5f), 0, 255));
 
+    /// <summary>The decoded size of the textures held on the device, in bytes (four a pixel).</summary>
+    public long ResidentBytes
+    {
+        get
+        {
+            long total = 0;
+            foreach (var (_, u) in textures) total += (long)u.Gpu.Width * u.Gpu.Height * 4;
+            return total;
+        }
+    }
+
     /// <summary>Drops the device copies of textures no longer drawn, e.g. after a chapter's pictures were unloaded.</summary>
     public void Forget(EngineTexture texture)
     {
