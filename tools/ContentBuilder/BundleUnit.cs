@@ -75,6 +75,7 @@ public sealed class BundleUnit : ContentUnit
                 json.WriteString("name", source.AssetName);
                 json.WriteString("type", source.Type);
                 json.WriteString("path", source.OutputPath);
+                if (source.Readable) json.WriteBoolean("readable", true);
                 json.WriteEndObject();
             }
 

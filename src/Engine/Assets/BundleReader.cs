@@ -32,7 +32,8 @@ sealed class BundleReadException : Exception
 
 /// <summary>
 /// Reads a bundle file: a zip with <c>manifest.json</c>, {"bundle": name, "assets": [{"name", "type", "path"}]},
-/// types text, template, sprite, sound and material. Safe on any thread.
+/// types text, template, sprite, sound and material; a sprite whose pixels the game reads has "readable": true.
+/// Safe on any thread.
 /// </summary>
 static class BundleReader
 {
@@ -96,7 +97,8 @@ static class BundleReader
             switch (kind)
             {
                 case "sprite":
-                    entry.Texture = Texture.Decode(entry.Bytes, entry.Name);
+                    // Only the header now: the picture is decoded when first drawn or read.
+                    entry.Texture = Texture.FromEncoded(entry.Bytes, entry.Name, readable: Flag(a, "readable"));
                     break;
                 case "template":
                     entry.Yaml = Template.ParseDocument(Encoding.UTF8.GetString(entry.Bytes), bundleName + "/" + path, out entry.YamlError);
@@ -119,6 +121,9 @@ static class BundleReader
         }
         return entry;
     }
+
+    static bool Flag(JsonElement o, string property) =>
+        o.TryGetProperty(property, out var v) && v.ValueKind == JsonValueKind.True;
 
     static string Text(JsonElement o, string property) =>
         o.TryGetProperty(property, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
