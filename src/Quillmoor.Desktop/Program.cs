@@ -3,7 +3,7 @@ using Quillmoor.Desktop;
 using Quillmoor.Engine.Desktop.Hosting;
 using Quillmoor.Engine.Runtime;
 using Quillmoor.Engine.Scene;
-using Quillmoor.Game;
+using Quillmoor.Flow;
 
 // The game's components are what its templates, bound calls and clip events may name.
 TypeRegistry.RegisterAssembly(Assembly.Load(new AssemblyName("Quillmoor")));

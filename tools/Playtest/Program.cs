@@ -5,8 +5,8 @@ using Quillmoor.Engine.Host.Demo;
 using Quillmoor.Engine.Host.Play;
 using Quillmoor.Engine.Runtime;
 using Quillmoor.Engine.Scene;
-using Quillmoor.Game;
 using Quillmoor.Playtest;
+using Quillmoor.Flow;
 
 // Exit codes: 0 every step held, 1 a step failed or the script does not parse, 2 a bad command line.
 var options = PlaytestOptions.Parse(args, out var error);

@@ -4,7 +4,8 @@ using Quillmoor.Engine.Assets;
 using Quillmoor.Engine.Rendering;
 using Quillmoor.Engine.Scene;
 using Quillmoor.Engine.UI;
-using Quillmoor.Game;
+using Quillmoor.Model;
+using Quillmoor.Ports;
 using Quillmoor.UI;
 
 namespace Quillmoor.Playtest;

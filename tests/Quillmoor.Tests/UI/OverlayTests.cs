@@ -2,8 +2,9 @@ using System.Numerics;
 using Quillmoor.Engine.Scene;
 using Quillmoor.Engine.UI;
 using Quillmoor.Foundation;
-using Quillmoor.Game;
 using Quillmoor.UI;
+using Quillmoor.Model;
+using Quillmoor.Ports;
 
 namespace Quillmoor.Tests.UI;
 

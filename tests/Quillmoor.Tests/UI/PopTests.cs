@@ -3,8 +3,9 @@ using System.Numerics;
 using Quillmoor.Engine.Input;
 using Quillmoor.Engine.Runtime;
 using Quillmoor.Engine.Scene;
-using Quillmoor.Game;
+using Quillmoor.Model;
 using Quillmoor.UI;
+using Quillmoor.Ports;
 
 namespace Quillmoor.Tests.UI;
 

@@ -2,9 +2,10 @@ using System.Numerics;
 using Quillmoor.Engine.Animation;
 using Quillmoor.Engine.Scene;
 using Quillmoor.Engine.UI;
-using Quillmoor.Game;
-using Quillmoor.Tests.Game;
+using Quillmoor.Ports;
+using Quillmoor.Tests.Model;
 using Quillmoor.UI;
+using Quillmoor.Model;
 
 namespace Quillmoor.Tests.UI;
 

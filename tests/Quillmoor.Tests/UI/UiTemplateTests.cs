@@ -1,7 +1,8 @@
 using Quillmoor.Engine.Scene;
 using Quillmoor.Engine.UI;
-using Quillmoor.Game;
-using Quillmoor.Tests.Game;
+using Quillmoor.Ports;
+using Quillmoor.Tests.Model;
+using Quillmoor.Model;
 using Quillmoor.UI;
 
 namespace Quillmoor.Tests.UI;

@@ -4,9 +4,10 @@ using Quillmoor.Engine.Input;
 using Quillmoor.Engine.Runtime;
 using Quillmoor.Engine.Scene;
 using Quillmoor.Engine.UI;
-using Quillmoor.Game;
-using Quillmoor.Tests.Game;
+using Quillmoor.Ports;
+using Quillmoor.Tests.Model;
 using Quillmoor.UI;
+using Quillmoor.Model;
 
 namespace Quillmoor.Tests.UI;
 

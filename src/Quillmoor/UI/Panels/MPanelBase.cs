@@ -1,6 +1,7 @@
 using Quillmoor.Engine.Scene;
 using Quillmoor.Foundation;
-using Quillmoor.Game;
+using Quillmoor.Model;
+using Quillmoor.Ports;
 
 namespace Quillmoor.UI;
 

@@ -1,5 +1,6 @@
 using Quillmoor.Engine.Scene;
-using Quillmoor.Game;
+using Quillmoor.Ports;
+using Quillmoor.Model;
 
 namespace Quillmoor.UI;
 

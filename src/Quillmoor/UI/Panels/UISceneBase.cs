@@ -1,6 +1,8 @@
 using Quillmoor.Engine.Scene;
 using Quillmoor.Foundation;
-using Quillmoor.Game;
+using Quillmoor.Flow;
+using Quillmoor.Model;
+using Quillmoor.Ports;
 
 namespace Quillmoor.UI;
 

@@ -1,5 +1,6 @@
 using Quillmoor.Engine.Scene;
-using Quillmoor.Game;
+using Quillmoor.Model;
+using Quillmoor.Ports;
 
 namespace Quillmoor.UI;
 

@@ -1,6 +1,7 @@
 using Quillmoor.Engine.Runtime;
 using Quillmoor.Engine.Scene;
 using Quillmoor.Foundation;
+using Quillmoor.Ports;
 
 namespace Quillmoor.UI;
 

@@ -2,7 +2,8 @@ using Quillmoor.Engine.Scene;
 using Quillmoor.Engine.Tweening;
 using Quillmoor.Engine.UI;
 using Quillmoor.Foundation;
-using Quillmoor.Game;
+using Quillmoor.Ports;
+using Quillmoor.Model;
 
 namespace Quillmoor.UI;
 

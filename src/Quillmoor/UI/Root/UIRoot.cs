@@ -6,7 +6,8 @@ using Quillmoor.Engine.Scene;
 using Quillmoor.Engine.Tweening;
 using Quillmoor.Engine.UI;
 using Quillmoor.Foundation;
-using Quillmoor.Game;
+using Quillmoor.Model;
+using Quillmoor.Ports;
 
 namespace Quillmoor.UI;
 

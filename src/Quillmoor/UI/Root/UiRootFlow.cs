@@ -3,7 +3,8 @@ using Quillmoor.Engine;
 using Quillmoor.Engine.Runtime;
 using Quillmoor.Engine.Scene;
 using Quillmoor.Engine.UI;
-using Quillmoor.Game;
+using Quillmoor.Ports;
+using Quillmoor.Model;
 
 namespace Quillmoor.UI;
 

@@ -1,6 +1,7 @@
 using Quillmoor.Engine.Scene;
 using Quillmoor.Engine.UI;
-using Quillmoor.Game;
+using Quillmoor.Ports;
+using Quillmoor.Model;
 
 namespace Quillmoor.UI;
 

@@ -1,7 +1,8 @@
 using Quillmoor.Engine.Runtime;
 using Quillmoor.Engine.Scene;
 using Quillmoor.Foundation;
-using Quillmoor.Game;
+using Quillmoor.Model;
+using Quillmoor.Ports;
 
 namespace Quillmoor.UI;
 
