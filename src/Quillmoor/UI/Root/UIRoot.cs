@@ -7,7 +7,6 @@ using Quillmoor.Engine.Tweening;
 using Quillmoor.Engine.UI;
 using Quillmoor.Foundation;
 using Quillmoor.Model;
-using Quillmoor.Ports;
 
 namespace Quillmoor.UI;
 
@@ -115,7 +114,6 @@ public sealed partial class UIRoot : Component
             m_LoadingBg.Enabled = true;
             m_LoadingBg.Rect.SetSize(m_FullScreenSize);
         }
-        (m_Guide as IGuide)?.Init();
         m_CameraShake = m_RegionResolutionTran?.GetComponent<CameraShake>();
     }
 
@@ -340,7 +338,7 @@ public sealed partial class UIRoot : Component
     public void RefreshLanguage()
     {
         if (m_RegionResolutionTran == null) return;
-        foreach (var text in m_RegionResolutionTran.GetComponentsInChildren<ITextIdRefresh>(true)) text.RestText();
+        foreach (var text in m_RegionResolutionTran.GetComponentsInChildren<SetTextId>(true)) text.RestText();
     }
 
     /// <summary>The clip mask stays on while the screen is narrower than the reference.</summary>
