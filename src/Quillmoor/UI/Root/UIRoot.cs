@@ -85,6 +85,20 @@ public sealed partial class UIRoot : Component
         OnCreated();
     }
 
+    /// <summary>Makes the root from its template "UIRoot" under <paramref name="parent"/> and sets it up; none when the template is missing.</summary>
+    public static UIRoot Create(Node parent)
+    {
+        var template = AssetBundleManager.GetPrefabs("UIRoot");
+        if (template == null)
+        {
+            EngineLog.Error("UIRoot 模板缺失");
+            return null;
+        }
+        var root = template.Instantiate(parent).GetComponent<UIRoot>();
+        root.Init();
+        return root;
+    }
+
     /// <summary>Screen adaptation and set-up; once, right after the root is made.</summary>
     public void Init()
     {
