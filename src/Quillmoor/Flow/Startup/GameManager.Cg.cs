@@ -1,7 +1,7 @@
 using Quillmoor.Engine.Scene;
 using Quillmoor.Engine.Tweening;
-using Quillmoor.Foundation;
 using Quillmoor.Engine.UI;
+using Quillmoor.Foundation;
 using Quillmoor.Model;
 using Quillmoor.UI;
 
