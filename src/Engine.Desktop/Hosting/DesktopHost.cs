@@ -19,7 +19,8 @@ public sealed class DesktopHost : Game, IPlaySurface
 {
     readonly DesktopHostOptions options;
     readonly GraphicsDeviceManager graphics;
-    readonly DesktopInput input = new();
+    DesktopInput input = new();
+    SdlMouseButtons mouseButtons;
     readonly DrawList drawList = new();
     readonly List<ScreenshotRequest> shots = new();
     IDrawListRenderer renderer;
@@ -97,6 +98,9 @@ public sealed class DesktopHost : Game, IPlaySurface
     protected override void Initialize()
     {
         base.Initialize();
+        // Button events are queued as they come, so a click shorter than a frame still reaches the game.
+        mouseButtons = SdlMouseButtons.TryCreate();
+        input = new DesktopInput(mouseButtons);
         Window.ClientSizeChanged += (_, _) => OnResize();
         Window.TextInput += (_, e) =>
         {
@@ -256,6 +260,8 @@ public sealed class DesktopHost : Game, IPlaySurface
     {
         renderer?.Dispose();
         renderer = null;
+        mouseButtons?.Dispose();
+        mouseButtons = null;
         base.UnloadContent();
     }
 
