@@ -1,11 +1,10 @@
-using System.Reflection;
+using Quillmoor.Desktop;
 using Quillmoor.Engine.Desktop.Hosting;
 using Quillmoor.Engine.Host;
 using Quillmoor.Engine.Host.Demo;
 using Quillmoor.Engine.Host.Play;
 using Quillmoor.Engine.Runtime;
 using Quillmoor.Engine.Scene;
-using Quillmoor.Game;
 using Quillmoor.Playtest;
 
 // Exit codes: 0 every step held, 1 a step failed or the script does not parse, 2 a bad command line.
@@ -28,17 +27,17 @@ if (options.Window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("D
     return 2;
 }
 
-// The game's components are what its templates, bound calls and clip events may name.
-TypeRegistry.RegisterAssembly(Assembly.Load(new AssemblyName("Quillmoor")));
-
-// The game itself, or one of the two showcases of the engine and the UI framework.
+// The game as the desktop program runs it (local services included), or one of the two showcases of the engine
+// and the UI framework. The log goes to standard error in both modes, as the program's does.
+EngineLog.EchoToConsole = true;
+await using var game = DesktopGame.Start();
 var isGame = options.Scene == "game";
-Action<World> prepareWorld = isGame ? GameScene.InstallStartHooks : null;
+Action<World> prepareWorld = isGame ? game.PrepareWorld : null;
 Action<World> buildScene = options.Scene switch
 {
     "ui" => UiShowcase.Load,
     "demo" => world => DemoTemplate.Load(world),
-    _ => world => GameScene.Build(world),
+    _ => DesktopGame.BuildScene,
 };
 var readOnly = Path.Combine(AppContext.BaseDirectory, "Data");
 // One folder for the whole script, so that a restart finds the saves of the run before.
@@ -55,6 +54,8 @@ try
             PrepareWorld = prepareWorld,
             BuildScene = buildScene,
             Seed = options.Seed,
+            Width = options.Width,
+            Height = options.Height,
             Script = script,
             ScriptExtensionStep = GameSteps.Run,
             ScriptNotes = Console.Out,
@@ -64,7 +65,7 @@ try
     {
         HeadlessHost StartRun()
         {
-            var h = new HeadlessHost(dataFolder, readOnly, language: options.Language) { RecordDrawing = false };
+            var h = new HeadlessHost(dataFolder, readOnly, options.Width, options.Height, language: options.Language) { RecordDrawing = false };
             if (options.Seed is { } seed) h.World.Random.Seed(seed);
             prepareWorld?.Invoke(h.World);
             h.Load(buildScene);
