@@ -6,7 +6,7 @@ using Quillmoor.Engine.Host.Demo;
 using Quillmoor.Engine.Runtime;
 using Quillmoor.Engine.Scene;
 using Quillmoor.Engine.UI;
-using Quillmoor.Game;
+using Quillmoor.Flow;
 
 namespace Quillmoor.Bench;
 

@@ -1,6 +1,6 @@
 using System.Reflection;
 using Quillmoor.Engine.Scene;
-using Quillmoor.Game;
+using Quillmoor.Flow;
 
 namespace Quillmoor.Desktop;
 

@@ -1,6 +1,6 @@
 using Quillmoor.Engine.Host.Play;
 using Quillmoor.Engine.Scene;
-using Quillmoor.Game;
+using Quillmoor.Model;
 
 namespace Quillmoor.Playtest;
 

@@ -2,8 +2,8 @@ using System.Numerics;
 using Quillmoor.Engine.Scene;
 using Quillmoor.Engine.UI;
 using Quillmoor.Foundation;
-using Quillmoor.Game;
 using Quillmoor.UI;
+using Quillmoor.Model;
 
 namespace Quillmoor.Tests.UI;
 
@@ -107,7 +107,7 @@ public class OverlayTests : IDisposable
     [Fact]
     public void The_banners_of_the_game_model_come_to_the_root()
     {
-        GameSeams.Feedback.ShowCompleteAchievement("守灯人");
+        Quillmoor.Model.Feedback.Listener.ShowCompleteAchievement("守灯人");
         Assert.True(Root.m_isShow);
         Assert.Equal("守灯人", Root.m_AchieveText.Text);
     }
@@ -205,15 +205,15 @@ public class OverlayTests : IDisposable
         var calls = 0;
         Root.m_TransitionCallback = () => calls++;
         Root.m_CanSkipTransition = true;
-        ui.Flow.IsPlayingCG = true;
+        var skipped = 0;
+        Root.m_TransitionSkipped = () => skipped++;
         Root.ShowSubtitleText("A112");
 
         Root.Btn_TransitionSkip();
         ui.Seconds(1.05);
         Assert.False(film.IsAlive);
         Assert.False(Root.m_CanSkipTransition);
-        Assert.False(ui.Flow.IsPlayingCG);
-        Assert.Equal(1, ui.Flow.TransitionsSaved);
+        Assert.Equal(1, skipped);
         Assert.Equal(1, calls);
         Assert.Equal("", Root.m_TransitionText.Text);
         ui.Seconds(1.05);

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Quillmoor.Engine.Input;
 using Quillmoor.Engine.Runtime;
-using Quillmoor.Game;
 using Quillmoor.UI;
+using Quillmoor.Model;
 
 namespace Quillmoor.Tests.UI;
 

@@ -3,7 +3,7 @@ using System.Numerics;
 using Quillmoor.Engine.Input;
 using Quillmoor.Engine.Runtime;
 using Quillmoor.Engine.Scene;
-using Quillmoor.Game;
+using Quillmoor.Model;
 using Quillmoor.UI;
 
 namespace Quillmoor.Tests.UI;
@@ -218,7 +218,7 @@ public class PopTests : IDisposable
 
         Assert.True(DataMgr.IsDo("Open_Drawer"));
         Assert.Contains("PlayTipsAnimation", ui.Screens.Calls);
-        Assert.Contains(("D1_101", false, true), ((GameWindowsStandIn)GameBaseSeams.Windows).Chats);
+        Assert.Contains(("D1_101", false, true), ui.Screens.Chats);
         ui.Seconds(0.35);
         Assert.Contains("StartChat D1_100", ui.Screens.Calls);
     }

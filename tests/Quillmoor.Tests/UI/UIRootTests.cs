@@ -3,8 +3,7 @@ using Quillmoor.Engine;
 using Quillmoor.Engine.Runtime;
 using Quillmoor.Engine.Scene;
 using Quillmoor.Engine.UI;
-using Quillmoor.Game;
-using Quillmoor.UI;
+using Quillmoor.Model;
 
 namespace Quillmoor.Tests.UI;
 

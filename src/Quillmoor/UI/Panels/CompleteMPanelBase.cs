@@ -1,3 +1,4 @@
+
 namespace Quillmoor.UI;
 
 /// <summary>The completion incident of a mission panel: a chat and a hook once every listed key is done.</summary>

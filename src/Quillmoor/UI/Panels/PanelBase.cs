@@ -1,5 +1,6 @@
 using Quillmoor.Engine.Scene;
-using Quillmoor.Game;
+using Quillmoor.Ports;
+using Quillmoor.Model;
 
 namespace Quillmoor.UI;
 
@@ -51,7 +52,7 @@ public class PanelBase : GameBase, IChapterPanel
     {
         IsOpen = true;
         Node.SetActive(true);
-        var screens = UiSeams.Screens;
+        var screens = GamePorts.Screens;
         if (screens.HasHud) screens.ShowBtnBack(false);
     }
 

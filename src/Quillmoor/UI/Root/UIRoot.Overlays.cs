@@ -5,7 +5,8 @@ using Quillmoor.Engine.Scene;
 using Quillmoor.Engine.Tweening;
 using Quillmoor.Engine.UI;
 using Quillmoor.Foundation;
-using Quillmoor.Game;
+using Quillmoor.Model;
+using Quillmoor.Ports;
 
 namespace Quillmoor.UI;
 
@@ -13,7 +14,7 @@ namespace Quillmoor.UI;
 /// The feedback overlays: top tip, floating, game and bottom-right texts, the skip, reset and break buttons, the
 /// achievement banner, the film subtitle line with its skip button, and the pop close mask.
 /// </summary>
-public sealed partial class UIRoot : IGameFeedback, IUiRootSeam
+public sealed partial class UIRoot : IFeedbackListener
 {
     public const string HideTopTextRoutine = "HideTopText";
     /// <summary>Anchored x of the banner when shown and when hidden.</summary>
@@ -47,6 +48,8 @@ public sealed partial class UIRoot : IGameFeedback, IUiRootSeam
     public Node m_BtnSkipTransition;
     /// <summary>Set by the film player; runs when the film ends or is skipped.</summary>
     public Action m_TransitionCallback;
+    /// <summary>Set by the film player; runs when the skip button ends a film, before <see cref="m_TransitionCallback"/>.</summary>
+    public Action m_TransitionSkipped;
 
     Tween m_FloatingTween, m_RightBottomPulse;
     Routine m_AchievementHide;
@@ -55,9 +58,8 @@ public sealed partial class UIRoot : IGameFeedback, IUiRootSeam
 
     partial void OnCreated()
     {
-        // The model's banners and floating texts, and the components' blockers, tips and shakes, come here now.
-        World.SetService<IGameFeedback>(this);
-        World.SetService<IUiRootSeam>(this);
+        // The model's banners and floating texts come here now.
+        Feedback.Listener = this;
     }
 
     public void SetGameTouch(bool canTouch) => m_GameTouchGo?.SetActive(!canTouch);
@@ -193,7 +195,7 @@ public sealed partial class UIRoot : IGameFeedback, IUiRootSeam
     {
         SoundManager.Instance?.PlayButtonEffect();
         if (m_SkipCallBack == null) return;
-        UiSeams.Screens.ShowBuySkipGame(m_SkipNum, () =>
+        GamePorts.Screens.ShowBuySkipGame(m_SkipNum, () =>
         {
             if (GameDataManager.Gold >= m_SkipNum) m_SkipCallBack?.Invoke();
         });
@@ -326,10 +328,9 @@ public sealed partial class UIRoot : IGameFeedback, IUiRootSeam
             Tweens.Complete(m_TransitionText, false);
             m_TransitionText.Alpha = 0f;
             m_TransitionText.Text = "";
-            UiSeams.Flow.IsPlayingCG = false;
             var mid = m_WindowPanels[(int)Depth.Mid];
             if (mid != null && mid.ChildCount > 0) Node.DestroyImmediate(mid.GetChild(0));
-            UiSeams.Flow.SaveDoTransition();
+            m_TransitionSkipped?.Invoke();
             m_TransitionCallback?.Invoke();
         }, "");
     }

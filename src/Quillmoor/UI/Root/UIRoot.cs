@@ -6,7 +6,7 @@ using Quillmoor.Engine.Scene;
 using Quillmoor.Engine.Tweening;
 using Quillmoor.Engine.UI;
 using Quillmoor.Foundation;
-using Quillmoor.Game;
+using Quillmoor.Model;
 
 namespace Quillmoor.UI;
 
@@ -98,7 +98,6 @@ public sealed partial class UIRoot : Component
         BuildReusableAnimations();
 
         if (m_LoadingBg != null) m_LoadingBg.Enabled = true;
-        (m_Guide as IGuide)?.Init();
         m_CameraShake = m_RegionResolutionTran?.GetComponent<CameraShake>();
     }
 
@@ -360,7 +359,7 @@ public sealed partial class UIRoot : Component
     public void RefreshLanguage()
     {
         if (m_RegionResolutionTran == null) return;
-        foreach (var text in m_RegionResolutionTran.GetComponentsInChildren<ITextIdRefresh>(true)) text.RestText();
+        foreach (var text in m_RegionResolutionTran.GetComponentsInChildren<SetTextId>(true)) text.RestText();
     }
 
     /// <summary>The clip mask stays on while the screen is narrower than the reference.</summary>

@@ -1,0 +1,45 @@
+using Quillmoor.Engine.Scene;
+using Quillmoor.Foundation;
+using Quillmoor.Ports;
+using Quillmoor.UI;
+
+namespace Quillmoor.Flow;
+
+/// <summary>The open chapter's registry: its pops, panels and mission scenes by object name.</summary>
+public sealed class MissionManagerEx
+{
+    static readonly RunLocal<MissionManagerEx> m_Instance = new();
+
+    public static MissionManagerEx Instance => m_Instance.Value ??= new MissionManagerEx();
+
+    public readonly Dictionary<string, IChapterPop> m_PopsDic = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, IChapterPanel> m_PanelDic = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, MissionSceneBase> missionSceneDic = new(StringComparer.Ordinal);
+
+    /// <summary>Registers the pop under its object name, replacing an earlier one of that name.</summary>
+    public void AddPopBaseDic(IChapterPop popBase) => m_PopsDic[popBase.Node.Name] = popBase;
+
+    /// <summary>Registers the panel under its object name, replacing an earlier one of that name.</summary>
+    public void AddPanelDic(IChapterPanel panelBase)
+    {
+        m_PanelDic[panelBase.Node.Name] = panelBase;
+        // The panel manager opens the chapter's panels by name from its own registry.
+        if (panelBase is PanelBase panel) PanelMgr.Instance.m_PanelDic[panel.Name] = panel;
+    }
+
+    /// <summary>Registers the scene; a second scene of the same name throws.</summary>
+    public void AddMissionSceneDic(MissionSceneBase missionSceneBase) => missionSceneDic.Add(missionSceneBase.Name, missionSceneBase);
+
+    public MissionSceneBase GetMissionSceneBase(string Name) =>
+        Name != null && missionSceneDic.TryGetValue(Name, out var scene) ? scene : null;
+
+    public void ClearAll()
+    {
+        m_PopsDic.Clear();
+        m_PanelDic.Clear();
+        PanelMgr.Instance.m_PanelDic.Clear();
+        missionSceneDic.Clear();
+    }
+
+    public void OpenMission() { }
+}
