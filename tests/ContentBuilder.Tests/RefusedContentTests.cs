@@ -72,6 +72,29 @@ public class RefusedContentTests
         Assert.True(result.Succeeded, string.Join("\n", result.Errors));
     }
 
+    /// <summary>A folder template: its root file and two room files, each error naming its own file and line.</summary>
+    [Theory]
+    [InlineData("B_Room.yaml", "T/B:\n  components:\n    Nope: {}\n", 3, "unknown or unregistered component type \"Nope\" on \"T/B\"")]
+    [InlineData("B_Room.yaml", "T/B:\n  components:\n    Button: { onClick: [\"@T/Nowhere.SetActive(true)\"] }\n", 3, "no node \"T/Nowhere\" in this template")]
+    [InlineData("B_Room.yaml", "T/B: {}\nT: {}\n", 2, "entry \"T\" is a second root")]
+    [InlineData("A_Room.yaml", "T/B/Pop: {}\n", 1, "its parent \"T/B\" is not an entry above it")]
+    [InlineData("B_Room.yaml", "T/B:\n  components: { Nope: {} \n", 3, "YAML does not parse")]
+    public void A_folder_template_is_checked_as_one_naming_the_file_of_each_error(string name, string text, int line, string message)
+    {
+        using var folder = new ContentFolder();
+        folder.Write("hv_test/T/T.yaml", "T:\n  components:\n    Button: { onClick: [\"@T/B.SetActive(true)\"] }\n");
+        folder.Write("hv_test/T/A_Room.yaml", "T/A: {}\n");
+        folder.Write("hv_test/T/B_Room.yaml", "T/B: {}\n");
+        var file = folder.Write("hv_test/T/" + name, name == "A_Room.yaml" ? "T/A: {}\n" + text : text);
+
+        var result = folder.Build();
+
+        var error = Assert.Single(result.Errors);
+        Assert.Equal((file, name == "A_Room.yaml" ? line + 1 : line), (error.File, error.Line));
+        Assert.Contains(message, error.Message);
+        Assert.False(File.Exists(folder.BundlePath("hv_test")));
+    }
+
     [Theory]
     [InlineData("hv_test/notes.md", "unknown asset type")]
     [InlineData("Hv_Test/a.txt", "must be lower case")]

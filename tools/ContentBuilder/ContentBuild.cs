@@ -99,9 +99,11 @@ public sealed class ContentBuild
                 continue;
             }
 
+            // The parts of a folder template are no assets of their own.
+            var parts = TemplateFolders.PartsToRoots(files.Select(unit.RelativePath));
             foreach (var file in files)
             {
-                if (AssetKinds.TryClassify(Path.GetFileName(file), out var type, out var ending))
+                if (!parts.ContainsKey(unit.RelativePath(file)) && AssetKinds.TryClassify(Path.GetFileName(file), out var type, out var ending))
                 {
                     catalog.Add(bundle.Name, new SourceFile(file, unit.RelativePath(file), type, ending));
                 }
@@ -111,15 +113,26 @@ public sealed class ContentBuild
         return catalog;
     }
 
-    /// <summary>Templates that parsed are loaded strictly; what the game could not load fails the build.</summary>
+    /// <summary>
+    /// Templates whose files all parsed are loaded strictly, a folder template with its parts; what the game could
+    /// not load fails the build.
+    /// </summary>
     private static List<ContentError> CheckTemplates(List<SourceFile> files, Dictionary<SourceFile, byte[]> prepared, ContentCatalog catalog)
     {
         var errors = new List<ContentError>();
+        var parts = files.Where(f => f.PartOf != null).ToLookup(f => f.PartOf);
         foreach (var file in files)
         {
-            if (file.Type == AssetKinds.Template && prepared.TryGetValue(file, out var bytes))
+            if (file.Type != AssetKinds.Template || file.PartOf != null)
             {
-                errors.AddRange(TemplateCheck.Check(file.FullPath, System.Text.Encoding.UTF8.GetString(bytes), catalog));
+                continue;
+            }
+
+            var template = parts[file].Prepend(file).ToList();
+            if (template.All(prepared.ContainsKey))
+            {
+                errors.AddRange(TemplateCheck.Check(
+                    template.Select(f => (f.FullPath, System.Text.Encoding.UTF8.GetString(prepared[f]))).ToList(), catalog));
             }
         }
 
@@ -191,7 +204,15 @@ public sealed class ContentBuild
             }
         }
 
-        return sources;
+        if (unit is not BundleUnit)
+        {
+            return sources;
+        }
+
+        // A bundle's folder templates: each part points at its root file; the parts keep their order by name.
+        var roots = TemplateFolders.PartsToRoots(sources.Select(s => s.RelativePath));
+        var byPath = sources.ToDictionary(s => s.RelativePath, StringComparer.Ordinal);
+        return sources.Select(s => roots.TryGetValue(s.RelativePath, out var root) ? s with { PartOf = byPath[root] } : s).ToList();
     }
 
     private static Dictionary<SourceFile, byte[]> PrepareAll(List<(SourceFile File, SoundCache Sounds)> files, List<ContentError> errors)
@@ -234,7 +255,7 @@ public sealed class ContentBuild
     {
         var errors = new List<ContentError>();
         var seen = new Dictionary<string, SourceFile>(StringComparer.Ordinal);
-        foreach (var file in files)
+        foreach (var file in files.Where(f => f.PartOf == null))
         {
             if (seen.TryGetValue(unit.ClashKey(file), out var first))
             {

@@ -27,10 +27,13 @@ public static class TemplateCheck
     public static string CodeIdentity =>
         typeof(Template).Assembly.ManifestModule.ModuleVersionId + ";" + Game.Value.ManifestModule.ModuleVersionId;
 
-    public static IEnumerable<ContentError> Check(string path, string text, IAssetIndex assets)
+    public static IEnumerable<ContentError> Check(string path, string text, IAssetIndex assets) => Check([(path, text)], assets);
+
+    /// <summary>The files of one template in the order it reads them, its root file first; each error names its own file.</summary>
+    public static IEnumerable<ContentError> Check(IReadOnlyList<(string Path, string Text)> files, IAssetIndex assets)
     {
         _ = Game.Value;
-        return Template.Validate(text, path, assets).Select(e => new ContentError(path, e.Line, e.Column, e.Message));
+        return Template.Validate(files, assets).Select(e => new ContentError(e.File, e.Line, e.Column, e.Message));
     }
 }
 
