@@ -38,13 +38,15 @@ public sealed class ContentBuild
         RemoveStaleBundles(units, stamp);
         var unitFiles = units.ToDictionary(u => u, u => u.EnumerateFiles().ToList());
         var catalog = Catalog(unitFiles);
+        var tables = Tables(unitFiles);
+        var checkedAgainst = catalog.Identity + ";" + tables.Identity;
 
         var dirty = new List<(ContentUnit Unit, string Fingerprint, List<SourceFile> Files, bool AllKnown, SoundCache Sounds)>();
         var skipped = 0;
         foreach (var unit in units)
         {
             var files = unitFiles[unit];
-            var fingerprint = BuildStamp.Fingerprint(unit, files);
+            var fingerprint = BuildStamp.Fingerprint(unit, files, checkedAgainst);
             if (unit.OutputExists && stamp.Matches(unit.StampKey, fingerprint))
             {
                 skipped++;
@@ -62,7 +64,7 @@ public sealed class ContentBuild
         {
             var clashes = FindClashes(unit, files);
             errors.AddRange(clashes);
-            var refused = CheckTemplates(files, prepared, catalog);
+            var refused = CheckTemplates(files, prepared, catalog, tables);
             errors.AddRange(refused);
             var failed = !allKnown || clashes.Count > 0 || refused.Count > 0 || files.Any(f => !prepared.ContainsKey(f));
             if (failed)
@@ -113,11 +115,24 @@ public sealed class ContentBuild
         return catalog;
     }
 
+    /// <summary>The bundles' tables, for the template values that name their rows.</summary>
+    private static ContentTables Tables(Dictionary<ContentUnit, List<string>> unitFiles)
+    {
+        var tables = new ContentTables();
+        foreach (var file in unitFiles.Where(u => u.Key is BundleUnit).SelectMany(u => u.Value))
+        {
+            tables.Add(file);
+        }
+
+        return tables;
+    }
+
     /// <summary>
     /// Templates whose files all parsed are loaded strictly, a folder template with its parts; what the game could
     /// not load fails the build.
     /// </summary>
-    private static List<ContentError> CheckTemplates(List<SourceFile> files, Dictionary<SourceFile, byte[]> prepared, ContentCatalog catalog)
+    private static List<ContentError> CheckTemplates(List<SourceFile> files, Dictionary<SourceFile, byte[]> prepared, ContentCatalog catalog,
+        ContentTables tables)
     {
         var errors = new List<ContentError>();
         var parts = files.Where(f => f.PartOf != null).ToLookup(f => f.PartOf);
@@ -132,7 +147,7 @@ public sealed class ContentBuild
             if (template.All(prepared.ContainsKey))
             {
                 errors.AddRange(TemplateCheck.Check(
-                    template.Select(f => (f.FullPath, System.Text.Encoding.UTF8.GetString(prepared[f]))).ToList(), catalog));
+                    template.Select(f => (f.FullPath, System.Text.Encoding.UTF8.GetString(prepared[f]))).ToList(), catalog, tables));
             }
         }
 

@@ -18,15 +18,17 @@ public sealed class Template
 {
     readonly IReadOnlyList<TemplatePart> parts;
     readonly IAssetResolver assets;
+    readonly ITableKeyIndex keys;
     readonly bool logErrors;
     readonly List<TemplateError> errors = new();
     Node root;
     bool built, building;
 
-    Template(IReadOnlyList<TemplatePart> parts, IAssetResolver assets, bool logErrors)
+    Template(IReadOnlyList<TemplatePart> parts, IAssetResolver assets, bool logErrors, ITableKeyIndex keys = null)
     {
         this.parts = parts;
         this.assets = assets;
+        this.keys = keys;
         this.logErrors = logErrors;
         FileName = parts.Count > 0 ? parts[0].FileName : null;
         foreach (var part in parts)
@@ -74,9 +76,13 @@ public sealed class Template
     public static IReadOnlyList<TemplateError> Validate(string yaml, string fileName, IAssetIndex assets) =>
         Validate([(fileName, yaml)], assets);
 
-    /// <summary>Checks the files of one template strictly, as <see cref="Validate(string, string, IAssetIndex)"/> does one.</summary>
-    public static IReadOnlyList<TemplateError> Validate(IReadOnlyList<(string FileName, string Yaml)> files, IAssetIndex assets) =>
-        FromParts(PartsOf(files), assets != null ? new IndexOnlyResolver(assets) : null, logErrors: false).Errors;
+    /// <summary>
+    /// Checks the files of one template strictly, as <see cref="Validate(string, string, IAssetIndex)"/> does one;
+    /// with <paramref name="keys"/>, every value marked <see cref="TableKeyAttribute"/> must name a row.
+    /// </summary>
+    public static IReadOnlyList<TemplateError> Validate(IReadOnlyList<(string FileName, string Yaml)> files, IAssetIndex assets,
+        ITableKeyIndex keys = null) =>
+        new Template(PartsOf(files), assets != null ? new IndexOnlyResolver(assets) : null, logErrors: false, keys).Errors;
 
     internal static Template FromParsed(YamlStream document, string fileName, TemplateError parseError, IAssetResolver assets, bool logErrors = true) =>
         new([new TemplatePart(fileName, document, parseError)], assets, logErrors);
@@ -129,7 +135,7 @@ public sealed class Template
         building = true;
         try
         {
-            root = new TemplateBuilder(assets, AddError).Build(parts);
+            root = new TemplateBuilder(assets, AddError, keys).Build(parts);
         }
         catch (Exception e)
         {

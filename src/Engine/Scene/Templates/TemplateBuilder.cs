@@ -20,10 +20,10 @@ sealed class TemplateBuilder
     // The file whose entry is being read, for the errors found in it.
     string file;
 
-    public TemplateBuilder(IAssetResolver assets, Action<TemplateError> report)
+    public TemplateBuilder(IAssetResolver assets, Action<TemplateError> report, ITableKeyIndex keys = null)
     {
         this.report = report;
-        values = new TemplateValueReader(this, assets ?? DefaultResolver());
+        values = new TemplateValueReader(this, assets ?? DefaultResolver(), keys);
     }
 
     static IAssetResolver DefaultResolver()
@@ -294,7 +294,7 @@ sealed class TemplateBuilder
                     : $"unknown field \"{name}\" on {type.Name} of \"{key}\"");
                 continue;
             }
-            if (values.TryRead(kv.Value, f.FieldType, $"{key}: {type.Name}.{name}", out var value))
+            if (values.TryRead(kv.Value, f.FieldType, $"{key}: {type.Name}.{name}", out var value, TemplateValueReader.KeyOf(f)))
             {
                 try { f.SetValue(c, value); }
                 catch (Exception e) { Error(kv.Value, $"cannot set {type.Name}.{name} on \"{key}\": {e.Message}"); }
