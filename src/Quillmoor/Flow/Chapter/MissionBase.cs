@@ -100,6 +100,6 @@ public class MissionBase : Component
     public void Btn_Like()
     {
         SoundManager.Instance?.PlayEffect(SoundName.TouchButton);
-        FlowSeams.Platform.OpenURL(AppConst.MoreGameUrl);
+        GamePorts.Platform.OpenURL(AppConst.MoreGameUrl);
     }
 }

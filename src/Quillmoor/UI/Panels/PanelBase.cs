@@ -52,7 +52,7 @@ public class PanelBase : GameBase, IChapterPanel
     {
         IsOpen = true;
         Node.SetActive(true);
-        var screens = UiSeams.Screens;
+        var screens = GamePorts.Screens;
         if (screens.HasHud) screens.ShowBtnBack(false);
     }
 

@@ -68,7 +68,7 @@ public class PopBase : GameBase, IChapterPop
     {
         m_IsBall = true;
         SoundManager.Instance?.PlayButtonEffect();
-        if (AllDone(m_Precondition, k => DataMgr.IsDo(k) || GameSeams.Temporary.TemporaryIsDo(k)))
+        if (AllDone(m_Precondition, k => DataMgr.IsDo(k) || TemporaryData.IsDo(k)))
         {
             ShowTopTip("B005");
             return;
@@ -117,7 +117,7 @@ public class PopBase : GameBase, IChapterPop
         foreach (var key in m_OpenOperation) DataMgr.SaveDo(key);
         GetPopComponent()?.Open();
         OpenStartChat();
-        var screens = UiSeams.Screens;
+        var screens = GamePorts.Screens;
         if (screens.HasHud) screens.PlayTipsAnimation();
         DoCompleteIncident();
     }
@@ -126,21 +126,21 @@ public class PopBase : GameBase, IChapterPop
     {
         if (!Pending(m_OpenChatID)) return;
         DelayCallAction.Instance.DelayStart(0.3f, () =>
-            UiSeams.Screens.StartChat(ChatAt(m_OpenChatID), () => m_EndChatCall.Fire(), false, true, false));
+            GamePorts.Screens.StartChat(ChatAt(m_OpenChatID), () => m_EndChatCall.Fire(), false, true, false));
     }
 
     public void OpenCloseChat()
     {
         if (!Pending(m_CloseChatID)) return;
         DelayCallAction.Instance.DelayStart(0.3f, () =>
-            UiSeams.Screens.StartChat1(ChatAt(m_CloseChatID), null, false, true, false));
+            GamePorts.Screens.StartChat1(ChatAt(m_CloseChatID), null, false, true, false));
     }
 
     static bool Pending(List<string> chats)
     {
         if (chats is not { Count: > 0 }) return false;
         var last = chats[^1];
-        return !DataMgr.IsDo(last) && !GameSeams.Temporary.TemporaryIsDo(last);
+        return !DataMgr.IsDo(last) && !TemporaryData.IsDo(last);
     }
 
     string ChatAt(List<string> chats) => chat_index >= 0 && chat_index < chats.Count ? chats[chat_index] : null;
@@ -149,7 +149,7 @@ public class PopBase : GameBase, IChapterPop
     {
         var incident = m_CompletePopBase;
         if (incident == null) return;
-        if (!MPanelBase.AllDone(incident.m_CompletesName, k => DataMgr.IsDo(k) || GameSeams.Temporary.TemporaryIsDo(k))) return;
+        if (!MPanelBase.AllDone(incident.m_CompletesName, k => DataMgr.IsDo(k) || TemporaryData.IsDo(k))) return;
         if (!string.IsNullOrEmpty(incident.m_CompletesChatId))
             StartChat(incident.m_CompletesChatId, null, false, incident.m_CompletesChatIsSave);
         incident.m_CompletesCall.Fire();
@@ -181,12 +181,12 @@ public class PopBase : GameBase, IChapterPop
     public void ShowTopTip(string str) => UIRoot.Instance.ShowTop(str);
 
     [ChatId]
-    public new void ShowChat(string str) => UiSeams.Screens.StartChat(str, null, false, true, false);
+    public new void ShowChat(string str) => GamePorts.Screens.StartChat(str, null, false, true, false);
     [ChatId]
-    public new void ShowChatNoSave(string str) => UiSeams.Screens.StartChat(str, null, false, false, false);
-    public void ShowChat(string str, Action action) => UiSeams.Screens.StartChat(str, action, false, true, false);
+    public new void ShowChatNoSave(string str) => GamePorts.Screens.StartChat(str, null, false, false, false);
+    public void ShowChat(string str, Action action) => GamePorts.Screens.StartChat(str, action, false, true, false);
     [ChatId]
-    public void ShowChatOnce(string str) => UiSeams.Screens.StartChat(str, null, false, true, false);
+    public void ShowChatOnce(string str) => GamePorts.Screens.StartChat(str, null, false, true, false);
 }
 
 /// <summary>The completion incident of a pop: a chat and a hook once every listed key is done.</summary>

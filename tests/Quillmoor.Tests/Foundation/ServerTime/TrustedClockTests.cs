@@ -13,7 +13,7 @@ public sealed class TrustedClockTests : IDisposable
     static long Now => Tools.GetNowTimeStamp();
     long Elapsed => (long)Math.Floor(rig.T.World.Time.RealTime);
 
-    List<string> Events => rig.T.Lines(LogLevel.Info).Where(l => l.StartsWith("Analytics event " + GetServerTime.MismatchEvent)).ToList();
+    List<string> Events => rig.Analytics.Events.Where(l => l.StartsWith(GetServerTime.MismatchEvent)).ToList();
 
     void AssertOnDeviceTime()
     {
