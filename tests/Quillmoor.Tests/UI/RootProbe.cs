@@ -18,8 +18,9 @@ public sealed class RootProbe
         Root.m_GameTouchGo = Blocker("GameTouch");
         Root.m_UITouchGo = Blocker("UITouch");
         Root.m_RegionResolutionTran = new Node("GameArea", Root.Node);
-        Root.m_TopText = new Node("TopText", Root.Node).AddComponent<Engine.UI.Label>();
-        Root.m_TopMaskBg = new Node("TopMask", Root.Node).AddComponent<Engine.UI.Image>();
+        var tip = Root.m_TopTip = new Node("TopTip", Root.Node).AddComponent<TopTip>();
+        tip.m_TopText = new Node("TopText", tip.Node).AddComponent<Engine.UI.Label>();
+        tip.m_TopMaskBg = new Node("TopMask", tip.Node).AddComponent<Engine.UI.Image>();
     }
 
     Node Blocker(string name)

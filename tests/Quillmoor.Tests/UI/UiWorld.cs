@@ -31,7 +31,8 @@ public sealed class UiWorld : IDisposable
         TypeRegistry.RegisterAssembly(typeof(UiWorld).Assembly);
     }
 
-    public UiWorld(int width = 1136, int height = 640)
+    /// <param name="beforeInit">Changes the copy of the template before <see cref="UIRoot.Init"/> runs.</param>
+    public UiWorld(int width = 1136, int height = 640, Action<UIRoot> beforeInit = null)
     {
         Game = new GameWorld();
         GameRoot = new Node("GameManager") { Persistent = true };
@@ -46,6 +47,7 @@ public sealed class UiWorld : IDisposable
         LanguageManager.Instance.Init();
         var template = BundleStore.For(World).Load("hv_prefabs").LoadAsset<Template>("UIRoot");
         Root = template.Instantiate(GameRoot).GetComponent<UIRoot>();
+        beforeInit?.Invoke(Root);
         Root.Init();
         Step();
     }

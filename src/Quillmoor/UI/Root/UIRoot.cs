@@ -12,7 +12,8 @@ namespace Quillmoor.UI;
 
 /// <summary>
 /// The one UI canvas: the layer roots of the chapter, panels, pops and windows, the black fade (also the global
-/// input block), the two touch blockers, the screen adaptation and the shakes. Its overlays are in UIRoot.Overlays.cs.
+/// input block), the two touch blockers, the screen adaptation and the shakes. Its overlays are components of their
+/// own (Overlays/), reached through UIRoot.Overlays.cs.
 /// </summary>
 public sealed partial class UIRoot : Component
 {
@@ -70,7 +71,7 @@ public sealed partial class UIRoot : Component
     public bool m_CameraPerspective;
     public Vector3 m_CameraLocalPosition = new(0, 0, -5000);
 
-    Tween m_LoadingSignSpin, m_CloseLoadingFade, m_PopScaleTween, m_ShakeLoop;
+    Tween m_LoadingSignSpin, m_CloseLoadingFade, m_ShakeLoop;
 
     public UiCanvas m_Canvas { get; private set; }
     public UiCamera m_Camera => UiCamera.Of(World);
@@ -160,8 +161,7 @@ public sealed partial class UIRoot : Component
                 .Append(Tweens.To(() => bg.Alpha, v => bg.Alpha = v, 0f, 0.3f))
                 .SetAutoKill(false).Pause();
         }
-        if (m_PopScaleTrans != null)
-            m_PopScaleTween = m_PopScaleTrans.Rect.TweenScale(1f, 0.3f).SetEase(Ease.OutBack).SetAutoKill(false).Pause();
+        m_PopMask?.Init();
     }
 
     // ---- black fade ----
