@@ -20,7 +20,14 @@ public sealed class RequestHelpersTests : IDisposable
     {
         using var server = new ScriptedServer(new Reply(200, Hang: true));
         HttpRequestManager.Instance.Request(server.Url("/rest?ai=5f2b9c"), texts.Add, failedDefaultInit);
-        t.StepUntil(() => server.Requests.Count == 1);
+        // Frames of no time until the request arrives, so a slow machine does not use up the ten seconds.
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (server.Requests.Count < 1 && DateTime.UtcNow < until)
+        {
+            t.World.StepFrames(1, 0);
+            Thread.Sleep(1);
+        }
+        Assert.Single(server.Requests);
 
         t.World.StepSeconds(9.9, 0.1);
         Assert.DoesNotContain(t.Lines(LogLevel.Info), l => l.StartsWith("Request Server Failled"));
