@@ -4,6 +4,7 @@ using Quillmoor.Foundation.Sdk;
 
 namespace Quillmoor.Tests.Foundation;
 
+[Collection(ProcessWide.Name)]
 public class BuildAndLogTests
 {
     [Theory]

@@ -52,11 +52,7 @@ class PropertyHosted : Component, ISingleton
 public class SingletonTests : IDisposable
 {
     readonly FoundationWorld t = new();
-    public void Dispose()
-    {
-        MonoSingletonCreator.IsUnitTestMode = false;
-        t.Dispose();
-    }
+    public void Dispose() => t.Dispose();
 
     [Fact]
     public void Two_threads_reading_first_get_one_instance_initialised_once()

@@ -37,10 +37,6 @@ public sealed class UiWorld : IDisposable
         World.SetService<IUiScreens>(Screens);
         World.SetService<IUiFlow>(Flow);
         World.SetService<IUiChapter>(Chapter);
-        // The managers are plain singletons that outlive a world; each test starts with new ones.
-        PanelMgr.Instance.Dispose();
-        PopMgr.Instance.Dispose();
-        BagPopMgr.Instance.Dispose();
         Game.OpenRecords();
         LanguageManager.Instance.Init();
         var template = BundleStore.For(World).Load("hv_prefabs").LoadAsset<Template>("UIRoot");
