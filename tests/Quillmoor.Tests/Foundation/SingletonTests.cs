@@ -89,6 +89,26 @@ public class SingletonTests : IDisposable
     }
 
     [Fact]
+    public void Each_world_has_its_own_instances_and_keeps_them_while_another_runs()
+    {
+        var first = Reusable.Instance;
+        var loose = SingletonProperty<Loose>.Instance;
+        MonoSingletonCreator.IsUnitTestMode = true;
+
+        using (var other = new FoundationWorld())
+        {
+            Assert.NotSame(first, Reusable.Instance);
+            Assert.NotSame(loose, SingletonProperty<Loose>.Instance);
+            Assert.False(MonoSingletonCreator.IsUnitTestMode);
+        }
+
+        t.World.MakeCurrent();
+        Assert.Same(first, Reusable.Instance);
+        Assert.Same(loose, SingletonProperty<Loose>.Instance);
+        Assert.True(MonoSingletonCreator.IsUnitTestMode);
+    }
+
+    [Fact]
     public void Default_placement_builds_a_kept_root_with_a_child_named_after_the_class()
     {
         var asset = Asset.Instance;
