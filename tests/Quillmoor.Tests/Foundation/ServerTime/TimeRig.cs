@@ -26,12 +26,15 @@ public sealed class TimeRig : IDisposable
     public SntpResponder Sntp { get; }
     public LocalServiceHost Host { get; }
     public List<ReqTimeResult> Results { get; } = new();
+    /// <summary>The analytics events sent, with their parameters.</summary>
+    public EventRecorder Analytics { get; } = new();
 
     public TimeRig(string buildSet = "{\"db\":500}", int ntpServers = 1)
     {
         T = new FoundationWorld(buildSet);
         Device = new FixedDeviceClock(DateTimeOffset.FromUnixTimeSeconds(DeviceNow).UtcDateTime);
         T.World.DeviceClock = Device;
+        Quillmoor.Ports.GamePorts.Install<Quillmoor.Ports.IPlatform>(T.World, Analytics);
         var clock = ServiceClock.Fixed(ServerInstant);
         Http = new TimeService(clock);
         Sntp = new SntpResponder(clock);
@@ -112,5 +115,17 @@ public sealed class TimeRig : IDisposable
         foreach (var r in extra) r.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
         Host.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
         T.Dispose();
+    }
+}
+
+/// <summary>An SDK layer that keeps each analytics event as "id {key=value, …}".</summary>
+public sealed class EventRecorder : Fakes.PlatformFake
+{
+    public readonly List<string> Events = new();
+
+    public override void OnEvent(string actionId, IDictionary<string, object> parameters)
+    {
+        var args = parameters == null ? "" : string.Join(", ", parameters.Select(p => p.Key + "=" + p.Value));
+        lock (Events) Events.Add($"{actionId} {{{args}}}");
     }
 }

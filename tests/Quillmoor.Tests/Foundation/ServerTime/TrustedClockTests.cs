@@ -13,7 +13,7 @@ public sealed class TrustedClockTests : IDisposable
     static long Now => Tools.GetNowTimeStamp();
     long Elapsed => (long)Math.Floor(rig.T.World.Time.RealTime);
 
-    List<string> Events => rig.T.Lines(LogLevel.Info).Where(l => l.StartsWith("Analytics event " + GetServerTime.MismatchEvent)).ToList();
+    List<string> Events => rig.Analytics.Events.Where(l => l.StartsWith(GetServerTime.MismatchEvent)).ToList();
 
     void AssertOnDeviceTime()
     {
@@ -24,13 +24,16 @@ public sealed class TrustedClockTests : IDisposable
     /// <summary>Now is the server's time plus the seconds since the accepted sample arrived; the rig holds world time still while samples are on their way.</summary>
     static void AssertServerNow(long after = 0) => Assert.Equal(TimeRig.ServerNow + after, Now);
 
-    /// <summary>Puts every source back to normal and waits for the clock to accept; now is then the server's time.</summary>
+    /// <summary>
+    /// Puts every source back to normal and waits for the clock to accept; now is then the server's time, give or take
+    /// the second by which the retries of the failed sources may come due one after the other.
+    /// </summary>
     void HealAndAccept()
     {
         rig.Http.Reset();
         rig.Sntp.Behaviour = SntpBehaviour.Normal;
         rig.StepUntil(() => GetServerTime.IsGetServerTime, dt: 0.25);
-        AssertServerNow();
+        Assert.InRange(Now, TimeRig.ServerNow, TimeRig.ServerNow + 1);
     }
 
     [Fact]
