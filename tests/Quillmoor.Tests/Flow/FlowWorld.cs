@@ -58,11 +58,7 @@ public sealed class FlowWorld : IDisposable
     /// <summary>Runs frames of 1/60 s until <paramref name="seconds"/> have passed.</summary>
     public void Seconds(double seconds) => World.StepFrames((int)Math.Ceiling(seconds * 60 - 1e-6), 1.0 / 60);
 
-    public void Dispose()
-    {
-        CoroutineManager.GameRoot = null;
-        Game.Dispose();
-    }
+    public void Dispose() => Game.Dispose();
 }
 
 /// <summary>A compliance flow whose privacy step has not ended yet.</summary>
