@@ -82,17 +82,17 @@ public static class ChapterFixture
         return yaml;
     }
 
-    static bool registered;
-
-    public static void Register()
+    // Test classes run side by side: none goes on before the types are in.
+    static readonly Lazy<bool> registration = new(() =>
     {
-        if (registered) return;
-        registered = true;
         TypeRegistry.Register<TestPanel>();
         TypeRegistry.Register<TestPop>();
         TypeRegistry.Register<TestOperation>();
         TypeRegistry.RegisterAssembly(typeof(Mission0).Assembly);
-    }
+        return true;
+    });
+
+    public static void Register() => _ = registration.Value;
 
     /// <summary>A panel of that name under the UI root's mission layer, set up, hidden and registered as a chapter's.</summary>
     public static TestPanel Panel(string name)

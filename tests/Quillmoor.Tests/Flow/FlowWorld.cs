@@ -43,10 +43,6 @@ public sealed class FlowWorld : IDisposable
         GamePorts.Install<IScreens>(World, Windows);
         GamePorts.Install<IPlatform>(World, Platform);
         GamePorts.Install<ICompliance>(World, compliance ?? (runStartup ? new ComplianceStandIn() : new WaitingCompliance()));
-        // The managers are plain singletons that outlive a world; each test starts with new ones.
-        PanelMgr.Instance.Dispose();
-        PopMgr.Instance.Dispose();
-        BagPopMgr.Instance.Dispose();
         beforeRoot?.Invoke(World);
         Root = new Node("GameManager") { Persistent = true };
         CoroutineManager.GameRoot = () => Root;
@@ -107,11 +103,7 @@ public sealed class FlowWorld : IDisposable
     /// <summary>The UI-touch blocker is down.</summary>
     public bool CanUITouch => !Ui.m_UITouchGo.ActiveSelf;
 
-    public void Dispose()
-    {
-        CoroutineManager.GameRoot = null;
-        Game.Dispose();
-    }
+    public void Dispose() => Game.Dispose();
 }
 
 /// <summary>A compliance flow whose privacy step has not ended yet.</summary>

@@ -5,6 +5,7 @@ using Quillmoor.Ports;
 
 namespace Quillmoor.Tests.Foundation;
 
+[Collection(ProcessWide.Name)]
 public class BuildAndLogTests
 {
     [Theory]

@@ -21,7 +21,7 @@ public sealed class GameWorld : IDisposable
     public ScreensStandIn Screens { get; } = new();
     public TemporaryStandIn Temporary { get; } = new();
     readonly List<LogEntry> log = new();
-    readonly Action<LogEntry> listener;
+    readonly IDisposable listener;
 
     /// <summary>The read-only data folder the build writes beside the test assembly.</summary>
     public static string BuiltData => Path.Combine(AppContext.BaseDirectory, "Data");
@@ -33,8 +33,7 @@ public sealed class GameWorld : IDisposable
         GamePorts.Install<IPlatform>(World, Hooks);
         GamePorts.Install<IScreens>(World, Screens);
         Quillmoor.Model.Feedback.Listener = Feedback;
-        listener = e => { lock (log) log.Add(e); };
-        EngineLog.AddListener(listener);
+        listener = EngineLog.AddLocalListener(e => { lock (log) log.Add(e); });
         // The start-up loads this bundle before anything reads a table.
         Quillmoor.Engine.Assets.BundleStore.For(World).Load("hv_gamedatas");
     }
@@ -72,7 +71,7 @@ public sealed class GameWorld : IDisposable
 
     public void Dispose()
     {
-        EngineLog.RemoveListener(listener);
+        listener.Dispose();
         try { Directory.Delete(Folder, true); } catch { /* best effort */ }
     }
 }

@@ -38,10 +38,6 @@ public sealed class UiWorld : IDisposable
         GameRoot = new Node("GameManager") { Persistent = true };
         World.Screen.SetSize(width, height);
         GamePorts.Install<IScreens>(World, Screens);
-        // The managers are plain singletons that outlive a world; each test starts with new ones.
-        PanelMgr.Instance.Dispose();
-        PopMgr.Instance.Dispose();
-        BagPopMgr.Instance.Dispose();
         Quillmoor.Foundation.CoroutineManager.GameRoot = () => GameRoot;
         Game.OpenRecords();
         LanguageManager.Instance.Init();
@@ -68,9 +64,5 @@ public sealed class UiWorld : IDisposable
 
     public bool Logged(LogLevel level, string part) => Game.Logged(level, part);
 
-    public void Dispose()
-    {
-        Quillmoor.Foundation.CoroutineManager.GameRoot = null;
-        Game.Dispose();
-    }
+    public void Dispose() => Game.Dispose();
 }

@@ -67,6 +67,7 @@ public class MissionBase : Component
     }
 
     /// <summary>Called on the open chapter after every successful combination in the inventory.</summary>
+    [ItemName]
     public virtual void BagItemCompound(string itemName) { }
 
     public bool IsInP1Panel(string panelName) =>

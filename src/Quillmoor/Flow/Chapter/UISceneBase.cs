@@ -13,6 +13,7 @@ public class UISceneBase : MissionSceneBase
     public List<Node> m_ObjActiveTrue = new();
     public List<Node> m_ObjActiveFalse = new();
     /// <summary>Paragraph ids of the opening chat; the last one tells whether it is done.</summary>
+    [ChatId]
     public List<string> m_OpenChatID = new();
     /// <summary>Which entry of <see cref="m_OpenChatID"/> the opening chat starts.</summary>
     public int chat_index;

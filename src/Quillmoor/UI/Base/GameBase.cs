@@ -71,8 +71,10 @@ public class GameBase : Component
         GamePorts.Screens.StartChat1(ParagraphId, FinishedCallBack, isBlackLayer, IsSave, false);
 
     /// <summary>Starts the saved chat after <see cref="m_DelayedChatTimes"/>, on a host that outlives this component.</summary>
+    [ChatId]
     public void ShowChat(string chatID) => DelayedChat(chatID, true);
 
+    [ChatId]
     public void ShowChatNoSave(string chatID) => DelayedChat(chatID, false);
 
     void DelayedChat(string chatID, bool isSave) =>
@@ -252,6 +254,7 @@ public class GameBase : Component
 
     public void DoShake() => UIRoot.Instance?.DoShake(0.5f);
     public void DoShake(float times) => UIRoot.Instance?.DoShake(times);
+    [TextId]
     public void ShowTop(string text) => UIRoot.Instance?.ShowTop(text);
     public void HideTopText() => UIRoot.Instance?.HideTopText();
 

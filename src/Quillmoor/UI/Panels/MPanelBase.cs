@@ -29,6 +29,7 @@ public class MPanelBase : PanelBase
     public List<Node> m_ObjActiveTrue = new();
     public List<Node> m_ObjActiveFalse = new();
     /// <summary>Paragraph ids of the opening chat; the last one tells whether it is done.</summary>
+    [ChatId]
     public List<string> m_OpenChatID = new();
     public bool m_IsBlackLayer;
     public EventTrigger m_EndChatCall;
@@ -141,10 +142,12 @@ public class MPanelBase : PanelBase
 
     public virtual void AddOperation(string OperationName) { }
 
+    [ChatId]
     public new void ShowChat(string ID) =>
         GamePorts.Screens.StartChat(ID, null, m_IsBlackLayer, m_CompleteMPanelBase.m_CompletesChatIsSave, false);
 
     /// <summary>A tip shown once: the id is marked done at once and its tip shows 0.3 s later.</summary>
+    [TextId]
     public void ShowTopTipOnce(string ID)
     {
         if (DataMgr.IsDo(ID)) return;
@@ -152,6 +155,7 @@ public class MPanelBase : PanelBase
         DelayCallAction.Instance.DelayStart(0.3f, () => ShowTopTip(ID));
     }
 
+    [ChatId]
     public void OpenBlackLayerMap(string chatID)
     {
         SetFirstChat("");

@@ -64,5 +64,6 @@ public class PanelBase : GameBase
         m_CloseTrigger.Fire();
     }
 
+    [TextId]
     public void ShowTopTip(string id) => UIRoot.Instance.ShowTop(id);
 }

@@ -20,7 +20,9 @@ public class PopBase : GameBase
     public List<string> m_Precondition = new();
     /// <summary>Chapter keys marked done each time the pop shows.</summary>
     public List<string> m_OpenOperation = new();
+    [ChatId]
     public List<string> m_OpenChatID = new();
+    [ChatId]
     public List<string> m_CloseChatID = new();
     public Node m_InitTransform;
     PopComponent m_PopComponent;
@@ -172,11 +174,15 @@ public class PopBase : GameBase
         return m_PopComponent;
     }
 
+    [TextId]
     public void ShowTopTip(string str) => UIRoot.Instance.ShowTop(str);
 
+    [ChatId]
     public new void ShowChat(string str) => GamePorts.Screens.StartChat(str, null, false, true, false);
+    [ChatId]
     public new void ShowChatNoSave(string str) => GamePorts.Screens.StartChat(str, null, false, false, false);
     public void ShowChat(string str, Action action) => GamePorts.Screens.StartChat(str, action, false, true, false);
+    [ChatId]
     public void ShowChatOnce(string str) => GamePorts.Screens.StartChat(str, null, false, true, false);
 }
 
@@ -184,6 +190,7 @@ public class PopBase : GameBase
 public sealed class CompleteMPopBase
 {
     public string m_CompletesName = "";
+    [ChatId]
     public string m_CompletesChatId = "";
     public bool m_CompletesChatIsSave = true;
     public EventTrigger m_CompletesCall;
@@ -199,6 +206,7 @@ public class PopComponent : Component
 /// <summary>A pop whose button shows a localised text as the centred game text.</summary>
 public class ShowTextPop : PopBase
 {
+    [TextId]
     public string m_LanguageKey = "";
 
     public void Btn_ShowText() => UIRoot.Instance.ShowGameText(LanguageManager.GetText(m_LanguageKey));

@@ -9,6 +9,7 @@ namespace Quillmoor.UI;
 /// </summary>
 public sealed class TransitionText : Component
 {
+    [Model.TextId(Separator = ",")]
     public string[] m_LanguageID = [];
     /// <summary>Runs after the last subtitle of an entry of several.</summary>
     public Action m_Callback;

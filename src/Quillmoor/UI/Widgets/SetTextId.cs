@@ -9,6 +9,7 @@ public class SetTextId : Component
 {
     /// <summary>The text filled; the one on this object when unset.</summary>
     public Label m_text;
+    [TextId]
     public string textId;
 
     protected override void OnEnable() => RestText();

@@ -17,6 +17,9 @@ public sealed class TimeRig : IDisposable
     public static readonly long ServerNow = ServerInstant.ToUnixTimeSeconds();
     public static readonly long DeviceNow = ServerNow - 3 * 86400;
 
+    /// <summary>How long an SNTP request waits for its reply: long enough for a loopback reply on a busy machine.</summary>
+    public const int NtpWaitMs = 3000;
+
     public FoundationWorld T { get; }
     public FixedDeviceClock Device { get; }
     public TimeService Http { get; }
@@ -58,32 +61,41 @@ public sealed class TimeRig : IDisposable
     public void Use(IEnumerable<TimeSourceKind> kinds, IEnumerable<int> ntpPorts) =>
         TimeSourceSettings.Current = TimeSourceSettings.For(
             kinds.Select(k => (Url(k), FormatOf(k))),
-            ntpPorts.Select(p => new NtpServer("127.0.0.1", p))) with { NtpReceiveTimeoutMs = 300 };
+            ntpPorts.Select(p => new NtpServer("127.0.0.1", p))) with { NtpReceiveTimeoutMs = NtpWaitMs };
 
     public void Collect(ReqTimeResult r) => Results.Add(r);
 
-    /// <summary>Steps frames of <paramref name="dt"/> world seconds until the condition holds; a bounded wall-clock wait.</summary>
-    public void StepUntil(Func<bool> done, double dt = 1.0 / 60, double wallSeconds = 10)
+    /// <summary>
+    /// Steps frames until the condition holds, within a bounded wall-clock wait. World time stands still while an
+    /// HTTP request is in flight and moves on by <paramref name="dt"/> a frame otherwise, so however slow the network
+    /// is, the samples of one cycle arrive at the same world time and waits of world time still come due.
+    /// </summary>
+    public void StepUntil(Func<bool> done, double dt = 1.0 / 60, double wallSeconds = 20)
     {
         var until = DateTime.UtcNow.AddSeconds(wallSeconds);
         while (!done())
         {
             if (DateTime.UtcNow > until) throw new TimeoutException("The condition did not hold in time.");
-            T.Step(dt);
-            Thread.Sleep(2);
+            T.Step(HttpInFlight ? 0 : dt);
+            Thread.Sleep(1);
         }
     }
 
-    /// <summary>Steps frames for a stretch of wall-clock time, so that network replies can arrive meanwhile.</summary>
-    public void StepFor(double wallSeconds, double dt = 1.0 / 60)
+    /// <summary>Steps frames of no world time until the condition holds (a reply arrives), within a bounded wall-clock wait.</summary>
+    public void WaitFor(Func<bool> done, double wallSeconds = 20) => StepUntil(done, 0, wallSeconds);
+
+    /// <summary>Steps frames of no world time for a stretch of wall-clock time: a watch that nothing more arrives.</summary>
+    public void Watch(double wallSeconds)
     {
         var until = DateTime.UtcNow.AddSeconds(wallSeconds);
         while (DateTime.UtcNow < until)
         {
-            T.Step(dt);
-            Thread.Sleep(2);
+            T.Step(0);
+            Thread.Sleep(1);
         }
     }
+
+    bool HttpInFlight => T.World.Roots.Any(n => n && n.Name == "HttpClient");
 
     readonly List<SntpResponder> extra = new();
 
