@@ -22,6 +22,8 @@ public sealed class TimeRig : IDisposable
     public TimeService Http { get; }
     public SntpResponder Sntp { get; }
     public LocalServiceHost Host { get; }
+    /// <summary>The instant every source reports; its offset moves them all.</summary>
+    public ServiceClock Clock { get; }
     public List<ReqTimeResult> Results { get; } = new();
 
     public TimeRig(string buildSet = "{\"db\":500}", int ntpServers = 1)
@@ -29,7 +31,7 @@ public sealed class TimeRig : IDisposable
         T = new FoundationWorld(buildSet);
         Device = new FixedDeviceClock(DateTimeOffset.FromUnixTimeSeconds(DeviceNow).UtcDateTime);
         T.World.DeviceClock = Device;
-        var clock = ServiceClock.Fixed(ServerInstant);
+        var clock = Clock = ServiceClock.Fixed(ServerInstant);
         Http = new TimeService(clock);
         Sntp = new SntpResponder(clock);
         Host = new LocalServiceHost(Http, Sntp);
@@ -55,7 +57,13 @@ public sealed class TimeRig : IDisposable
     public void Use(IEnumerable<TimeSourceKind> kinds, IEnumerable<int> ntpPorts) =>
         TimeSourceSettings.Current = TimeSourceSettings.For(
             kinds.Select(k => (Url(k), FormatOf(k))),
-            ntpPorts.Select(p => new NtpServer("127.0.0.1", p))) with { NtpReceiveTimeoutMs = 300 };
+            ntpPorts.Select(p => new NtpServer("127.0.0.1", p))) with
+            {
+                NtpReceiveTimeoutMs = 300,
+                // As if the game had been built a month before the servers' instant.
+                EarliestPlausible = ServerNow - 30 * 86400,
+                LatestPlausible = ServerNow + 5 * 365 * 86400L,
+            };
 
     public void Collect(ReqTimeResult r) => Results.Add(r);
 
