@@ -67,7 +67,7 @@ public sealed class BundleUnit : ContentUnit
             json.WriteStartObject();
             json.WriteString("bundle", Name);
             json.WriteStartArray("assets");
-            foreach (var (source, _) in assets
+            foreach (var (source, bytes) in assets
                          .OrderBy(a => a.Source.Type, StringComparer.Ordinal)
                          .ThenBy(a => a.Source.AssetName, StringComparer.Ordinal))
             {
@@ -75,6 +75,7 @@ public sealed class BundleUnit : ContentUnit
                 json.WriteString("name", source.AssetName);
                 json.WriteString("type", source.Type);
                 json.WriteString("path", source.OutputPath);
+                json.WriteNumber("size", bytes.Length);
                 json.WriteEndObject();
             }
 
