@@ -65,7 +65,8 @@ public sealed class Bundle
         if (type == typeof(Template))
         {
             var e = Find(name, "template");
-            return e != null ? Template.FromParsed(e.Yaml, Name + "/" + e.Path, e.YamlError, resolver) : null;
+            if (e == null) return null;
+            return e.Parts != null ? Template.FromParts(e.Parts, resolver) : Template.FromParsed(e.Yaml, Name + "/" + e.Path, e.YamlError, resolver);
         }
         if (type == typeof(TextAsset))
         {

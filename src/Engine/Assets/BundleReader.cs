@@ -15,6 +15,8 @@ sealed class BundleEntry
     public Texture Texture;
     public YamlStream Yaml;
     public TemplateError YamlError;
+    /// <summary>A template made of several files: every file in order, the root file first; null for one file.</summary>
+    public List<TemplatePart> Parts;
     public Material Material;
 }
 
@@ -32,7 +34,8 @@ sealed class BundleReadException : Exception
 
 /// <summary>
 /// Reads a bundle file: a zip with <c>manifest.json</c>, {"bundle": name, "assets": [{"name", "type", "path",
-/// "size"}]}, types text, template, sprite, sound and material. An entry that inflates past its declared size or
+/// "size"}]}, types text, template, sprite, sound and material. A template of several files lists the others after
+/// its root file in "parts": [path, ...]. An entry that inflates past its declared size or
 /// <see cref="Bundle.MaxEntryBytes"/> is refused with a line. Safe on any thread.
 /// </summary>
 static class BundleReader
@@ -105,6 +108,7 @@ static class BundleReader
                     break;
                 case "template":
                     entry.Yaml = Template.ParseDocument(Encoding.UTF8.GetString(entry.Bytes), bundleName + "/" + path, out entry.YamlError);
+                    if (a.TryGetProperty("parts", out var parts)) entry.Parts = ReadParts(zip, entry, parts, bundleName);
                     break;
                 case "material":
                     entry.Material = Material.FromJson(Encoding.UTF8.GetString(entry.Bytes), entry.Name);
@@ -128,6 +132,22 @@ static class BundleReader
             return null;
         }
         return entry;
+    }
+
+    static List<TemplatePart> ReadParts(ZipArchive zip, BundleEntry root, JsonElement parts, string bundleName)
+    {
+        if (parts.ValueKind != JsonValueKind.Array) throw new InvalidDataException("\"parts\" is not a list of paths");
+        var list = new List<TemplatePart> { new(bundleName + "/" + root.Path, root.Yaml, root.YamlError) };
+        foreach (var p in parts.EnumerateArray())
+        {
+            var path = p.ValueKind == JsonValueKind.String ? p.GetString() : null;
+            var zipEntry = string.IsNullOrEmpty(path) ? null : zip.GetEntry(path);
+            if (zipEntry == null) throw new InvalidDataException($"its part {path ?? p.GetRawText()} is not in the bundle");
+            var file = bundleName + "/" + path;
+            var yaml = Template.ParseDocument(Encoding.UTF8.GetString(ReadAll(zipEntry, Bundle.MaxEntryBytes)), file, out var error);
+            list.Add(new TemplatePart(file, yaml, error));
+        }
+        return list;
     }
 
     static string Text(JsonElement o, string property) =>

@@ -3,29 +3,6 @@ using Quillmoor.Engine.Scene;
 
 namespace Quillmoor.Ports;
 
-/// <summary>
-/// The flow's and the chapter's calls into the UI framework, the screens, the SDK layer and the compliance flow.
-/// Each is a world service (<c>world.SetService&lt;IFlowUiRoot&gt;(…)</c>, as tests do with the recording
-/// stand-ins of FlowStandIns.cs). The UI root, the panel managers and the logo answer through the UI's own views;
-/// the screens, the deck, the SDK layer and the compliance flow are stand-ins until they exist.
-/// </summary>
-public static class FlowSeams
-{
-    public static IFlowUiRoot UiRoot => Get<IFlowUiRoot>(() => new UI.UiRootFlow());
-    public static IFlowPanels Panels => Get<IFlowPanels>(() => new UI.UiPanelsFlow());
-    public static IFlowWindows Windows => Get<IFlowWindows>(() => new FlowWindowsStandIn());
-    public static IDeckPanel Deck => Get<IDeckPanel>(() => new DeckPanelStandIn());
-    public static IFlowPlatform Platform => Get<IFlowPlatform>(() => new FlowPlatformStandIn());
-    public static ICompliance Compliance => Get<ICompliance>(() => new ComplianceStandIn());
-    public static ILogoSplash Logo => Get<ILogoSplash>(() => new UI.UiLogoFlow());
-
-    static T Get<T>(Func<T> standIn) where T : class
-    {
-        var world = World.Current;
-        return world == null ? standIn() : world.GetOrAddService(standIn);
-    }
-}
-
 /// <summary>A scene panel of a chapter (stands for <c>PanelBase</c>: its virtual <c>Init</c>).</summary>
 public interface IChapterPanel
 {
@@ -70,6 +47,8 @@ public interface IFlowUiRoot
     /// <summary><c>UIRoot.ShowGuidBreak</c>: the break button with the guide's action.</summary>
     void ShowGuidBreak(Action breakAction);
     Action m_TransitionCallback { get; set; }
+    /// <summary>Runs when the skip button ends a film, before <see cref="m_TransitionCallback"/>.</summary>
+    Action m_TransitionSkipped { get; set; }
     /// <summary>Whether the CG skip button shows.</summary>
     bool m_CanSkipTransition { get; set; }
     void ShowSubtitleText(string text, Action callback = null);
@@ -114,47 +93,6 @@ public interface IFlowWindows
     bool HasWindow(string name);
     /// <summary>The window exists and is open.</summary>
     bool IsOpen(string name);
-    /// <summary><c>Window_Bag.InitBag</c> when the inventory exists.</summary>
-    void InitBag();
-    /// <summary><c>Window_Common.HideBtnMap</c> when the HUD exists.</summary>
-    void HideBtnMap();
-    /// <summary>Opens the chat window and starts a paragraph on it (<c>Window_Chat.StartChat</c>).</summary>
-    void StartChat(string id, Action callback, bool isBlackLayer, bool isSave, bool isPureText);
-    /// <summary><c>Window_Chat.ChatClose</c> when the chat window exists.</summary>
-    void ChatClose();
-    /// <summary><c>Window_Map.ShowWater</c> when the ship map exists.</summary>
-    void ShowMapWater(bool show);
-    /// <summary><c>Window_CW.ShowGuidBreak</c>: the yes/no box; yes runs the action.</summary>
-    void ShowGuidBreak(Action yes);
-    /// <summary><c>Window_Test.SetTextRed</c>: the developer text-test colour of a text.</summary>
-    void SetTextRed(Component text, string id);
-}
-
-/// <summary>The deck panel's statics (stand for <c>MPanelDeck</c>).</summary>
-public interface IDeckPanel
-{
-    string GetBackPanelName();
-    bool CanOpenCloseThirdMap();
-    void OpenCloseThirdMap();
-}
-
-/// <summary>The SDK layer's calls (stand for <c>OSDK.Init</c>, <c>ShowAdManager.ShowAd</c>, <c>AnalyzeAsset.GetConfig</c> and the URL opener).</summary>
-public interface IFlowPlatform
-{
-    void OsdkInit(bool isDebug);
-    void ShowAd(string key);
-    /// <summary><c>AnalyzeAsset.GetConfig().TalkingDataChannel</c>; null without a settings record.</summary>
-    string TalkingDataChannel { get; }
-    void OpenURL(string url);
-}
-
-/// <summary>What start-up calls in the compliance flow and the cloud storage (stand for <c>CosMgr.Init</c> and <c>Authentication_Flow</c>).</summary>
-public interface ICompliance
-{
-    void CosInit(CosProjectName projectName, string dataPath, CosRegionType regionType);
-    void Init(Node rootTrans);
-    void ShowPrivacyPop(bool cosUser, Action endCall, string urlPrivacy, string urlTerms, string taptapClientID);
-    void ShowAuthenticationPop(Action endCall, bool showQuickService);
 }
 
 /// <summary>The start-up logo splash (stands for <c>LogoTransition.ShowLogo</c> and <c>LogoTransition.RemoveLogo</c>).</summary>
@@ -163,9 +101,3 @@ public interface ILogoSplash
     void ShowLogo(Action onAnimationEnd, Sprite logoSpr, bool TapTapShow);
     void RemoveLogo();
 }
-
-/// <summary>The cloud projects (stands for the compliance flow's <c>CosProjectName</c>).</summary>
-public enum CosProjectName { other }
-
-/// <summary>The cloud regions (stands for the compliance flow's <c>CosRegionType</c>).</summary>
-public enum CosRegionType { CN }

@@ -198,9 +198,10 @@ public class BundleTests : IDisposable
         var bundle = store.Load("hv_demo");
         Assert.True(request.IsDone);
         Assert.Same(bundle, request.Bundle);
+        // The worker's own result reaches the main thread's queue; the frames that follow drop it.
+        Assert.True(SpinWait.SpinUntil(() => t.World.Dispatcher.Pending > 0, TimeSpan.FromSeconds(10)), "the worker did not finish");
         t.Frames(3);
-        Thread.Sleep(50);
-        t.Frames(3);
+        Assert.Equal(0, t.World.Dispatcher.Pending);
         Assert.Same(bundle, store.GetLoaded("hv_demo"));
     }
 

@@ -158,7 +158,8 @@ public sealed class WebRequestTests : IDisposable
         var seenOn = -1;
         var r = WebRequest.Get(server.Url()).Send();
         r.Completed += _ => seenOn = Environment.CurrentManagedThreadId;
-        Thread.Sleep(300);
+        // The reply has come in and waits in the main thread's queue.
+        Assert.True(SpinWait.SpinUntil(() => tw.World.Dispatcher.Pending > 0, TimeSpan.FromSeconds(10)), "no reply came");
         Assert.False(r.IsDone);
         tw.Step();
         Assert.True(r.IsDone);

@@ -19,7 +19,7 @@ public sealed class FlowWorld : IDisposable
     public FlowUiRootStandIn Ui { get; } = new();
     public FlowPanelsStandIn Panels { get; } = new();
     public FlowWindowsStandIn Windows { get; } = new();
-    public DeckPanelStandIn Deck { get; } = new();
+    public DeckPanelStandIn Deck => Windows.Deck;
     public FlowPlatformStandIn Platform { get; } = new();
     public LogoSplashStandIn Logo { get; } = new();
     public Node Root { get; }
@@ -30,10 +30,10 @@ public sealed class FlowWorld : IDisposable
         World.SetService<IFlowUiRoot>(Ui);
         World.SetService<IFlowPanels>(Panels);
         World.SetService<IFlowWindows>(Windows);
-        World.SetService<IDeckPanel>(Deck);
-        World.SetService<IFlowPlatform>(Platform);
+        GamePorts.Install<IScreens>(World, Windows);
+        GamePorts.Install<IPlatform>(World, Platform);
         World.SetService<ILogoSplash>(Logo);
-        World.SetService<ICompliance>(compliance ?? (runStartup ? new ComplianceStandIn() : new WaitingCompliance()));
+        GamePorts.Install<ICompliance>(World, compliance ?? (runStartup ? new ComplianceStandIn() : new WaitingCompliance()));
         beforeRoot?.Invoke(World);
         Root = new Node("GameManager") { Persistent = true };
         CoroutineManager.GameRoot = () => Root;
@@ -58,11 +58,7 @@ public sealed class FlowWorld : IDisposable
     /// <summary>Runs frames of 1/60 s until <paramref name="seconds"/> have passed.</summary>
     public void Seconds(double seconds) => World.StepFrames((int)Math.Ceiling(seconds * 60 - 1e-6), 1.0 / 60);
 
-    public void Dispose()
-    {
-        CoroutineManager.GameRoot = null;
-        Game.Dispose();
-    }
+    public void Dispose() => Game.Dispose();
 }
 
 /// <summary>A compliance flow whose privacy step has not ended yet.</summary>

@@ -10,16 +10,15 @@ namespace Quillmoor.Tests.Flow;
 public class GameRunTests : IDisposable
 {
     readonly List<LogEntry> log = new();
-    readonly Action<LogEntry> listener;
+    readonly IDisposable listener;
 
     public GameRunTests()
     {
-        listener = e => { lock (log) log.Add(e); };
-        EngineLog.AddListener(listener);
+        listener = EngineLog.AddLocalListener(e => { lock (log) log.Add(e); });
         ChapterFixture.Register();
     }
 
-    public void Dispose() => EngineLog.RemoveListener(listener);
+    public void Dispose() => listener.Dispose();
 
     static HeadlessHost Start(string folder)
     {

@@ -4,8 +4,9 @@ using Quillmoor.Engine.Runtime;
 using Quillmoor.Engine.Scene;
 using Quillmoor.Engine.UI;
 using Quillmoor.Flow;
+using Quillmoor.UI;
 using Quillmoor.Model;
-using Quillmoor.Ports;
+using Quillmoor.Tests.UI;
 
 namespace Quillmoor.Tests.Flow;
 
@@ -21,6 +22,8 @@ public class GuideTests : IDisposable
 
     public GuideTests()
     {
+        // A UI root with only its UI-touch blocker, which the guide raises while it runs.
+        uiRoot = new RootProbe().Root;
         var canvas = new Node("Canvas");
         canvas.AddComponent<UiCanvas>();
         canvas.AddComponent<CanvasScaler>();
@@ -58,7 +61,8 @@ public class GuideTests : IDisposable
 
     public void Dispose() => flow.Dispose();
 
-    static bool UiTouch => ((UiRootStandIn)GameBaseSeams.UiRoot).CanUITouch;
+    readonly UIRoot uiRoot;
+    bool UiTouch => !uiRoot.m_UITouchGo.ActiveSelf;
 
     void ShowStep(string step = "Guide_00", string titleId = "GUD002", bool reverse = false, Node on = null) =>
         guide.InitClick(titleId, (on ?? target).Rect, 60, step, () => finished++, GameDataManager.NoviceGuide, reverse);

@@ -57,11 +57,11 @@ public class AudioFacadeTests : IDisposable
         Assert.False(sound.m_ASBGM.IsPlaying);
 
         GameDataManager.IsOpenBgSound = false;
-        GameSeams.Ads.OnAdClose();
+        GamePorts.Platform.OnAdClose();
         Assert.False(sound.m_ASBGM.IsPlaying);
 
         GameDataManager.IsOpenBgSound = true;
-        GameSeams.Ads.OnAdClose();
+        GamePorts.Platform.OnAdClose();
         Assert.True(sound.m_ASBGM.IsPlaying);
         Assert.Equal(["bgm_1"], backend.Started);
         Assert.True(game.Logged(LogLevel.Info, "广告关闭了 播放背景音乐"));

@@ -1,7 +1,9 @@
 using Quillmoor.Engine.Runtime;
 using Quillmoor.Engine.Scene;
-using Quillmoor.Ports;
+using Quillmoor.Tests.Fakes;
 using Quillmoor.Model;
+using Quillmoor.Ports;
+
 
 namespace Quillmoor.Tests.Model;
 
@@ -19,7 +21,7 @@ public sealed class GameWorld : IDisposable
     public ScreensStandIn Screens { get; } = new();
     public TemporaryStandIn Temporary { get; } = new();
     readonly List<LogEntry> log = new();
-    readonly Action<LogEntry> listener;
+    readonly IDisposable listener;
 
     /// <summary>The read-only data folder the build writes beside the test assembly.</summary>
     public static string BuiltData => Path.Combine(AppContext.BaseDirectory, "Data");
@@ -28,12 +30,10 @@ public sealed class GameWorld : IDisposable
     {
         Directory.CreateDirectory(DataPath);
         World = new World(new DeviceInfo { PersistentDataPath = DataPath, ReadOnlyDataPath = BuiltData, Language = language }, new ManualClock());
-        World.SetService<IProgressHooks>(Hooks);
-        World.SetService<IGameFeedback>(Feedback);
-        World.SetService<IGameScreens>(Screens);
-        World.SetService<ITemporaryStore>(Temporary);
-        listener = e => { lock (log) log.Add(e); };
-        EngineLog.AddListener(listener);
+        GamePorts.Install<IPlatform>(World, Hooks);
+        GamePorts.Install<IScreens>(World, Screens);
+        Quillmoor.Model.Feedback.Listener = Feedback;
+        listener = EngineLog.AddLocalListener(e => { lock (log) log.Add(e); });
         // The start-up loads this bundle before anything reads a table.
         Quillmoor.Engine.Assets.BundleStore.For(World).Load("hv_gamedatas");
     }
@@ -71,19 +71,19 @@ public sealed class GameWorld : IDisposable
 
     public void Dispose()
     {
-        EngineLog.RemoveListener(listener);
+        listener.Dispose();
         try { Directory.Delete(Folder, true); } catch { /* best effort */ }
     }
 }
 
 /// <summary>Counts the progress hook's calls per key.</summary>
-public sealed class RecordingHooks : IProgressHooks
+public sealed class RecordingHooks : PlatformFake
 {
     public readonly List<string> Saved = new();
-    /// <summary>The stand-in's placement table, so that a bad table stops the start-up as it will.</summary>
+    /// <summary>The placement table, so that a bad table stops the start-up as it will.</summary>
     public readonly ProgressStandIn Placement = new();
 
-    public void SaveData(string key) => Saved.Add(key);
+    public override void SaveData(string key) => Saved.Add(key);
 
-    public void InitPlacementAds() => Placement.InitPlacementAds();
+    public override void InitPlacementAds() => Placement.InitPlacementAds();
 }

@@ -14,7 +14,7 @@ public sealed class CountingPanel : MPanelBase
 }
 
 /// <summary>A scene operation with a value set by the test.</summary>
-public sealed class FakeOperation : Component, IUiOperation, IUiHandItem
+public sealed class FakeOperation : Component, IOperation, IHandItem
 {
     public int value;
     public int Inits, Clicks;

@@ -1,18 +1,18 @@
 using Quillmoor.Engine.Runtime;
 using Quillmoor.Engine.Scene;
 using Quillmoor.Engine.UI;
-using Quillmoor.Ports;
 using Quillmoor.Tests.Model;
 using Quillmoor.UI;
 using Quillmoor.Model;
+using Quillmoor.Ports;
 
 namespace Quillmoor.Tests.UI;
 
 public class GameBaseTests : IDisposable
 {
     readonly GameWorld game = new();
-    readonly UiRootStandIn root = new();
-    readonly GameWindowsStandIn windows = new();
+    readonly RootProbe root;
+    readonly UiScreensStandIn windows = new();
     readonly GameBase component;
 
     public GameBaseTests()
@@ -20,8 +20,8 @@ public class GameBaseTests : IDisposable
         game.UseAssets(TableAssets.Built(game.World));
         game.OpenRecords();
         GameDataManager.GetMissionDatas(0);
-        game.World.SetService<IUiRootSeam>(root);
-        game.World.SetService<IGameWindows>(windows);
+        root = new RootProbe();
+        GamePorts.Install<IScreens>(game.World, windows);
         component = new Node("Owner").AddComponent<GameBase>();
     }
 
@@ -163,10 +163,16 @@ public class GameBaseTests : IDisposable
         Assert.True(root.CanTouch);
 
         component.DoShake();
+        Assert.True(root.Shaking);
+        game.World.StepSeconds(0.6, 1.0 / 60);
+        Assert.False(root.Shaking);
         component.DoShake(2);
+        game.World.StepSeconds(1.5, 1.0 / 60);
+        Assert.True(root.Shaking);
+        game.World.StepSeconds(0.6, 1.0 / 60);
+        Assert.False(root.Shaking);
         component.ShowTop("B005");
-        Assert.Equal([0.5f, 2f], root.Shakes);
-        Assert.Equal(["B005"], root.TopTexts);
+        Assert.Equal(LanguageManager.GetText("B005"), root.TopText);
     }
 
     [Fact]

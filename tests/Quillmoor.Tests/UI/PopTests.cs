@@ -5,7 +5,6 @@ using Quillmoor.Engine.Runtime;
 using Quillmoor.Engine.Scene;
 using Quillmoor.Model;
 using Quillmoor.UI;
-using Quillmoor.Ports;
 
 namespace Quillmoor.Tests.UI;
 
@@ -197,7 +196,7 @@ public class PopTests : IDisposable
 
         Assert.True(DataMgr.IsDo("Open_Drawer"));
         Assert.Contains("PlayTipsAnimation", ui.Screens.Calls);
-        Assert.Contains(("D1_101", false, true), ((GameWindowsStandIn)GameBaseSeams.Windows).Chats);
+        Assert.Contains(("D1_101", false, true), ui.Screens.Chats);
         ui.Seconds(0.35);
         Assert.Contains("StartChat D1_100", ui.Screens.Calls);
     }

@@ -1,5 +1,5 @@
 using Quillmoor.Engine.Scene;
-using Quillmoor.UI;
+using Quillmoor.Flow;
 using Quillmoor.Model;
 
 namespace Quillmoor.Tests.UI;

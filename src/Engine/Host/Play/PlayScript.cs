@@ -41,7 +41,8 @@ public sealed class PlayScriptException(string file, int line, string message)
 /// A play script: one step a line, "#" starts a comment line, tokens split at spaces, "double quotes" keep spaces.
 /// Steps: wait SECONDS, frames N, tap PATH, drag PATH PATH, until PATH [TIMEOUT], expect-active PATH,
 /// expect-text PATH TEXT, shot FILE.png, restart (end the run and start it again on the same data folder), quit,
-/// and the steps of the given <see cref="PlayExtension"/>s.
+/// and the steps of the given <see cref="PlayExtension"/>s. Lines "options ARG..." before the first step are no
+/// steps: they say how the driver must start the run (its scene, its language), gathered in <see cref="Options"/>.
 /// </summary>
 public sealed class PlayScript
 {
@@ -49,8 +50,10 @@ public sealed class PlayScript
 
     public string Name { get; }
     public IReadOnlyList<PlayStep> Steps { get; }
+    /// <summary>The arguments of the script's options lines, in order; the driver reads them.</summary>
+    public IReadOnlyList<string> Options { get; }
 
-    PlayScript(string name, List<PlayStep> steps) { Name = name; Steps = steps; }
+    PlayScript(string name, List<PlayStep> steps, List<string> options) { Name = name; Steps = steps; Options = options; }
 
     public static PlayScript Load(string path, IEnumerable<PlayExtension> extensions = null) => Parse(File.ReadAllText(path), path, extensions);
 
@@ -58,6 +61,7 @@ public sealed class PlayScript
     {
         var extra = (extensions ?? []).ToDictionary(e => e.Word, StringComparer.Ordinal);
         var steps = new List<PlayStep>();
+        var options = new List<string>();
         var lines = text.Replace("\r\n", "\n").Split('\n');
         for (var i = 0; i < lines.Length; i++)
         {
@@ -65,9 +69,17 @@ public sealed class PlayScript
             if (line.Length == 0 || line[0] == '#') continue;
             if (steps.Count > 0 && steps[^1].Command == PlayCommand.Quit)
                 throw new PlayScriptException(name, i + 1, $"step after quit on line {steps[^1].Line} never runs");
+            if (line == "options" || line.StartsWith("options ", StringComparison.Ordinal))
+            {
+                if (steps.Count > 0)
+                    throw new PlayScriptException(name, i + 1, $"options come before the first step (line {steps[0].Line})");
+                try { options.AddRange(Tokenize(line).Skip(1)); }
+                catch (FormatException e) { throw new PlayScriptException(name, i + 1, e.Message); }
+                continue;
+            }
             steps.Add(ParseLine(line, name, i + 1, extra));
         }
-        return new PlayScript(name, steps);
+        return new PlayScript(name, steps, options);
     }
 
     static PlayStep ParseLine(string line, string file, int number, Dictionary<string, PlayExtension> extra)

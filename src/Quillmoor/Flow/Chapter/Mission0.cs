@@ -25,14 +25,14 @@ public class Mission0 : MissionBase
     public void ExitRestartGame()
     {
         var curPanelName = FlowSeams.Panels.CurrentPanelName;
-        var backPanelName = FlowSeams.Deck.GetBackPanelName();
+        var backPanelName = GamePorts.Screens.GetBackPanelName();
         var countDown = CountDownManager.Instance;
         if (countDown.m_IsCountDown)
         {
-            if (FlowSeams.Deck.CanOpenCloseThirdMap())
+            if (GamePorts.Screens.CanOpenCloseThirdMap())
             {
                 EngineLog.Info("进入的场景是三等舱");
-                countDown.Schedule(0.15f, () => FlowSeams.Deck.OpenCloseThirdMap());
+                countDown.Schedule(0.15f, () => GamePorts.Screens.OpenCloseThirdMap());
                 return;
             }
             countDown.Schedule(1f, countDown.DoCameraShake);
@@ -61,7 +61,7 @@ public class Mission0 : MissionBase
                 var ui = FlowSeams.UiRoot;
                 ui.ShowBlack(1f, () =>
                 {
-                    FlowSeams.Deck.OpenCloseThirdMap();
+                    GamePorts.Screens.OpenCloseThirdMap();
                     ui.HideBlack(1f);
                 });
                 return;

@@ -66,6 +66,7 @@ public class MissionBase : Component
     }
 
     /// <summary>Called on the open chapter after every successful combination in the inventory.</summary>
+    [ItemName]
     public virtual void BagItemCompound(string itemName) { }
 
     public bool IsInP1Panel(string panelName) =>
@@ -99,6 +100,6 @@ public class MissionBase : Component
     public void Btn_Like()
     {
         SoundManager.Instance?.PlayEffect(SoundName.TouchButton);
-        FlowSeams.Platform.OpenURL(AppConst.MoreGameUrl);
+        GamePorts.Platform.OpenURL(AppConst.MoreGameUrl);
     }
 }

@@ -3,6 +3,7 @@ using Quillmoor.Engine.Scene;
 using Quillmoor.Foundation;
 using Quillmoor.Model;
 using Quillmoor.Ports;
+using Quillmoor.UI;
 
 namespace Quillmoor.Flow;
 
@@ -26,7 +27,18 @@ public class MissionManager : Component
     }
 
     public Node m_MissionParent { get; set; }
-    public MissionBase m_MissionNow { get; set; }
+    public MissionBase m_MissionNow
+    {
+        get => missionNow;
+        set
+        {
+            missionNow = value;
+            // The panels ask the open chapter which part a panel belongs to.
+            PanelMgr.Instance.m_IsInP1Panel = value != null ? value.IsInP1Panel : null;
+        }
+    }
+
+    MissionBase missionNow;
     public readonly Dictionary<MissionName, MissionBase> m_MissionDic = new();
     public readonly Dictionary<string, Template> m_MissionPrefabDic = new(StringComparer.Ordinal);
     public MissionSceneBase NowOpenScene { get; set; }
@@ -122,7 +134,7 @@ public class MissionManager : Component
         }
         m_MissionNow = mission;
         mission.Open();
-        FlowSeams.Windows.InitBag();
+        GamePorts.Screens.InitBag();
         isInitBag = false;
     }
 

@@ -1,6 +1,7 @@
 using Quillmoor.Engine.Scene;
 using Quillmoor.Foundation;
 using Quillmoor.Ports;
+using Quillmoor.UI;
 
 namespace Quillmoor.Flow;
 
@@ -19,7 +20,12 @@ public sealed class MissionManagerEx
     public void AddPopBaseDic(IChapterPop popBase) => m_PopsDic[popBase.Node.Name] = popBase;
 
     /// <summary>Registers the panel under its object name, replacing an earlier one of that name.</summary>
-    public void AddPanelDic(IChapterPanel panelBase) => m_PanelDic[panelBase.Node.Name] = panelBase;
+    public void AddPanelDic(IChapterPanel panelBase)
+    {
+        m_PanelDic[panelBase.Node.Name] = panelBase;
+        // The panel manager opens the chapter's panels by name from its own registry.
+        if (panelBase is PanelBase panel) PanelMgr.Instance.m_PanelDic[panel.Name] = panel;
+    }
 
     /// <summary>Registers the scene; a second scene of the same name throws.</summary>
     public void AddMissionSceneDic(MissionSceneBase missionSceneBase) => missionSceneDic.Add(missionSceneBase.Name, missionSceneBase);
@@ -31,6 +37,7 @@ public sealed class MissionManagerEx
     {
         m_PopsDic.Clear();
         m_PanelDic.Clear();
+        PanelMgr.Instance.m_PanelDic.Clear();
         missionSceneDic.Clear();
     }
 

@@ -1,8 +1,8 @@
 using Quillmoor.Engine.Runtime;
 using Quillmoor.Engine.Scene;
 using Quillmoor.Foundation;
-using Quillmoor.Ports;
 using Quillmoor.Model;
+using Quillmoor.Ports;
 
 namespace Quillmoor.Flow;
 
@@ -21,13 +21,12 @@ public sealed class CountDownManager : MonoSingleton<CountDownManager>
 #pragma warning disable CS0169 // kept for the layout; nothing reads or writes it
     bool m_IsOneChat;
 #pragma warning restore CS0169
-    static readonly RunLocal<Dictionary<string, string>> temporaryDic = new(() => new Dictionary<string, string>(StringComparer.Ordinal));
     int shakeCount;
 
     // The phase's own delayed actions, so that leaving the chapter can cancel exactly these.
     readonly List<Routine> pending = new();
 
-    public static Dictionary<string, string> m_temporaryDic => temporaryDic.Value;
+    public static Dictionary<string, string> m_temporaryDic => TemporaryData.Values;
 
     /// <summary>Steps done since the phase started in this run.</summary>
     public int ShakeCount => shakeCount;
@@ -35,8 +34,8 @@ public sealed class CountDownManager : MonoSingleton<CountDownManager>
     /// <summary>The chapter switch "m_CountDownKey": the phase runs.</summary>
     public bool m_IsCountDown
     {
-        get => DataMgr.GetBool(ValueInfo.m_CountDownKey, false);
-        set => DataMgr.SaveBool(ValueInfo.m_CountDownKey, value);
+        get => TemporaryData.IsCountDown;
+        set => TemporaryData.IsCountDown = value;
     }
 
     /// <summary>Write only: false shows the UI-touch blocker.</summary>
@@ -49,9 +48,9 @@ public sealed class CountDownManager : MonoSingleton<CountDownManager>
         SoundManager.Instance?.PlayBGM("bgm_2");
         GameManager.Instance.LoadTransitionPrefab("CG_Broken", "", ValueInfo.m_CG_Broken_Duration, () =>
         {
-            if (FlowSeams.Deck.CanOpenCloseThirdMap())
+            if (GamePorts.Screens.CanOpenCloseThirdMap())
             {
-                FlowSeams.Deck.OpenCloseThirdMap();
+                GamePorts.Screens.OpenCloseThirdMap();
                 return;
             }
             Schedule(1f, DoCameraShake);
@@ -79,7 +78,7 @@ public sealed class CountDownManager : MonoSingleton<CountDownManager>
             CanUITouch = true;
             if (!DataMgr.IsAllDo("C0100") && !FlowSeams.Windows.IsOpen("Window_Chat"))
             {
-                FlowSeams.Windows.StartChat("C0100", null, false, true, false);
+                GamePorts.Screens.StartChat("C0100", null, false, true, false);
                 DataMgr.SaveDo("C0100");
             }
         });
@@ -119,16 +118,12 @@ public sealed class CountDownManager : MonoSingleton<CountDownManager>
             return;
         }
         m_temporaryDic.Add(Key, Value);
-        FlowSeams.Platform.ShowAd(Key);
+        GamePorts.Platform.ShowAd(Key);
     }
 
-    public static bool TemporaryIsDo(string Key) => Key != null && m_temporaryDic.ContainsKey(Key);
-
-    /// <summary>The held text as a decimal integer; the default when absent or not an integer.</summary>
-    public static int TemporaryGetInt(string Key, int defaultValue) =>
-        Key != null && m_temporaryDic.TryGetValue(Key, out var v) ? StoreText.ToInt(v, defaultValue) : defaultValue;
-
-    public static string TemporaryGetString(string Key) => Key != null && m_temporaryDic.TryGetValue(Key, out var v) ? v : "";
+    public static bool TemporaryIsDo(string Key) => TemporaryData.IsDo(Key);
+    public static int TemporaryGetInt(string Key, int defaultValue) => TemporaryData.GetInt(Key, defaultValue);
+    public static string TemporaryGetString(string Key) => TemporaryData.GetString(Key);
 
     protected override void OnDisable()
     {
@@ -137,15 +132,8 @@ public sealed class CountDownManager : MonoSingleton<CountDownManager>
         pending.Clear();
         // The phase starts again from its first step after a restart, so the rescue count goes back to where it began.
         if (CoroutineManager.Instance is { } host) host.StopAllRoutines();
-        FlowSeams.Windows.ShowMapWater(false);
+        GamePorts.Screens.ShowMapWater(false);
         if (GameDataManager.Instance is { } data) data.m_SaveCount = ValueInfo.m_SecondSaveCount;
         shakeCount = 0;
     }
-}
-
-/// <summary>The temporary store of <see cref="CountDownManager"/> as the save facade asks for it.</summary>
-public sealed class CountDownTemporaryStore : ITemporaryStore
-{
-    public bool TemporaryIsDo(string key) => CountDownManager.TemporaryIsDo(key);
-    public int TemporaryGetInt(string key, int defaultValue) => CountDownManager.TemporaryGetInt(key, defaultValue);
 }

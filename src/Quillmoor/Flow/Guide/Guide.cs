@@ -5,9 +5,9 @@ using Quillmoor.Engine.Scene;
 using Quillmoor.Engine.Tweening;
 using Quillmoor.Engine.UI;
 using Quillmoor.Foundation;
-using Quillmoor.Ports;
 using Quillmoor.UI;
 using Quillmoor.Model;
+using Quillmoor.Ports;
 
 namespace Quillmoor.Flow;
 
@@ -15,7 +15,7 @@ namespace Quillmoor.Flow;
 /// The novice guide: darkens the screen except a hole around the element to tap, and lets only a tap inside the
 /// hole through, to that element alone.
 /// </summary>
-public sealed class Guide : GameBase, IPointerClickHandler, IGuide
+public sealed class Guide : GameBase, IPointerClickHandler
 {
     static readonly RunLocal<Guide> instance = new();
 
@@ -73,7 +73,7 @@ public sealed class Guide : GameBase, IPointerClickHandler, IGuide
                 m_text.Alpha = 1;
                 m_text.Text = LanguageManager.GetText(title);
             }
-            FlowSeams.Windows.SetTextRed(m_text, title);
+            GamePorts.DevTools.SetTextRed(m_text, title);
         }
         if (m_FingerTrans != null) Tweens.Kill(m_FingerTrans);
         m_OperationName = m_GuideName = guideName;
@@ -175,7 +175,7 @@ public sealed class Guide : GameBase, IPointerClickHandler, IGuide
     }
 
     /// <summary>Asks whether to leave the guide.</summary>
-    public void BreakGuid() => FlowSeams.Windows.ShowGuidBreak(BreakAppare);
+    public void BreakGuid() => GamePorts.Screens.ShowGuidBreak(BreakAppare);
 
     /// <summary>The player leaves the guide: it is done as a whole.</summary>
     public void BreakAppare()
@@ -184,6 +184,6 @@ public sealed class Guide : GameBase, IPointerClickHandler, IGuide
         Node.SetActive(false);
         FlowSeams.UiRoot.CloseBreakButton();
         DataMgr.CompleteGuide();
-        FlowSeams.Windows.ChatClose();
+        GamePorts.Screens.ChatClose();
     }
 }

@@ -13,7 +13,7 @@ public static class AppConst
         get
         {
             if (!Platform.IsAndroid) return Platform.IsiOS ? GameLinks.AppStorePage : GameLinks.GooglePlayPage;
-            return FlowSeams.Platform.TalkingDataChannel switch
+            return GamePorts.Platform.TalkingDataChannel switch
             {
                 GameDataManager.HYKB => GameLinks.HykbPage,
                 GameDataManager.M4399 => GameLinks.M4399Page,
@@ -28,7 +28,7 @@ public static class AppConst
         get
         {
             if (!Platform.IsAndroid) return Platform.IsiOS ? GameLinks.AppStoreDeveloper : GameLinks.GooglePlayDeveloper;
-            return FlowSeams.Platform.TalkingDataChannel switch
+            return GamePorts.Platform.TalkingDataChannel switch
             {
                 GameDataManager.HYKB => GameLinks.HykbDeveloper,
                 GameDataManager.M4399 => "",

@@ -53,6 +53,11 @@ public sealed partial class GameManager
         }
         var ui = FlowSeams.UiRoot;
         m_IsPlayingCG = true;
+        ui.m_TransitionSkipped = () =>
+        {
+            m_IsPlayingCG = false;
+            SaveDoTransition();
+        };
         m_SaveName = prefabName;
         if (!string.IsNullOrEmpty(musicName)) SoundManager.Instance?.PlayBGM(musicName);
         var session = cg = new CgSession(callback);

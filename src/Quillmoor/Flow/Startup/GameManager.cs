@@ -37,7 +37,7 @@ public sealed partial class GameManager : Component
 
     public void InitAuthentication()
     {
-        var compliance = FlowSeams.Compliance;
+        var compliance = GamePorts.Compliance;
         compliance.CosInit(CosProjectName.other, Path.Combine(World.Device.PersistentDataPath, "ombrix"), CosRegionType.CN);
         compliance.Init(null);
         compliance.ShowPrivacyPop(true, ShowLogo, GameLinks.PrivacyUrl, GameLinks.TermsUrl, GameLinks.TapTapClientId);
@@ -56,7 +56,7 @@ public sealed partial class GameManager : Component
 
     public void InitSDK()
     {
-        FlowSeams.Platform.OsdkInit(false);
+        GamePorts.Platform.OsdkInit(false);
         EventCenter.AddEvent(this, EventCenterName.LoginOut, BackGame);
         EventCenter.AddEvent(this, EventCenterName.SwitchAccount, BackGame);
     }
@@ -73,7 +73,7 @@ public sealed partial class GameManager : Component
     public void InitLogo() => FlowSeams.Logo.ShowLogo(() =>
     {
         CheckInit();
-        FlowSeams.Compliance.ShowAuthenticationPop(AuthenticationEnd, true);
+        GamePorts.Compliance.ShowAuthenticationPop(AuthenticationEnd, true);
     }, null, false);
 
     /// <summary>Counts an arrival; the second one initialises the game and removes the splash.</summary>
@@ -180,7 +180,7 @@ public sealed partial class GameManager : Component
     {
         foreach (var key in new[] { "CG_Start1", "CG_Start2", "CG_Broken", "CG_End", ValueInfo.m_CanOpenMap })
             GameDataManager.DeleteGameData(key);
-        FlowSeams.Windows.HideBtnMap();
+        GamePorts.Screens.HideBtnMap();
         GameDataManager.Instance.m_SaveCount = 0;
     }
 

@@ -1,7 +1,6 @@
 using Quillmoor.Engine.Scene;
 using Quillmoor.Foundation;
 using Quillmoor.Foundation.Sdk;
-using Quillmoor.Ports;
 
 namespace Quillmoor.Flow;
 
@@ -20,7 +19,6 @@ public static class GameScene
     {
         var root = new Node("GameManager") { Persistent = true };
         CoroutineManager.GameRoot = () => root;
-        world.SetService<ITemporaryStore>(new CountDownTemporaryStore());
         return root.AddComponent<GameManager>();
     }
 }

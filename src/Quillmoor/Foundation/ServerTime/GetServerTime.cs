@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Quillmoor.Engine.Scene;
+using Quillmoor.Ports;
 
 namespace Quillmoor.Foundation.Sdk;
 
@@ -97,7 +98,7 @@ public static class GetServerTime
     /// <summary>Starts the fetch routine on the SDK facade's node.</summary>
     public static void StartCoroutineHttpTime()
     {
-        var node = SdkLayer.Current?.SdkObject;
+        var node = GamePorts.Platform.SdkObject;
         if (node == null) return;
         node.GetOrAddComponent<ServerTimeRoutines>().StartRoutine(IEGetHttpTime());
     }
@@ -216,7 +217,7 @@ public static class GetServerTime
     }
 
     static void Report(string trigger) =>
-        SdkLayer.Current?.OnEvent(MismatchEvent, new Dictionary<string, object> { [TriggerKey] = trigger });
+        GamePorts.Platform.OnEvent(MismatchEvent, new Dictionary<string, object> { [TriggerKey] = trigger });
 
     /// <summary>Marks the time accepted and records the install day.</summary>
     public static void SetGetTime()

@@ -14,27 +14,35 @@ public static class ZipHelper
 {
     const int BufferSize = 2048;
 
-    static string m_UnZipFile;
-    static string m_TargetDirectory;
-    static Action<bool, string> m_CallBack;
-    /// <summary>The last unzip ran on the caller's thread.</summary>
-    public static bool IsMainUnZip = true;
-    static string _filterFileName = "";
-    static string m_ZipFile;
-    static string m_ZipFilePath;
-    static Action<bool> m_ZipCallBack;
+    /// <summary>The last job asked for in the run.</summary>
+    sealed class LastJob
+    {
+        public string m_UnZipFile;
+        public string m_TargetDirectory;
+        public Action<bool, string> m_CallBack;
+        public bool IsMainUnZip = true;
+        public string _filterFileName = "";
+        public string m_ZipFile;
+        public string m_ZipFilePath;
+        public Action<bool> m_ZipCallBack;
+    }
 
+    static readonly RunLocal<LastJob> last = new(() => new LastJob());
     static readonly RunLocal<JobQueue> jobs = new(() => new JobQueue());
+
+    /// <summary>The last unzip ran on the caller's thread.</summary>
+    public static bool IsMainUnZip => last.Value.IsMainUnZip;
 
     /// <summary>Unpacks <paramref name="zipPath"/> into <paramref name="targetDir"/> on a worker; (ok, error) on the main thread.</summary>
     public static void AsyncUnZip(string zipPath, string targetDir, Action<bool, string> callBack, string filterFileName = "")
     {
-        m_UnZipFile = zipPath;
-        m_TargetDirectory = targetDir;
-        m_CallBack = callBack;
-        IsMainUnZip = false;
-        _filterFileName = filterFileName ?? "";
-        var filter = _filterFileName;
+        var l = last.Value;
+        l.m_UnZipFile = zipPath;
+        l.m_TargetDirectory = targetDir;
+        l.m_CallBack = callBack;
+        l.IsMainUnZip = false;
+        l._filterFileName = filterFileName ?? "";
+        var filter = l._filterFileName;
         jobs.Value.Add(() =>
         {
             Logs("==开始异步解压!");
@@ -45,21 +53,23 @@ public static class ZipHelper
     /// <summary>Unpacks on the calling thread; the callback runs before this returns.</summary>
     public static void UnZip(string zipPath, string targetDir, Action<bool, string> callBack)
     {
-        m_UnZipFile = zipPath;
-        m_TargetDirectory = targetDir;
-        m_CallBack = callBack;
-        IsMainUnZip = true;
+        var l = last.Value;
+        l.m_UnZipFile = zipPath;
+        l.m_TargetDirectory = targetDir;
+        l.m_CallBack = callBack;
+        l.IsMainUnZip = true;
         Logs("==开始主线程解压!");
-        var (ok, error) = RunUnZip(zipPath, targetDir, _filterFileName);
+        var (ok, error) = RunUnZip(zipPath, targetDir, l._filterFileName);
         callBack?.Invoke(ok, error);
     }
 
     /// <summary>Packs the content of <paramref name="dirPath"/> into <paramref name="zipFilePath"/> on a worker.</summary>
     public static void AsyncZip(string dirPath, string zipFilePath, Action<bool> callBack)
     {
-        m_ZipFile = dirPath;
-        m_ZipFilePath = zipFilePath;
-        m_ZipCallBack = callBack;
+        var l = last.Value;
+        l.m_ZipFile = dirPath;
+        l.m_ZipFilePath = zipFilePath;
+        l.m_ZipCallBack = callBack;
         jobs.Value.Add(() =>
         {
             Logs("==开始异步压缩!");

@@ -1,6 +1,5 @@
 using Quillmoor.Engine.Assets;
 using Quillmoor.Foundation.Sdk;
-using Quillmoor.Ports;
 
 namespace Quillmoor.Model;
 
@@ -51,7 +50,7 @@ public sealed class AchievementManager : SelfMadeManager<AchievementManager>
         }
         if (!AddCompleteAchievement(row)) return;
         var title = GetAchievementWord(row.Title);
-        GameSeams.Feedback.ShowCompleteAchievement(string.IsNullOrEmpty(title) ? row.Title : title);
+        Feedback.Listener?.ShowCompleteAchievement(string.IsNullOrEmpty(title) ? row.Title : title);
     }
 
     public bool AddCompleteAchievement(AchievementInfo info)

@@ -46,7 +46,7 @@ public sealed class SoundManager : Component
         m_ASBGM.PlayOnEnable = false;
         m_ASEffect = Node.AddComponent<AudioSource>();
         m_ASEffect.PlayOnEnable = false;
-        GameSeams.Ads.OnAdClose = () =>
+        GamePorts.Platform.OnAdClose = () =>
         {
             EngineLog.Info("广告关闭了 播放背景音乐");
             PlayBGM();

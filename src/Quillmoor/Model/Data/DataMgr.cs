@@ -1,5 +1,4 @@
 using System.Globalization;
-using Quillmoor.Ports;
 
 namespace Quillmoor.Model;
 
@@ -27,7 +26,7 @@ public static class DataMgr
     public static bool HaveKey(string Key) => IsDo(Key);
 
     /// <summary>Done in the store, or held by the collapse phase's temporary store.</summary>
-    public static bool IsAllDo(string Key) => IsDo(Key) || GameSeams.Temporary.TemporaryIsDo(Key);
+    public static bool IsAllDo(string Key) => IsDo(Key) || TemporaryData.IsDo(Key);
 
     /// <summary>The stored text; "" when absent or when no chapter is open. <paramref name="DefaultValue"/> is never returned.</summary>
     public static string GetString(string Key, string DefaultValue) => GameDataManager.GetData(Key, "") ?? "";

@@ -21,7 +21,7 @@ public sealed partial class GameDataManager
         }
     }
 
-    public static void RefreshGold() => GameSeams.Screens.RefreshGold();
+    public static void RefreshGold() => GamePorts.Screens.RefreshGold();
 
     /// <summary>1 simplified Chinese, 3 traditional Chinese, any other value English.</summary>
     public static int Language { get => GetSettingInt("Language", "1"); set => SetSettingInt("Language", value); }

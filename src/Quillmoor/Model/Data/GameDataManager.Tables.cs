@@ -30,7 +30,7 @@ public sealed partial class GameDataManager
         SkipManager.Instance.Init();
         TipManager.Instance.Init("TipConfig", "Tipword", m_TipName);
         LevelManager.Instance.Init();
-        GameSeams.Progress.InitPlacementAds();
+        GamePorts.Platform.InitPlacementAds();
         TaskManager.Instance.Init();
         PhoneChatManager.Instance.Init();
         AchievementManager.Instance.Init();

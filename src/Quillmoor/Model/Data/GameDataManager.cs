@@ -123,7 +123,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
     public static void SaveData(string Key, string Value)
     {
         MissionData?.SaveData(Key, Value);
-        GameSeams.Progress.SaveData(Key);
+        GamePorts.Platform.SaveData(Key);
     }
 
     public static string GetData(string Key, string DefaultValue) => MissionData?.GetData(Key, DefaultValue) ?? DefaultValue;
@@ -245,7 +245,7 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
     {
         if (BagData == null) EngineLog.Info("--BagData is NULL--");
         else BagData.ClearData();
-        GameSeams.Screens.ResetBagInfo();
+        GamePorts.Screens.ResetBagInfo();
     }
 
     public static bool HaveBagItem(string Key) => BagData != null && BagData.HaveBagData(Key);

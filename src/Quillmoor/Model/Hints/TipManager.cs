@@ -2,7 +2,6 @@ using System.Globalization;
 using Quillmoor.Engine.Assets;
 using Quillmoor.Engine.Runtime;
 using Quillmoor.Foundation.Sdk;
-using Quillmoor.Ports;
 
 namespace Quillmoor.Model;
 
@@ -116,7 +115,7 @@ public sealed class TipManager : SelfMadeManager<TipManager>
     {
         if (tipsInfo.UseGold == 0) return true;
         if (string.IsNullOrEmpty(tipsInfo.chatID)) return false;
-        return DataMgr.IsDo(tipsInfo.chatID) || GameSeams.Temporary.TemporaryIsDo(tipsInfo.chatID);
+        return DataMgr.IsDo(tipsInfo.chatID) || TemporaryData.IsDo(tipsInfo.chatID);
     }
 
     /// <summary>The slot of a role id, or -1 for a text that is no role 30000 to 30009.</summary>

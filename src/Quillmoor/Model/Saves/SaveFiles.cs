@@ -1,7 +1,6 @@
 using System.Text;
 using Quillmoor.Engine.Runtime;
 using Quillmoor.Foundation;
-using Quillmoor.Ports;
 
 namespace Quillmoor.Model;
 
@@ -199,7 +198,7 @@ internal static class SaveFiles
             if (failing.Value) return false;
             failing.Value = true;
             EngineLog.Error("Save " + Path.GetFileName(path) + " cannot be written: " + e.Message);
-            GameSeams.Feedback.ShowFloatingText(LanguageManager.GetText(NotSavedTextId));
+            Feedback.Listener?.ShowFloatingText(LanguageManager.GetText(NotSavedTextId));
             return false;
         }
     }

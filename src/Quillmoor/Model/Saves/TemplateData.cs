@@ -1,7 +1,6 @@
 using System.Text.Json.Serialization;
 using Quillmoor.Foundation;
 using Quillmoor.Foundation.Sdk;
-using Quillmoor.Ports;
 
 namespace Quillmoor.Model;
 
@@ -85,7 +84,7 @@ public class TemplateData : DataBase
     {
         if (data == null || data.Count == 0) return;
         var last = data.Keys.Last();
-        GameSeams.Feedback.ShowFloatingText(last);
+        Feedback.Listener?.ShowFloatingText(last);
         data.Remove(last);
         Write();
     }

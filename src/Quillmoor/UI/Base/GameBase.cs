@@ -35,13 +35,13 @@ public class GameBase : Component
     bool m_Init;
 
     /// <summary>Write only: false shows the UI root's game-touch blocker, true hides it.</summary>
-    public bool CanTouch { set => GameBaseSeams.UiRoot.SetGameTouch(value); }
+    public bool CanTouch { set => UIRoot.Instance?.SetGameTouch(value); }
 
     /// <summary>Write only: false shows the UI root's UI-touch blocker, true hides it.</summary>
-    public bool CanUITouch { set => GameBaseSeams.UiRoot.SetUITouch(value); }
+    public bool CanUITouch { set => UIRoot.Instance?.SetUITouch(value); }
 
     /// <summary>The inventory window, or none when it was never created.</summary>
-    public IBagWindow Bag => GameBaseSeams.Windows.GetBag();
+    public IBagWindow Bag => GamePorts.Screens.GetBag();
 
     public virtual void Init()
     {
@@ -68,15 +68,17 @@ public class GameBase : Component
     // ---- chats ----
 
     public IChatWindow StartChat(string ParagraphId, Action FinishedCallBack, bool isBlackLayer, bool IsSave) =>
-        GameBaseSeams.Windows.StartChat1(ParagraphId, FinishedCallBack, isBlackLayer, IsSave, false);
+        GamePorts.Screens.StartChat1(ParagraphId, FinishedCallBack, isBlackLayer, IsSave, false);
 
     /// <summary>Starts the saved chat after <see cref="m_DelayedChatTimes"/>, on a host that outlives this component.</summary>
+    [ChatId]
     public void ShowChat(string chatID) => DelayedChat(chatID, true);
 
+    [ChatId]
     public void ShowChatNoSave(string chatID) => DelayedChat(chatID, false);
 
     void DelayedChat(string chatID, bool isSave) =>
-        CoroutineManager.Instance.DelayStart(m_DelayedChatTimes, () => GameBaseSeams.Windows.StartChat(chatID, false, isSave, false));
+        CoroutineManager.Instance.DelayStart(m_DelayedChatTimes, () => GamePorts.Screens.StartChat(chatID, null, false, isSave, false));
 
     // ---- delays (the game-wide host) ----
 
@@ -250,10 +252,11 @@ public class GameBase : Component
 
     // ---- UI root ----
 
-    public void DoShake() => GameBaseSeams.UiRoot.DoShake(0.5f);
-    public void DoShake(float times) => GameBaseSeams.UiRoot.DoShake(times);
-    public void ShowTop(string text) => GameBaseSeams.UiRoot.ShowTop(text);
-    public void HideTopText() => GameBaseSeams.UiRoot.HideTopText();
+    public void DoShake() => UIRoot.Instance?.DoShake(0.5f);
+    public void DoShake(float times) => UIRoot.Instance?.DoShake(times);
+    [TextId]
+    public void ShowTop(string text) => UIRoot.Instance?.ShowTop(text);
+    public void HideTopText() => UIRoot.Instance?.HideTopText();
 
     // ---- achievements ----
 

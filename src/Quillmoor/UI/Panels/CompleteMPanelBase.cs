@@ -6,6 +6,7 @@ public sealed class CompleteMPanelBase
 {
     /// <summary>Chapter keys separated by ","; empty parts count as done.</summary>
     public string m_CompletesName = "";
+    [Model.ChatId]
     public string m_CompletesChatId = "";
     /// <summary>The chat is recorded as seen.</summary>
     public bool m_CompletesChatIsSave = true;

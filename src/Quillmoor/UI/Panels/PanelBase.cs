@@ -52,7 +52,7 @@ public class PanelBase : GameBase, IChapterPanel
     {
         IsOpen = true;
         Node.SetActive(true);
-        var screens = UiSeams.Screens;
+        var screens = GamePorts.Screens;
         if (screens.HasHud) screens.ShowBtnBack(false);
     }
 
@@ -64,5 +64,6 @@ public class PanelBase : GameBase, IChapterPanel
         m_CloseTrigger.Fire();
     }
 
+    [TextId]
     public void ShowTopTip(string id) => UIRoot.Instance.ShowTop(id);
 }

@@ -23,7 +23,9 @@ public class PopBase : GameBase, IChapterPop
     public List<string> m_Precondition = new();
     /// <summary>Chapter keys marked done each time the pop shows.</summary>
     public List<string> m_OpenOperation = new();
+    [ChatId]
     public List<string> m_OpenChatID = new();
+    [ChatId]
     public List<string> m_CloseChatID = new();
     public Node m_InitTransform;
     PopComponent m_PopComponent;
@@ -66,7 +68,7 @@ public class PopBase : GameBase, IChapterPop
     {
         m_IsBall = true;
         SoundManager.Instance?.PlayButtonEffect();
-        if (AllDone(m_Precondition, k => DataMgr.IsDo(k) || GameSeams.Temporary.TemporaryIsDo(k)))
+        if (AllDone(m_Precondition, k => DataMgr.IsDo(k) || TemporaryData.IsDo(k)))
         {
             ShowTopTip("B005");
             return;
@@ -115,7 +117,7 @@ public class PopBase : GameBase, IChapterPop
         foreach (var key in m_OpenOperation) DataMgr.SaveDo(key);
         GetPopComponent()?.Open();
         OpenStartChat();
-        var screens = UiSeams.Screens;
+        var screens = GamePorts.Screens;
         if (screens.HasHud) screens.PlayTipsAnimation();
         DoCompleteIncident();
     }
@@ -124,21 +126,21 @@ public class PopBase : GameBase, IChapterPop
     {
         if (!Pending(m_OpenChatID)) return;
         DelayCallAction.Instance.DelayStart(0.3f, () =>
-            UiSeams.Screens.StartChat(ChatAt(m_OpenChatID), () => m_EndChatCall.Fire(), false, true, false));
+            GamePorts.Screens.StartChat(ChatAt(m_OpenChatID), () => m_EndChatCall.Fire(), false, true, false));
     }
 
     public void OpenCloseChat()
     {
         if (!Pending(m_CloseChatID)) return;
         DelayCallAction.Instance.DelayStart(0.3f, () =>
-            UiSeams.Screens.StartChat1(ChatAt(m_CloseChatID), null, false, true, false));
+            GamePorts.Screens.StartChat1(ChatAt(m_CloseChatID), null, false, true, false));
     }
 
     static bool Pending(List<string> chats)
     {
         if (chats is not { Count: > 0 }) return false;
         var last = chats[^1];
-        return !DataMgr.IsDo(last) && !GameSeams.Temporary.TemporaryIsDo(last);
+        return !DataMgr.IsDo(last) && !TemporaryData.IsDo(last);
     }
 
     string ChatAt(List<string> chats) => chat_index >= 0 && chat_index < chats.Count ? chats[chat_index] : null;
@@ -147,7 +149,7 @@ public class PopBase : GameBase, IChapterPop
     {
         var incident = m_CompletePopBase;
         if (incident == null) return;
-        if (!MPanelBase.AllDone(incident.m_CompletesName, k => DataMgr.IsDo(k) || GameSeams.Temporary.TemporaryIsDo(k))) return;
+        if (!MPanelBase.AllDone(incident.m_CompletesName, k => DataMgr.IsDo(k) || TemporaryData.IsDo(k))) return;
         if (!string.IsNullOrEmpty(incident.m_CompletesChatId))
             StartChat(incident.m_CompletesChatId, null, false, incident.m_CompletesChatIsSave);
         incident.m_CompletesCall.Fire();
@@ -175,18 +177,23 @@ public class PopBase : GameBase, IChapterPop
         return m_PopComponent;
     }
 
+    [TextId]
     public void ShowTopTip(string str) => UIRoot.Instance.ShowTop(str);
 
-    public new void ShowChat(string str) => UiSeams.Screens.StartChat(str, null, false, true, false);
-    public new void ShowChatNoSave(string str) => UiSeams.Screens.StartChat(str, null, false, false, false);
-    public void ShowChat(string str, Action action) => UiSeams.Screens.StartChat(str, action, false, true, false);
-    public void ShowChatOnce(string str) => UiSeams.Screens.StartChat(str, null, false, true, false);
+    [ChatId]
+    public new void ShowChat(string str) => GamePorts.Screens.StartChat(str, null, false, true, false);
+    [ChatId]
+    public new void ShowChatNoSave(string str) => GamePorts.Screens.StartChat(str, null, false, false, false);
+    public void ShowChat(string str, Action action) => GamePorts.Screens.StartChat(str, action, false, true, false);
+    [ChatId]
+    public void ShowChatOnce(string str) => GamePorts.Screens.StartChat(str, null, false, true, false);
 }
 
 /// <summary>The completion incident of a pop: a chat and a hook once every listed key is done.</summary>
 public sealed class CompleteMPopBase
 {
     public string m_CompletesName = "";
+    [ChatId]
     public string m_CompletesChatId = "";
     public bool m_CompletesChatIsSave = true;
     public EventTrigger m_CompletesCall;
@@ -202,6 +209,7 @@ public class PopComponent : Component
 /// <summary>A pop whose button shows a localised text as the centred game text.</summary>
 public class ShowTextPop : PopBase
 {
+    [TextId]
     public string m_LanguageKey = "";
 
     public void Btn_ShowText() => UIRoot.Instance.ShowGameText(LanguageManager.GetText(m_LanguageKey));

@@ -7,13 +7,13 @@ using Quillmoor.Engine.Tweening;
 using Quillmoor.Engine.UI;
 using Quillmoor.Foundation;
 using Quillmoor.Model;
-using Quillmoor.Ports;
 
 namespace Quillmoor.UI;
 
 /// <summary>
 /// The one UI canvas: the layer roots of the chapter, panels, pops and windows, the black fade (also the global
-/// input block), the two touch blockers, the screen adaptation and the shakes. Its overlays are in UIRoot.Overlays.cs.
+/// input block), the two touch blockers, the screen adaptation and the shakes. Its overlays are components of their
+/// own (Overlays/), reached through UIRoot.Overlays.cs.
 /// </summary>
 public sealed partial class UIRoot : Component
 {
@@ -71,7 +71,7 @@ public sealed partial class UIRoot : Component
     public bool m_CameraPerspective;
     public Vector3 m_CameraLocalPosition = new(0, 0, -5000);
 
-    Tween m_LoadingSignSpin, m_CloseLoadingFade, m_PopScaleTween, m_ShakeLoop;
+    Tween m_LoadingSignSpin, m_CloseLoadingFade, m_ShakeLoop;
 
     public UiCanvas m_Canvas { get; private set; }
     public UiCamera m_Camera => UiCamera.Of(World);
@@ -115,7 +115,6 @@ public sealed partial class UIRoot : Component
             m_LoadingBg.Enabled = true;
             m_LoadingBg.Rect.SetSize(m_FullScreenSize);
         }
-        (m_Guide as IGuide)?.Init();
         m_CameraShake = m_RegionResolutionTran?.GetComponent<CameraShake>();
     }
 
@@ -141,8 +140,7 @@ public sealed partial class UIRoot : Component
                 .Append(Tweens.To(() => bg.Alpha, v => bg.Alpha = v, 0f, 0.3f))
                 .SetAutoKill(false).Pause();
         }
-        if (m_PopScaleTrans != null)
-            m_PopScaleTween = m_PopScaleTrans.Rect.TweenScale(1f, 0.3f).SetEase(Ease.OutBack).SetAutoKill(false).Pause();
+        m_PopMask?.Init();
     }
 
     // ---- black fade ----
@@ -340,7 +338,7 @@ public sealed partial class UIRoot : Component
     public void RefreshLanguage()
     {
         if (m_RegionResolutionTran == null) return;
-        foreach (var text in m_RegionResolutionTran.GetComponentsInChildren<ITextIdRefresh>(true)) text.RestText();
+        foreach (var text in m_RegionResolutionTran.GetComponentsInChildren<SetTextId>(true)) text.RestText();
     }
 
     /// <summary>The clip mask stays on while the screen is narrower than the reference.</summary>

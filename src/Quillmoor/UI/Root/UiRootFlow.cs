@@ -39,6 +39,12 @@ public sealed class UiRootFlow : IFlowUiRoot
         set { if (Root != null) Root.m_TransitionCallback = value; }
     }
 
+    public Action m_TransitionSkipped
+    {
+        get => Root?.m_TransitionSkipped;
+        set { if (Root != null) Root.m_TransitionSkipped = value; }
+    }
+
     public bool m_CanSkipTransition
     {
         get => Root != null && Root.m_CanSkipTransition;
@@ -91,4 +97,27 @@ public sealed class UiLogoFlow : ILogoSplash
         LogoTransition.ShowLogo(onAnimationEnd, logoSpr, TapTapShow);
 
     public void RemoveLogo() => LogoTransition.RemoveLogo();
+}
+
+/// <summary>The flow's view of the window manager: windows by their <see cref="WindowName"/> text.</summary>
+public sealed class UiWindowsFlow : IFlowWindows
+{
+    public void Init() => WindowManager.Instance.Init();
+
+    public void OpenWindow(string name)
+    {
+        if (Enum.TryParse<WindowName>(name, out var window)) WindowManager.Instance.OpenWindow<WindowBase>(window);
+        else EngineLog.Error("没有这个窗口：" + name);
+    }
+
+    public void CloseWindow(string name)
+    {
+        if (Find(name) is { } window) window.Close();
+    }
+
+    public bool HasWindow(string name) => Find(name) != null;
+    public bool IsOpen(string name) => Find(name) is { } window && window.IsOpen;
+
+    static WindowBase Find(string name) =>
+        Enum.TryParse<WindowName>(name, out var window) ? WindowManager.Instance.FindWindow(window) : null;
 }

@@ -12,6 +12,7 @@ public sealed class TransitionText : Component, ITransitionText
 {
     IReadOnlyList<string> ITransitionText.m_LanguageID => m_LanguageID;
 
+    [Model.TextId(Separator = ",")]
     public string[] m_LanguageID = [];
     /// <summary>Runs after the last subtitle of an entry of several.</summary>
     public Action m_Callback;

@@ -13,7 +13,7 @@ public sealed class TrustedClockTests : IDisposable
     static long Now => Tools.GetNowTimeStamp();
     long Elapsed => (long)Math.Floor(rig.T.World.Time.RealTime);
 
-    List<string> Events => rig.T.Lines(LogLevel.Info).Where(l => l.StartsWith("Analytics event " + GetServerTime.MismatchEvent)).ToList();
+    List<string> Events => rig.Analytics.Events.Where(l => l.StartsWith(GetServerTime.MismatchEvent)).ToList();
 
     void AssertOnDeviceTime()
     {
@@ -21,19 +21,19 @@ public sealed class TrustedClockTests : IDisposable
         Assert.Equal(TimeRig.DeviceNow + Elapsed, Now);
     }
 
-    /// <summary>
-    /// Now is the server's time plus the seconds since the accepted sample arrived: the samples cross the real
-    /// network, so the second one may arrive a whole second after the first.
-    /// </summary>
-    static void AssertServerNow(long after = 0) => Assert.InRange(Now, TimeRig.ServerNow + after, TimeRig.ServerNow + after + 1);
+    /// <summary>Now is the server's time plus the seconds since the accepted sample arrived; the rig holds world time still while samples are on their way.</summary>
+    static void AssertServerNow(long after = 0) => Assert.Equal(TimeRig.ServerNow + after, Now);
 
-    /// <summary>Puts every source back to normal and waits for the clock to accept; now is then the server's time.</summary>
+    /// <summary>
+    /// Puts every source back to normal and waits for the clock to accept; now is then the server's time, give or take
+    /// the second by which the retries of the failed sources may come due one after the other.
+    /// </summary>
     void HealAndAccept()
     {
         rig.Http.Reset();
         rig.Sntp.Behaviour = SntpBehaviour.Normal;
         rig.StepUntil(() => GetServerTime.IsGetServerTime, dt: 0.25);
-        AssertServerNow();
+        Assert.InRange(Now, TimeRig.ServerNow, TimeRig.ServerNow + 1);
     }
 
     [Fact]
@@ -79,8 +79,10 @@ public sealed class TrustedClockTests : IDisposable
         rig.Sntp.Behaviour = SntpBehaviour.Late(0.1);
         GetServerTime.DataStandardTime();
 
-        // Half a second of game time per frame: the replies come long after the clock started waiting.
-        rig.StepUntil(() => GetServerTime.IsGetServerTime, dt: 0.5);
+        // Both requests are at the server, whose replies take 0.6 s; meanwhile half a minute of game time passes.
+        rig.WaitFor(() => rig.HttpRequests == 2);
+        rig.T.Step(30);
+        rig.WaitFor(() => GetServerTime.IsGetServerTime);
 
         Assert.True(Elapsed >= 30, $"only {Elapsed} s passed");
         AssertServerNow();
@@ -93,12 +95,11 @@ public sealed class TrustedClockTests : IDisposable
         rig.Sntp.Behaviour = SntpBehaviour.WrongTime(500_000);
         GetServerTime.DataStandardTime();
 
-        rig.StepFor(3, dt: 0.25);
+        rig.StepUntil(() => Events.Any(e => e.Contains("触发条件=" + GetServerTime.HttpMismatch))
+            && Events.Any(e => e.Contains("触发条件=" + GetServerTime.HttpNtpMismatch))
+            && rig.Sntp.RequestCount >= 2 && rig.HttpRequests >= 4, dt: 0.25);
 
         AssertOnDeviceTime();
-        Assert.Contains(Events, e => e.Contains("触发条件=" + GetServerTime.HttpMismatch));
-        Assert.Contains(Events, e => e.Contains("触发条件=" + GetServerTime.HttpNtpMismatch));
-        Assert.True(rig.Sntp.RequestCount >= 2, "no new cycle was started");
         // At most one new cycle (two HTTP samples, one walk) per second of waiting.
         Assert.InRange(rig.HttpRequests, 4, 2 * (Elapsed + 2));
         Assert.Empty(rig.T.Lines(LogLevel.Error));
@@ -113,11 +114,9 @@ public sealed class TrustedClockTests : IDisposable
         rig.Sntp.Behaviour = SntpBehaviour.ZeroTransmitTime;
         GetServerTime.DataStandardTime();
 
-        rig.StepFor(3, dt: 0.25);
+        rig.StepUntil(() => rig.HttpRequests > 4 && rig.Sntp.RequestCount >= 2, dt: 0.25);
 
         AssertOnDeviceTime();
-        Assert.True(rig.HttpRequests > 4, $"{rig.HttpRequests} requests");
-        Assert.True(rig.Sntp.RequestCount >= 2);
         Assert.Empty(Events);
         Assert.Empty(rig.T.Lines(LogLevel.Error));
 

@@ -1,7 +1,6 @@
 using Quillmoor.Foundation;
-using Quillmoor.Model;
 
-namespace Quillmoor.Flow;
+namespace Quillmoor.Model;
 
 /// <summary>The game's fixed numbers and key names.</summary>
 public static class ValueInfo

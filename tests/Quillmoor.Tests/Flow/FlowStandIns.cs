@@ -7,13 +7,15 @@ using Quillmoor.Engine.Tweening;
 using Quillmoor.Engine.UI;
 using Quillmoor.Foundation;
 using Quillmoor.Foundation.Sdk;
+using Quillmoor.Ports;
+using Quillmoor.Tests.Fakes;
 using Quillmoor.Flow;
 using Quillmoor.Model;
 
-namespace Quillmoor.Ports;
+namespace Quillmoor.Tests.Flow;
 
 /// <summary>
-/// Until the UI root exists: a plain canvas with the mission layer, six window layers, a subtitle line and a black
+/// A UI root for the flow's tests: a plain canvas with the mission layer, six window layers, a subtitle line and a black
 /// fade that blocks touches while it is up. Every call is recorded.
 /// </summary>
 public sealed class FlowUiRootStandIn : IFlowUiRoot
@@ -29,6 +31,7 @@ public sealed class FlowUiRootStandIn : IFlowUiRoot
     public Node MidLayer { get { Ensure(); return layers[3]; } }
     public Vector2 m_FullScreenSize => new(1136, 640);
     public Action m_TransitionCallback { get; set; }
+    public Action m_TransitionSkipped { get; set; }
     public bool m_CanSkipTransition { get; set; }
     public bool CanUITouch => uiTouch == null || !uiTouch.Node.ActiveSelf;
     public bool BlackBlocks => black != null && black.RaycastTarget;
@@ -194,7 +197,7 @@ public sealed class FlowUiRootStandIn : IFlowUiRoot
 }
 
 /// <summary>
-/// Until the panel managers exist: panels by object name from the chapter's registry, one open at a time, and the
+/// Panel managers for the flow's tests: panels by object name from the chapter's registry, one open at a time, and the
 /// pop calls recorded.
 /// </summary>
 public sealed class FlowPanelsStandIn : IFlowPanels
@@ -250,10 +253,10 @@ public sealed class FlowPanelsStandIn : IFlowPanels
 }
 
 /// <summary>
-/// Until the window framework exists: windows are only named; "Window_Start" is a plain title with a start button
-/// that starts the chapter as the title screen will.
+/// Windows and screens for the flow's tests: windows are only named, every call is recorded in one list;
+/// "Window_Start" is a plain title with a start button that starts the chapter as the title screen does.
 /// </summary>
-public sealed class FlowWindowsStandIn : IFlowWindows
+public sealed class FlowWindowsStandIn : ScreensFake, IFlowWindows
 {
     public readonly List<string> Calls = new();
     readonly HashSet<string> open = new(StringComparer.Ordinal);
@@ -283,47 +286,53 @@ public sealed class FlowWindowsStandIn : IFlowWindows
     public bool HasWindow(string name) => made.Contains(name);
     public bool IsOpen(string name) => open.Contains(name);
 
-    public void InitBag()
+    public override void InitBag()
     {
         if (made.Contains("Window_Bag")) Calls.Add("InitBag");
     }
 
-    public void HideBtnMap()
+    public override void HideBtnMap()
     {
         if (made.Contains("Window_Common")) Calls.Add("HideBtnMap");
     }
 
-    public void StartChat(string id, Action callback, bool isBlackLayer, bool isSave, bool isPureText)
+    public override IChatWindow StartChat(string id, Action callback, bool isBlackLayer, bool isSave, bool isPureText)
     {
         Calls.Add("StartChat " + id);
         made.Add("Window_Chat");
         Chats.Add((id, callback));
+        return null;
     }
 
-    public void ChatClose()
+    /// <summary>The deck's answers.</summary>
+    public DeckPanelStandIn Deck { get; } = new();
+    public override string GetBackPanelName() => Deck.GetBackPanelName();
+    public override bool CanOpenCloseThirdMap() => Deck.CanOpenCloseThirdMap();
+    public override void OpenCloseThirdMap() => Deck.OpenCloseThirdMap();
+
+    public override void ChatClose()
     {
         if (made.Contains("Window_Chat")) Calls.Add("ChatClose");
     }
 
-    public void ShowMapWater(bool show)
+    public override void ShowMapWater(bool show)
     {
         if (made.Contains("Window_Map")) Calls.Add("ShowWater " + show);
     }
 
-    public void ShowGuidBreak(Action yes)
+    public override void ShowGuidBreak(Action yes)
     {
         Calls.Add("ShowGuidBreak");
         GuideBreakYes = yes;
     }
 
-    public void SetTextRed(Component text, string id) { }
 
     void ShowTitle(bool show)
     {
         if (title == null)
         {
             if (!show) return;
-            title = TitleStandIn.Build(FlowSeams.UiRoot.MidLayer?.Parent?.GetChild(0) ?? FlowSeams.UiRoot.MidLayer);
+            title = TitleStandIn.Build(Quillmoor.Flow.FlowSeams.UiRoot.MidLayer?.Parent?.GetChild(0) ?? Quillmoor.Flow.FlowSeams.UiRoot.MidLayer);
         }
         if (title != null) title.SetActive(show);
     }
@@ -372,8 +381,8 @@ public static class TitleStandIn
     }
 }
 
-/// <summary>Until the deck panel exists: the back panel from the chapter store and the third-cabin test the deck makes.</summary>
-public sealed class DeckPanelStandIn : IDeckPanel
+/// <summary>The deck for the flow's tests: the back panel from the chapter store and the third-cabin test the deck makes.</summary>
+public sealed class DeckPanelStandIn
 {
     public int ThirdMapOpens { get; private set; }
 
@@ -385,24 +394,23 @@ public sealed class DeckPanelStandIn : IDeckPanel
     public void OpenCloseThirdMap() => ThirdMapOpens++;
 }
 
-/// <summary>Until the SDK facade exists: nothing to start, no interstitials, no settings record; links go to the log.</summary>
-public sealed class FlowPlatformStandIn : IFlowPlatform
+/// <summary>An SDK layer for the flow's tests: nothing to start, no interstitials, no settings record; links go to the log.</summary>
+public sealed class FlowPlatformStandIn : PlatformFake
 {
     public int OsdkInits { get; private set; }
     public readonly List<string> Ads = new();
     public readonly List<string> Urls = new();
-    public string TalkingDataChannel { get; set; }
 
-    public void OsdkInit(bool isDebug)
+    public override void OsdkInit(bool isDebug)
     {
         // It runs once per run.
         if (OsdkInits++ > 0) return;
         EngineLog.Info("OSDK.Init (desktop: no SDKs to start)");
     }
 
-    public void ShowAd(string key) => Ads.Add(key);
+    public override void ShowAd(string key) => Ads.Add(key);
 
-    public void OpenURL(string url)
+    public override void OpenURL(string url)
     {
         Urls.Add(url);
         EngineLog.Info("OpenURL " + url);
@@ -410,7 +418,7 @@ public sealed class FlowPlatformStandIn : IFlowPlatform
 }
 
 /// <summary>
-/// Until the compliance flow exists: the call order it enforces (nothing before <c>Init</c>) and its end callbacks,
+/// A compliance flow for the flow's tests: the call order it enforces (nothing before <c>Init</c>) and its end callbacks,
 /// called at once as for a player who agreed and needs no check.
 /// </summary>
 public sealed class ComplianceStandIn : ICompliance
@@ -462,7 +470,7 @@ public sealed class ComplianceStandIn : ICompliance
 }
 
 /// <summary>
-/// Until the logo splash exists: an empty full-screen node "LogoTransition" that ends its animation after
+/// A logo splash for the flow's tests: an empty full-screen node "LogoTransition" that ends its animation after
 /// <see cref="Seconds"/> and goes on <c>RemoveLogo</c>.
 /// </summary>
 public sealed class LogoSplashStandIn : ILogoSplash
@@ -476,7 +484,7 @@ public sealed class LogoSplashStandIn : ILogoSplash
     {
         Shows++;
         splash = new Node("LogoTransition") { Persistent = true };
-        Foundation.DelayCallAction.Instance.DelayStart(Seconds, () => onAnimationEnd?.Invoke());
+        Quillmoor.Foundation.DelayCallAction.Instance.DelayStart(Seconds, () => onAnimationEnd?.Invoke());
     }
 
     public void RemoveLogo()
@@ -487,8 +495,3 @@ public sealed class LogoSplashStandIn : ILogoSplash
     }
 }
 
-/// <summary>Until the cargo hold's hatch exists: going through it finishes the novice guide.</summary>
-public sealed class GuideHatchStandIn : Component
-{
-    public void Btn_CompleteGuide() => DataMgr.CompleteGuide();
-}

@@ -1,10 +1,9 @@
 using Quillmoor.Engine.Scene;
 using Quillmoor.Foundation;
-using Quillmoor.Flow;
 using Quillmoor.Model;
 using Quillmoor.Ports;
 
-namespace Quillmoor.UI;
+namespace Quillmoor.Flow;
 
 /// <summary>A mission scene with a saved completion flag, an opening chat and objects switched on completion.</summary>
 public class UISceneBase : MissionSceneBase
@@ -14,6 +13,7 @@ public class UISceneBase : MissionSceneBase
     public List<Node> m_ObjActiveTrue = new();
     public List<Node> m_ObjActiveFalse = new();
     /// <summary>Paragraph ids of the opening chat; the last one tells whether it is done.</summary>
+    [ChatId]
     public List<string> m_OpenChatID = new();
     /// <summary>Which entry of <see cref="m_OpenChatID"/> the opening chat starts.</summary>
     public int chat_index;
@@ -45,7 +45,7 @@ public class UISceneBase : MissionSceneBase
     void StartOpeningChat()
     {
         if (chat_index < 0 || chat_index >= m_OpenChatID.Count) return;
-        UiSeams.Screens.StartChat1(m_OpenChatID[chat_index], ChatEnd, false, true, false);
+        GamePorts.Screens.StartChat1(m_OpenChatID[chat_index], ChatEnd, false, true, false);
     }
 
     /// <summary>Shows and hides the two lists; no top tip.</summary>
