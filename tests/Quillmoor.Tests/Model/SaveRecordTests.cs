@@ -95,7 +95,7 @@ public class SaveRecordTests : IDisposable
         Assert.True(record.SaveData("Door", "1"));
 
         Assert.False(File.Exists(game.SavePath("Quillmoor_Mission0")));
-        Assert.True(game.Logged(LogLevel.Warning, "---⚠️警告--重复保存---Door"));
+        Assert.False(game.Logged(LogLevel.Warning, "重复保存"));
     }
 
     [Theory]

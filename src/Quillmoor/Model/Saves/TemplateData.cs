@@ -59,7 +59,8 @@ public class TemplateData : DataBase
         {
             if (string.Equals(item.Value, value, StringComparison.Ordinal) && !unsaved)
             {
-                Log.w("---⚠️警告--重复保存---" + key);
+                // Saving an unchanged value is a normal play path (every return to a room does it): no warning.
+                Log.i("---⚠️警告--重复保存---" + key);
                 return true;
             }
             item.Value = value;
