@@ -238,7 +238,7 @@ public class HintTests : IDisposable
         var tips = Load();
         Assert.False(tips.IsUnLock("0_01"));
         Assert.Empty(tips.GetMissionAreadyBuyTips(0));
-        Assert.True(File.Exists(game.SavePath("Quillmoor_TipsInfo.corrupt")));
+        Assert.Single(SaveFiles.AsideCopies(game.SavePath("Quillmoor_TipsInfo")));
     }
 
     [Fact]
