@@ -25,6 +25,9 @@ public sealed class FlowWorld : IDisposable
     public Node Root { get; }
     public GameManager Manager { get; }
 
+    /// <summary>The start-up splash's fade in, light sweep and pause, after which the start-up goes on.</summary>
+    public const double LogoSeconds = 2.8;
+
     /// <summary>The UI root of this world.</summary>
     public UIRoot Ui => UIRoot.Instance;
     /// <summary>The window layer the films play on.</summary>

@@ -34,7 +34,7 @@ public class SaveDamageTests : IDisposable
     {
         flow.Step(2);
         bundles.Arrive();
-        flow.Seconds(0.2);
+        flow.Seconds(FlowWorld.LogoSeconds + 0.2);
         Assert.Equal(2, flow.Manager.InitCount);
     }
 

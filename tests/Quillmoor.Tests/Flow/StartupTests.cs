@@ -70,9 +70,6 @@ public class StartupTests : IDisposable
         return flow;
     }
 
-    /// <summary>The splash's fade in, light sweep and pause.</summary>
-    const double LogoSeconds = 2.8;
-
     /// <summary>Title windows made: the one title, once the start-up's set-up ran.</summary>
     static int Titles(FlowWorld flow) => flow.World.FindComponents<Quillmoor.Screens.Window_Start>(true).Count;
 
@@ -87,13 +84,13 @@ public class StartupTests : IDisposable
         flow.Step(2);
         Assert.Equal(["hv_gamedatas", "hv_textures", "hv_sounds", "hv_others", "hv_prefabs"], bundles.Requested);
         if (bundlesFirst) bundles.Arrive();
-        else flow.Seconds(LogoSeconds + 0.1);
+        else flow.Seconds(FlowWorld.LogoSeconds + 0.1);
         Assert.Equal(1, flow.Manager.InitCount);
         Assert.Null(UIRoot.Instance);
         Assert.Equal(0, Titles(flow));
         if (bundlesFirst)
         {
-            flow.Seconds(LogoSeconds - 0.3);
+            flow.Seconds(FlowWorld.LogoSeconds - 0.3);
             Assert.Equal(1, flow.Manager.InitCount);
             flow.Seconds(0.4);
         }
@@ -132,7 +129,7 @@ public class StartupTests : IDisposable
         Assert.Same(flow.Manager, GameManager.Instance);
         Assert.Equal(1, Splashes(flow));
         Assert.Equal(1, flow.Platform.OsdkInits);
-        flow.Seconds(LogoSeconds - 0.2);
+        flow.Seconds(FlowWorld.LogoSeconds - 0.2);
         Assert.Equal(["CosInit", "Init", "ShowPrivacyPop"], waiting.Calls);
         flow.Seconds(0.4);
         Assert.Equal(["CosInit", "Init", "ShowPrivacyPop", "ShowAuthenticationPop"], waiting.Calls);
@@ -167,7 +164,7 @@ public class StartupTests : IDisposable
         var flow = Start();
         flow.Step(2);
         bundles.Fail();
-        flow.Seconds(LogoSeconds + 2);
+        flow.Seconds(FlowWorld.LogoSeconds + 2);
         Assert.True(flow.Game.Logged(LogLevel.Error, "== 初始加载AB失败!"));
         Assert.Equal(1, flow.Manager.InitCount);
         Assert.Equal(0, Titles(flow));
@@ -181,7 +178,7 @@ public class StartupTests : IDisposable
         var flow = Start();
         flow.Step(2);
         bundles.Arrive();
-        flow.Seconds(LogoSeconds + 0.2);
+        flow.Seconds(FlowWorld.LogoSeconds + 0.2);
         Assert.Equal("1", GameDataManager.GetSetttingData("SaveInstallTime", ""));
         Assert.Equal(StoreText.Of(GameDataManager.ServerTime), GameDataManager.GetSetttingData("InstallTime", ""));
         Assert.Equal("True", GameDataManager.GetSetttingData("OpenSound", ""));
