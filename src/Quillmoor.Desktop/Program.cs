@@ -4,6 +4,7 @@ using Quillmoor.Engine.Desktop.Hosting;
 using Quillmoor.Engine.Runtime;
 using Quillmoor.Engine.Scene;
 using Quillmoor.Flow;
+using Quillmoor.Screens;
 
 // The game's components are what its templates, bound calls and clip events may name.
 TypeRegistry.RegisterAssembly(Assembly.Load(new AssemblyName("Quillmoor")));
@@ -23,6 +24,7 @@ DesktopHost.Run(new DesktopHostOptions
     {
         services.PointClockAt(servicesUp);
         GameScene.InstallStartHooks(world);
+        GameScreens.Install(world);
     },
     BuildScene = world => GameScene.Build(world),
 });

@@ -25,6 +25,12 @@ public static class PlaytestRun
         return error == null ? script : null;
     }
 
+    static void PrepareGame(World world)
+    {
+        GameScene.InstallStartHooks(world);
+        Screens.GameScreens.Install(world);
+    }
+
     /// <summary>Runs the script; null when the window closed before it ran.</summary>
     public static PlayResult Run(PlayScript script, PlaytestOptions options, TextWriter notes)
     {
@@ -32,7 +38,7 @@ public static class PlaytestRun
         TypeRegistry.RegisterAssembly(Assembly.Load(new AssemblyName("Quillmoor")));
 
         // The game itself, or one of the two showcases of the engine and the UI framework.
-        Action<World> prepareWorld = options.Scene == "game" ? GameScene.InstallStartHooks : null;
+        Action<World> prepareWorld = options.Scene == "game" ? PrepareGame : null;
         Action<World> buildScene = options.Scene switch
         {
             "ui" => UiShowcase.Load,
