@@ -22,18 +22,20 @@ public sealed class GameScreens : IScreens
     public void PlayTipsAnimation() => Window_Common.GetWindow()?.PlayTipsAnimation();
     public void RefreshGold() => Window_Common.GetWindow()?.RefreshTotalGold();
 
-    // dialogue and inventory: not built yet
+    // dialogue: not built yet
     public IChatWindow StartChat(string id, Action callback, bool isBlackLayer, bool isSave, bool isPureText) =>
         notBuilt.StartChat(id, callback, isBlackLayer, isSave, isPureText);
     public IChatWindow StartChat1(string id, Action callback, bool isBlackLayer, bool isSave, bool isPureText) =>
         notBuilt.StartChat1(id, callback, isBlackLayer, isSave, isPureText);
     public void StartChatNoSave(string id) => notBuilt.StartChatNoSave(id);
     public void ChatClose() => notBuilt.ChatClose();
-    public IBagWindow GetBag() => notBuilt.GetBag();
-    public void InitBag() => notBuilt.InitBag();
-    public void ResetBagInfo() => notBuilt.ResetBagInfo();
-    public void DeleteBagItem(string itemName) => notBuilt.DeleteBagItem(itemName);
-    public void CloseBagPop(string itemName) => notBuilt.CloseBagPop(itemName);
+
+    // inventory
+    public IBagWindow GetBag() => Window_Bag.GetWindow();
+    public void InitBag() => Window_Bag.GetWindow()?.InitBag();
+    public void ResetBagInfo() => Window_Bag.GetWindow()?.ResetBagInfo();
+    public void DeleteBagItem(string itemName) => Window_Bag.GetWindow()?.DeleteItem(itemName);
+    public void CloseBagPop(string itemName) => Window_Bag.GetWindow()?.CloseBagPop(itemName);
 
     // message box
     public void ShowBuySkipGame(int price, Action confirm) => Window_CW.OpenWindow()?.ShowBuySkipGame(price, confirm);

@@ -22,6 +22,7 @@ public sealed class ScreensWorld : IDisposable
         Ui = new UiWorld(width, height);
         GameDataManager.InitConfigData();
         GameDataManager.Language = language;
+        GameDataManager.GetMissionDatas(0);
         GameScreens.Install(World);
         GamePorts.Install<IPlatform>(World, Ads);
     }
