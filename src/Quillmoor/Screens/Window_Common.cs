@@ -108,7 +108,8 @@ public sealed class Window_Common : WindowBase
     {
         if (m_ClickEffectTrans == null || !m_ClickTweener.IsActive) return;
         Raycaster.RaycastAll(World, screen, hits);
-        if (hits.Count > 0) return;
+        for (var i = 0; i < hits.Count; i++)
+            if (!IsBars(hits[i].Node)) return;
         var parent = m_ClickEffectTrans.Parent?.Rect;
         if (parent == null || !UiGeometry.ScreenToLocal(parent, screen, out var local)) return;
         var rect = m_ClickEffectTrans.Rect;
@@ -118,6 +119,9 @@ public sealed class Window_Common : WindowBase
         rect.LocalPosition = new Vector3(local, 0);
         m_ClickTweener.Restart();
     }
+
+    // The UI root's backdrop beside the game area takes taps for the close-ups; it is no element a tap could mean.
+    static bool IsBars(Node node) => node != null && node.Name == "Bars" && node.Parent?.GetComponent<UIRoot>() != null;
 
     void CheckTips()
     {

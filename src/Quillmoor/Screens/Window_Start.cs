@@ -1,7 +1,8 @@
-using Quillmoor.UI;
+using Quillmoor.Engine.UI;
 using Quillmoor.Flow;
 using Quillmoor.Foundation;
 using Quillmoor.Model;
+using Quillmoor.UI;
 
 namespace Quillmoor.Screens;
 
@@ -11,6 +12,16 @@ public sealed class Window_Start : WindowBase
     /// <summary>The hidden test mode of the title, for this run only: the HUD shows its developer button.</summary>
     public static bool m_isTestMode { get => testMode.Value; set => testMode.Value = value; }
     static readonly RunLocal<bool> testMode = new();
+
+    /// <summary>The start button's caption: "A167" (continue) once a panel was reached, else "A100" (new game).</summary>
+    public Label m_StartText;
+
+    public override void Open()
+    {
+        base.Open();
+        if (m_StartText != null)
+            m_StartText.Text = LanguageManager.GetText(DataMgr.GetSettingInt("CurrentPanel", 0) != 0 ? "A167" : "A100");
+    }
 
     public void Btn_Start() => GameManager.Instance?.StartMission(MissionName.Mission0, null);
 

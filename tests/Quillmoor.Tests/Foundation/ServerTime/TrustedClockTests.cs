@@ -157,4 +157,29 @@ public sealed class TrustedClockTests : IDisposable
         var clients = rig.T.World.Roots.Count(n => n.Name == "HttpClient");
         Assert.Equal(restart ? 2 : 0, clients);
     }
+
+    public static TheoryData<string> Implausible => new()
+    {
+        "2100-01-01T00:00:00Z",
+        "1970-01-01T00:00:01Z",
+        "1973-06-01T00:00:00Z",
+        // The first second of the next SNTP era.
+        "2036-02-07T06:28:17Z",
+        // Before the game was built.
+        "2025-12-01T00:00:00Z",
+    };
+
+    [Theory]
+    [MemberData(nameof(Implausible))]
+    public void Sources_agreeing_on_an_implausible_time_are_refused(string instant)
+    {
+        rig.Clock.Offset = DateTimeOffset.Parse(instant, System.Globalization.CultureInfo.InvariantCulture) - TimeRig.ServerInstant;
+        GetServerTime.DataStandardTime();
+
+        rig.StepUntil(() => rig.HttpRequests >= 6 && rig.Sntp.RequestCount >= 2, dt: 0.25);
+
+        AssertOnDeviceTime();
+        rig.Clock.Offset = TimeSpan.Zero;
+        HealAndAccept();
+    }
 }
