@@ -17,28 +17,28 @@ static class GameChild
     /// </summary>
     public static void Run(Action<Func<DesktopHost>, World> scene, Action<DesktopHost> beforeRun = null, Action<DesktopHostOptions> adjust = null)
     {
-        GameProgram.RegisterGameTypes();
         var data = Directory.CreateTempSubdirectory("quillmoor-bench-").FullName;
         try
         {
-            var services = new LocalTimeServices();
-            var up = services.StartAsync();
-            var device = new DeviceInfo { PersistentDataPath = data, ReadOnlyDataPath = DeviceInfo.DefaultReadOnlyPath() };
-            var options = GameProgram.Options(device, services, up);
-            adjust?.Invoke(options);
+            var game = DesktopGame.Start();
             DesktopHost host = null;
-            var build = options.BuildScene;
-            options.BuildScene = w =>
+            var options = new DesktopHostOptions
             {
-                build(w);
-                scene?.Invoke(() => host, w);
+                Device = new DeviceInfo { PersistentDataPath = data, ReadOnlyDataPath = DeviceInfo.DefaultReadOnlyPath() },
+                PrepareWorld = game.PrepareWorld,
+                BuildScene = w =>
+                {
+                    DesktopGame.BuildScene(w);
+                    scene?.Invoke(() => host, w);
+                },
             };
+            adjust?.Invoke(options);
             using (host = new DesktopHost(options))
             {
                 beforeRun?.Invoke(host);
                 host.Run();
             }
-            services.DisposeAsync().AsTask().Wait();
+            game.DisposeAsync().AsTask().Wait();
         }
         finally { Directory.Delete(data, true); }
     }

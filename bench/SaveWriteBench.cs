@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Quillmoor.Engine.Runtime;
 using Quillmoor.Engine.Scene;
-using Quillmoor.Game;
+using Quillmoor.Model;
 
 namespace Quillmoor.Bench;
 

@@ -7,7 +7,7 @@ using Quillmoor.LocalServices.Time;
 namespace Quillmoor.Desktop;
 
 /// <summary>The loopback time services the desktop game trusts by default: the HTTP time sources and an SNTP server.</summary>
-public sealed class LocalTimeServices : IAsyncDisposable
+sealed class LocalTimeServices : IAsyncDisposable
 {
     static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(5);
 

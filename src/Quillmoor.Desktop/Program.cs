@@ -1,10 +1,17 @@
 using Quillmoor.Desktop;
 using Quillmoor.Engine.Desktop.Hosting;
+using Quillmoor.Engine.Runtime;
 
-GameProgram.RegisterGameTypes();
+var device = DeviceInfo.CreateDefault();
+device.PersistentDataPath = DeviceInfo.DefaultPersistentPath();
+device.ReadOnlyDataPath = Path.Combine(AppContext.BaseDirectory, "Data");
 
-// The time services start beside the window; the clock waits for them before its first sample.
-await using var services = new LocalTimeServices();
-var servicesUp = services.StartAsync();
+// The time services start beside the window; the clock is pointed at them before its first sample.
+await using var game = DesktopGame.Start();
 
-DesktopHost.Run(GameProgram.Options(GameProgram.PlayerDevice(), services, servicesUp));
+DesktopHost.Run(new DesktopHostOptions
+{
+    Device = device,
+    PrepareWorld = game.PrepareWorld,
+    BuildScene = DesktopGame.BuildScene,
+});

@@ -1,5 +1,8 @@
 using System.IO.Compression;
 using System.Text.Json;
+using Quillmoor.Engine.Assets;
+using Quillmoor.Engine.Host;
+using Quillmoor.Engine.Scene;
 using SkiaSharp;
 
 namespace Quillmoor.ContentBuilder.Tests;
@@ -48,6 +51,37 @@ public class BundlePackingTests
         // Only the marked picture keeps its pixels in the game, and its name drops the mark.
         Assert.Equal(["star"], manifest.RootElement.GetProperty("assets").EnumerateArray()
             .Where(a => a.TryGetProperty("readable", out var r) && r.GetBoolean()).Select(a => a.GetProperty("name").GetString()));
+    }
+
+    [Fact]
+    public void A_folder_template_ships_as_one_and_loads_as_one_tree_root_file_first_then_by_name()
+    {
+        using var folder = new ContentFolder();
+        folder.Write("hv_test/Mission0/Mission0.yaml", "Mission0:\n  components:\n    Button: { onClick: [\"@Mission0/B/Pop.SetActive(true)\"] }\n");
+        folder.Write("hv_test/Mission0/2_B.yaml", "Mission0/B: {}\nMission0/B/Pop: { active: false }\n");
+        folder.Write("hv_test/Mission0/1_A.yaml", "Mission0/A: {}\n");
+        folder.Write("hv_test/Mission0/Click.sound.yaml", "layers:\n  - wave: sine\n    freq: 880\n    length: 0.05\n");
+        folder.Write("hv_test/Mission0/Deeper/Other.yaml", "Other: {}\n");
+
+        var result = folder.Build();
+
+        Assert.True(result.Succeeded, string.Join("\n", result.Errors));
+        using (var zip = ZipFile.OpenRead(folder.BundlePath("hv_test")))
+        {
+            var templates = ReadManifest(zip).RootElement.GetProperty("assets").EnumerateArray()
+                .Where(a => a.GetProperty("type").GetString() == "template").ToList();
+            Assert.Equal(["mission0", "other"], templates.Select(a => a.GetProperty("name").GetString()));
+            Assert.Equal("Mission0/Mission0.yaml", templates[0].GetProperty("path").GetString());
+            Assert.Equal(["Mission0/1_A.yaml", "Mission0/2_B.yaml"], templates[0].GetProperty("parts").EnumerateArray().Select(p => p.GetString()));
+            Assert.False(templates[1].TryGetProperty("parts", out _));
+        }
+
+        using var host = new HeadlessHost(readOnlyPath: folder.Data);
+        var template = BundleStore.For(host.World).Load("hv_test").LoadAsset<Template>("Mission0");
+        Assert.Empty(template.Errors);
+        Assert.Equal("hv_test/Mission0/Mission0.yaml", template.FileName);
+        Assert.Equal(["A", "B"], Enumerable.Range(0, template.Root.ChildCount).Select(i => template.Root.GetChild(i).Name));
+        Assert.NotNull(template.Root.Find("B/Pop"));
     }
 
     [Fact]

@@ -27,6 +27,19 @@ public class RefusedContentTests
         Assert.False(Path.Exists(brokenUnitOutput));
     }
 
+    [Fact]
+    public void A_template_nested_thousands_deep_fails_the_build_naming_its_file()
+    {
+        using var folder = new ContentFolder();
+        var file = folder.Write("hv_test/T.yaml", "T:\n  tag: " + new string('[', 30_000) + new string(']', 30_000) + "\n");
+
+        var result = folder.Build();
+
+        var error = Assert.Single(result.Errors);
+        Assert.Equal((file, 2), (error.File, error.Line));
+        Assert.Contains("nested deeper than", error.Message);
+    }
+
     [Theory]
     [InlineData("Nope: {}", 3, "unknown or unregistered component type \"Nope\" on \"T\"")]
     [InlineData("Image: { colour: [1, 0, 0, 1] }", 3, "unknown field \"colour\" on Image of \"T\"")]
@@ -70,6 +83,77 @@ public class RefusedContentTests
         var result = folder.Build();
 
         Assert.True(result.Succeeded, string.Join("\n", result.Errors));
+    }
+
+    /// <summary>A folder template: its root file and two room files, each error naming its own file and line.</summary>
+    [Theory]
+    [InlineData("B_Room.yaml", "T/B:\n  components:\n    Nope: {}\n", 3, "unknown or unregistered component type \"Nope\" on \"T/B\"")]
+    [InlineData("B_Room.yaml", "T/B:\n  components:\n    Button: { onClick: [\"@T/Nowhere.SetActive(true)\"] }\n", 3, "no node \"T/Nowhere\" in this template")]
+    [InlineData("B_Room.yaml", "T/B: {}\nT: {}\n", 2, "entry \"T\" is a second root")]
+    [InlineData("A_Room.yaml", "T/B/Pop: {}\n", 1, "its parent \"T/B\" is not an entry above it")]
+    [InlineData("B_Room.yaml", "T/B:\n  components: { Nope: {} \n", 3, "YAML does not parse")]
+    public void A_folder_template_is_checked_as_one_naming_the_file_of_each_error(string name, string text, int line, string message)
+    {
+        using var folder = new ContentFolder();
+        folder.Write("hv_test/T/T.yaml", "T:\n  components:\n    Button: { onClick: [\"@T/B.SetActive(true)\"] }\n");
+        folder.Write("hv_test/T/A_Room.yaml", "T/A: {}\n");
+        folder.Write("hv_test/T/B_Room.yaml", "T/B: {}\n");
+        var file = folder.Write("hv_test/T/" + name, name == "A_Room.yaml" ? "T/A: {}\n" + text : text);
+
+        var result = folder.Build();
+
+        var error = Assert.Single(result.Errors);
+        Assert.Equal((file, name == "A_Room.yaml" ? line + 1 : line), (error.File, error.Line));
+        Assert.Contains(message, error.Message);
+        Assert.False(File.Exists(folder.BundlePath("hv_test")));
+    }
+
+    /// <summary>The values of a template that name a text, a chat or an item, each refused when no table row has it.</summary>
+    [Theory]
+    [InlineData("SetTextId: { textId: A999 }", "text id \"A999\" is in no row of LanguageText (ID)")]
+    [InlineData("TransitionText: { m_LanguageID: [\"\", \"A1,A999\"] }", "text id \"A999\" is in no row of LanguageText (ID)")]
+    [InlineData("PopBase: { m_OpenChatID: [C1, C999] }", "chat id \"C999\" is in no row of ChatData (ID)")]
+    [InlineData("PopBase: { m_CompletePopBase: { m_CompletesChatId: C999 } }", "chat id \"C999\" is in no row of ChatData (ID)")]
+    [InlineData("MPanelBase: { m_OpenChatID: [C999] }", "chat id \"C999\" is in no row of ChatData (ID)")]
+    [InlineData("Button: { onClick: [\"@T:PopBase.ShowTopTip(A999)\"] }\n    PopBase: {}", "text id \"A999\" is in no row of LanguageText (ID)")]
+    [InlineData("Button: { onClick: [\"@T:PopBase.ShowChat(C999)\"] }\n    PopBase: {}", "chat id \"C999\" is in no row of ChatData (ID)")]
+    [InlineData("Button: { onClick: [\"@T:Mission0.BagItemCompound(M1Nothing)\"] }\n    Mission0: {}", "item name \"M1Nothing\" is in no row of BagItem (Name)")]
+    [InlineData("SetTextId: { textId: A1 }\n    PopBase: { m_OpenChatID: [C1], m_CloseChatID: [\"\"] }\n    Button: { onClick: [\"@T:Mission0.BagItemCompound(M1Key)\"] }\n    Mission0: {}", null)]
+    public void A_text_chat_or_item_that_no_table_has_fails_the_build_naming_file_and_line(string components, string message)
+    {
+        using var folder = new ContentFolder();
+        folder.Write("hv_gamedatas/LanguageText.json", "{\"languageText\": [{\"ID\": \"A1\", \"En\": \"One\"}]}");
+        folder.Write("hv_gamedatas/ChatData.json", "{\"chatData\": [{\"ID\": \"C1\", \"ChatIDS\": []}]}");
+        folder.Write("hv_gamedatas/BagItem.json", "{\"bagItem\": [{\"ID\": \"I1\", \"Name\": \"M1Key\"}]}");
+        var file = folder.Write("hv_test/T.yaml", $"T:\n  components:\n    {components}\n");
+
+        var result = folder.Build();
+
+        if (message == null)
+        {
+            Assert.True(result.Succeeded, string.Join("\n", result.Errors));
+            return;
+        }
+
+        var error = Assert.Single(result.Errors);
+        Assert.Equal((file, 3), (error.File, error.Line));
+        Assert.Contains(message, error.Message);
+        Assert.False(File.Exists(folder.BundlePath("hv_test")));
+    }
+
+    [Fact]
+    public void A_row_taken_from_a_table_fails_the_unchanged_template_in_the_next_build()
+    {
+        using var folder = new ContentFolder();
+        folder.Write("hv_gamedatas/LanguageText.json", "{\"languageText\": [{\"ID\": \"A1\"}]}");
+        var file = folder.Write("hv_test/T.yaml", "T:\n  components:\n    SetTextId: { textId: A1 }\n");
+        Assert.True(folder.Build().Succeeded);
+
+        folder.Write("hv_gamedatas/LanguageText.json", "{\"languageText\": [{\"ID\": \"A2\"}]}");
+        var result = folder.Build();
+
+        Assert.Equal(file, Assert.Single(result.Errors).File);
+        Assert.False(File.Exists(folder.BundlePath("hv_test")));
     }
 
     [Theory]

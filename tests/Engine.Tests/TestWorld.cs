@@ -9,7 +9,7 @@ public sealed class TestWorld : IDisposable
     public string Folder { get; } = Directory.CreateTempSubdirectory("qm-test-").FullName;
     public World World { get; }
     public List<LogEntry> Log { get; } = new();
-    readonly Action<LogEntry> listener;
+    readonly IDisposable listener;
 
     public TestWorld()
     {
@@ -20,8 +20,7 @@ public sealed class TestWorld : IDisposable
             PersistentDataPath = Path.Combine(Folder, "data"),
             ReadOnlyDataPath = Path.Combine(Folder, "readonly"),
         }, new ManualClock());
-        listener = e => { lock (Log) Log.Add(e); };
-        EngineLog.AddListener(listener);
+        listener = EngineLog.AddLocalListener(e => { lock (Log) Log.Add(e); });
     }
 
     public void Step(double dt = 1.0 / 60) => World.Step(dt);
@@ -34,7 +33,7 @@ public sealed class TestWorld : IDisposable
 
     public void Dispose()
     {
-        EngineLog.RemoveListener(listener);
+        listener.Dispose();
         try { Directory.Delete(Folder, true); } catch { }
     }
 }

@@ -10,7 +10,7 @@ internal class StartupHook
     {
         var folder = Environment.GetEnvironmentVariable(CrashWriter.FolderVariable);
         if (!string.IsNullOrEmpty(folder)) CrashWriter.Run(folder);
-        var saves = Environment.GetEnvironmentVariable(Quillmoor.Tests.Game.SaveCrashWriter.FolderVariable);
-        if (!string.IsNullOrEmpty(saves)) Quillmoor.Tests.Game.SaveCrashWriter.Run(saves);
+        var saves = Environment.GetEnvironmentVariable(Quillmoor.Tests.Model.SaveCrashWriter.FolderVariable);
+        if (!string.IsNullOrEmpty(saves)) Quillmoor.Tests.Model.SaveCrashWriter.Run(saves);
     }
 }

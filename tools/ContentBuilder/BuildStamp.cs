@@ -52,13 +52,15 @@ public sealed class BuildStamp
         File.Move(temp, path, overwrite: true);
     }
 
-    public static string Fingerprint(ContentUnit unit, IEnumerable<string> files)
+    /// <param name="checkedAgainst">What the unit's templates are checked against (the assets and tables of every bundle).</param>
+    public static string Fingerprint(ContentUnit unit, IEnumerable<string> files, string checkedAgainst = "")
     {
         var text = new StringBuilder(BuilderIdentity);
-        // What a template may name lives in the engine's and the game's code, so their builds recheck templates.
+        // What a template may name lives in the engine's and the game's code and in the other bundles, so a change
+        // there rechecks templates.
         if (files.Any(f => AssetKinds.TryClassify(Path.GetFileName(f), out var type, out _) && type == AssetKinds.Template))
         {
-            text.Append(';').Append(TemplateCheck.CodeIdentity);
+            text.Append(';').Append(TemplateCheck.CodeIdentity).Append(';').Append(checkedAgainst);
         }
 
         foreach (var file in files)

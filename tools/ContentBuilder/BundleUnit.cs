@@ -5,7 +5,8 @@ namespace Quillmoor.ContentBuilder;
 
 /// <summary>
 /// Packs <c>content/&lt;bundle&gt;/</c> into <c>&lt;data&gt;/Desktop/&lt;bundle&gt;.bundle</c>: a zip with
-/// <c>manifest.json</c> and the built files at their paths inside the folder.
+/// <c>manifest.json</c> and the built files at their paths inside the folder. A folder template is one manifest
+/// entry, its root file's, with its parts' paths in "parts".
 /// </summary>
 public sealed class BundleUnit : ContentUnit
 {
@@ -67,7 +68,9 @@ public sealed class BundleUnit : ContentUnit
             json.WriteStartObject();
             json.WriteString("bundle", Name);
             json.WriteStartArray("assets");
-            foreach (var (source, _) in assets
+            var parts = assets.Select(a => a.Source).Where(s => s.PartOf != null).ToLookup(s => s.PartOf);
+            foreach (var (source, bytes) in assets
+                         .Where(a => a.Source.PartOf == null)
                          .OrderBy(a => a.Source.Type, StringComparer.Ordinal)
                          .ThenBy(a => a.Source.AssetName, StringComparer.Ordinal))
             {
@@ -76,6 +79,18 @@ public sealed class BundleUnit : ContentUnit
                 json.WriteString("type", source.Type);
                 json.WriteString("path", source.OutputPath);
                 if (source.Readable) json.WriteBoolean("readable", true);
+                json.WriteNumber("size", bytes.Length);
+                if (parts.Contains(source))
+                {
+                    json.WriteStartArray("parts");
+                    foreach (var part in parts[source].OrderBy(p => p.OutputPath, StringComparer.Ordinal))
+                    {
+                        json.WriteStringValue(part.OutputPath);
+                    }
+
+                    json.WriteEndArray();
+                }
+
                 json.WriteEndObject();
             }
 

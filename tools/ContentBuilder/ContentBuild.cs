@@ -38,13 +38,15 @@ public sealed class ContentBuild
         RemoveStaleBundles(units, stamp);
         var unitFiles = units.ToDictionary(u => u, u => u.EnumerateFiles().ToList());
         var catalog = Catalog(unitFiles);
+        var tables = Tables(unitFiles);
+        var checkedAgainst = catalog.Identity + ";" + tables.Identity;
 
         var dirty = new List<(ContentUnit Unit, string Fingerprint, List<SourceFile> Files, bool AllKnown, SoundCache Sounds)>();
         var skipped = 0;
         foreach (var unit in units)
         {
             var files = unitFiles[unit];
-            var fingerprint = BuildStamp.Fingerprint(unit, files);
+            var fingerprint = BuildStamp.Fingerprint(unit, files, checkedAgainst);
             if (unit.OutputExists && stamp.Matches(unit.StampKey, fingerprint))
             {
                 skipped++;
@@ -62,7 +64,7 @@ public sealed class ContentBuild
         {
             var clashes = FindClashes(unit, files);
             errors.AddRange(clashes);
-            var refused = CheckTemplates(files, prepared, catalog);
+            var refused = CheckTemplates(files, prepared, catalog, tables);
             errors.AddRange(refused);
             var failed = !allKnown || clashes.Count > 0 || refused.Count > 0 || files.Any(f => !prepared.ContainsKey(f));
             if (failed)
@@ -99,9 +101,11 @@ public sealed class ContentBuild
                 continue;
             }
 
+            // The parts of a folder template are no assets of their own.
+            var parts = TemplateFolders.PartsToRoots(files.Select(unit.RelativePath));
             foreach (var file in files)
             {
-                if (AssetKinds.TryClassify(Path.GetFileName(file), out var type, out var ending))
+                if (!parts.ContainsKey(unit.RelativePath(file)) && AssetKinds.TryClassify(Path.GetFileName(file), out var type, out var ending))
                 {
                     catalog.Add(bundle.Name, new SourceFile(file, unit.RelativePath(file), type, ending));
                 }
@@ -111,15 +115,39 @@ public sealed class ContentBuild
         return catalog;
     }
 
-    /// <summary>Templates that parsed are loaded strictly; what the game could not load fails the build.</summary>
-    private static List<ContentError> CheckTemplates(List<SourceFile> files, Dictionary<SourceFile, byte[]> prepared, ContentCatalog catalog)
+    /// <summary>The bundles' tables, for the template values that name their rows.</summary>
+    private static ContentTables Tables(Dictionary<ContentUnit, List<string>> unitFiles)
+    {
+        var tables = new ContentTables();
+        foreach (var file in unitFiles.Where(u => u.Key is BundleUnit).SelectMany(u => u.Value))
+        {
+            tables.Add(file);
+        }
+
+        return tables;
+    }
+
+    /// <summary>
+    /// Templates whose files all parsed are loaded strictly, a folder template with its parts; what the game could
+    /// not load fails the build.
+    /// </summary>
+    private static List<ContentError> CheckTemplates(List<SourceFile> files, Dictionary<SourceFile, byte[]> prepared, ContentCatalog catalog,
+        ContentTables tables)
     {
         var errors = new List<ContentError>();
+        var parts = files.Where(f => f.PartOf != null).ToLookup(f => f.PartOf);
         foreach (var file in files)
         {
-            if (file.Type == AssetKinds.Template && prepared.TryGetValue(file, out var bytes))
+            if (file.Type != AssetKinds.Template || file.PartOf != null)
             {
-                errors.AddRange(TemplateCheck.Check(file.FullPath, System.Text.Encoding.UTF8.GetString(bytes), catalog));
+                continue;
+            }
+
+            var template = parts[file].Prepend(file).ToList();
+            if (template.All(prepared.ContainsKey))
+            {
+                errors.AddRange(TemplateCheck.Check(
+                    template.Select(f => (f.FullPath, System.Text.Encoding.UTF8.GetString(prepared[f]))).ToList(), catalog, tables));
             }
         }
 
@@ -191,7 +219,15 @@ public sealed class ContentBuild
             }
         }
 
-        return sources;
+        if (unit is not BundleUnit)
+        {
+            return sources;
+        }
+
+        // A bundle's folder templates: each part points at its root file; the parts keep their order by name.
+        var roots = TemplateFolders.PartsToRoots(sources.Select(s => s.RelativePath));
+        var byPath = sources.ToDictionary(s => s.RelativePath, StringComparer.Ordinal);
+        return sources.Select(s => roots.TryGetValue(s.RelativePath, out var root) ? s with { PartOf = byPath[root] } : s).ToList();
     }
 
     private static Dictionary<SourceFile, byte[]> PrepareAll(List<(SourceFile File, SoundCache Sounds)> files, List<ContentError> errors)
@@ -234,7 +270,7 @@ public sealed class ContentBuild
     {
         var errors = new List<ContentError>();
         var seen = new Dictionary<string, SourceFile>(StringComparer.Ordinal);
-        foreach (var file in files)
+        foreach (var file in files.Where(f => f.PartOf == null))
         {
             if (seen.TryGetValue(unit.ClashKey(file), out var first))
             {

@@ -3,6 +3,9 @@ namespace Quillmoor.ContentBuilder;
 /// <summary>A content file that becomes one asset; <see cref="Key"/> is what must be unique in its unit.</summary>
 public sealed record SourceFile(string FullPath, string RelativePath, string Type, string Ending)
 {
+    /// <summary>For a part of a folder template (see <see cref="TemplateFolders"/>), its root file; null otherwise.</summary>
+    public SourceFile PartOf { get; init; }
+
     /// <summary>Before a picture's ending, marks a picture whose pixels the game reads ("star.readable.svg").</summary>
     public const string ReadableMark = ".readable";
 

@@ -8,8 +8,9 @@ using Quillmoor.Engine.Scene;
 namespace Quillmoor.ContentBuilder;
 
 /// <summary>
-/// Loads a template the way the game does, strictly: an unknown component type, field, method or node path, or an
-/// asset the content does not hold, is refused with its file and line. The engine's components are always known;
+/// Loads a template the way the game does, strictly: an unknown component type, field, method or node path, an
+/// asset the content does not hold, or a text id, chat id or item name that no table has, is refused with its file
+/// and line. The engine's components are always known;
 /// the game's are registered from its assembly.
 /// </summary>
 public static class TemplateCheck
@@ -27,10 +28,15 @@ public static class TemplateCheck
     public static string CodeIdentity =>
         typeof(Template).Assembly.ManifestModule.ModuleVersionId + ";" + Game.Value.ManifestModule.ModuleVersionId;
 
-    public static IEnumerable<ContentError> Check(string path, string text, IAssetIndex assets)
+    public static IEnumerable<ContentError> Check(string path, string text, IAssetIndex assets, ITableKeyIndex tables = null) =>
+        Check([(path, text)], assets, tables);
+
+    /// <summary>The files of one template in the order it reads them, its root file first; each error names its own file.</summary>
+    public static IEnumerable<ContentError> Check(IReadOnlyList<(string Path, string Text)> files, IAssetIndex assets,
+        ITableKeyIndex tables = null)
     {
         _ = Game.Value;
-        return Template.Validate(text, path, assets).Select(e => new ContentError(path, e.Line, e.Column, e.Message));
+        return Template.Validate(files, assets, tables).Select(e => new ContentError(e.File, e.Line, e.Column, e.Message));
     }
 }
 
@@ -38,6 +44,16 @@ public static class TemplateCheck
 public sealed class ContentCatalog : IAssetIndex
 {
     private readonly Dictionary<string, HashSet<(string Kind, string Name)>> bundles = new(StringComparer.Ordinal);
+
+    /// <summary>Changes when an asset comes or goes, so the templates that name assets are checked again.</summary>
+    public string Identity
+    {
+        get
+        {
+            var names = bundles.SelectMany(b => b.Value.Select(a => b.Key + ":" + a.Kind + ":" + a.Name)).Order(StringComparer.Ordinal);
+            return Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(string.Join("\n", names))));
+        }
+    }
 
     public void Add(string bundle, SourceFile file)
     {

@@ -1,11 +1,3 @@
-using System.Reflection;
-using Quillmoor.Engine.Desktop.Hosting;
-using Quillmoor.Engine.Host;
-using Quillmoor.Engine.Host.Demo;
-using Quillmoor.Engine.Host.Play;
-using Quillmoor.Engine.Runtime;
-using Quillmoor.Engine.Scene;
-using Quillmoor.Game;
 using Quillmoor.Playtest;
 
 // Exit codes: 0 every step held, 1 a step failed or the script does not parse, 2 a bad command line.
@@ -17,10 +9,10 @@ if (options == null)
     return 2;
 }
 
-PlayScript script;
-try { script = PlayScript.Load(options.ScriptPath, GameSteps.All); }
-catch (PlayScriptException e) { Console.Error.WriteLine(e.Message); return 1; }
+Quillmoor.Engine.Host.Play.PlayScript script;
+try { script = PlaytestRun.Load(options, out error); }
 catch (IOException e) { Console.Error.WriteLine($"Playtest: {e.Message}"); return 2; }
+if (script == null) { Console.Error.WriteLine(error); return 1; }
 
 if (options.Window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 {
@@ -28,74 +20,9 @@ if (options.Window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("D
     return 2;
 }
 
-// The game's components are what its templates, bound calls and clip events may name.
-TypeRegistry.RegisterAssembly(Assembly.Load(new AssemblyName("Quillmoor")));
-
-// The game itself, or one of the two showcases of the engine and the UI framework.
-var isGame = options.Scene == "game";
-Action<World> prepareWorld = isGame ? GameScene.InstallStartHooks : null;
-Action<World> buildScene = options.Scene switch
-{
-    "ui" => UiShowcase.Load,
-    "demo" => world => DemoTemplate.Load(world),
-    _ => world => GameScene.Build(world),
-};
-var readOnly = Path.Combine(AppContext.BaseDirectory, "Data");
-// One folder for the whole script, so that a restart finds the saves of the run before.
-var temp = options.DataFolder == null ? Directory.CreateTempSubdirectory("quillmoor-playtest-").FullName : null;
-var dataFolder = options.DataFolder ?? temp;
-PlayResult result;
-try
-{
-    if (options.Window)
-    {
-        result = DesktopHost.Run(new DesktopHostOptions
-        {
-            Device = new DeviceInfo { PersistentDataPath = dataFolder, ReadOnlyDataPath = readOnly, Language = options.Language },
-            PrepareWorld = prepareWorld,
-            BuildScene = buildScene,
-            Seed = options.Seed,
-            Script = script,
-            ScriptExtensionStep = GameSteps.Run,
-            ScriptNotes = Console.Out,
-        });
-    }
-    else
-    {
-        HeadlessHost StartRun()
-        {
-            var h = new HeadlessHost(dataFolder, readOnly, language: options.Language) { RecordDrawing = false };
-            if (options.Seed is { } seed) h.World.Random.Seed(seed);
-            prepareWorld?.Invoke(h.World);
-            h.Load(buildScene);
-            return h;
-        }
-        var host = StartRun();
-        try
-        {
-            var runner = new PlayRunner(script, host) { Notes = Console.Out, ExtensionStep = GameSteps.Run };
-            while (runner.Advance())
-            {
-                if (runner.WantsRestart)
-                {
-                    host.Dispose();
-                    host = StartRun();
-                    runner.Restarted(host);
-                    continue;
-                }
-                LoadWait.StepWhileLoading(host);
-                host.Step();
-            }
-            result = runner.Result;
-        }
-        finally { host.Dispose(); }
-    }
-}
-finally
-{
-    if (temp != null) Directory.Delete(temp, true);
-}
-
+// The log goes to standard error, as the desktop program's does.
+Quillmoor.Engine.Runtime.EngineLog.EchoToConsole = true;
+var result = PlaytestRun.Run(script, options, Console.Out);
 if (result == null)
 {
     Console.Error.WriteLine($"{script.Name}: the window closed before the script ran");

@@ -4,7 +4,7 @@ using Quillmoor.Engine.Assets;
 using Quillmoor.Engine.Rendering;
 using Quillmoor.Engine.Scene;
 using Quillmoor.Engine.UI;
-using Quillmoor.Game;
+using Quillmoor.Model;
 using Quillmoor.UI;
 
 namespace Quillmoor.Playtest;
@@ -26,9 +26,9 @@ static class UiShowcase
         GameDataManager.GetMissionDatas(0);
         LanguageManager.Instance.Init();
 
-        var chapter = new UiChapterStandIn();
-        world.SetService<IUiChapter>(chapter);
-        var root = AssetBundleManager.GetPrefabs("UIRoot").Instantiate(UiSeams.Flow.GameRoot).GetComponent<UIRoot>();
+        var gameRoot = new Node("GameManager") { Persistent = true };
+        Quillmoor.Foundation.CoroutineManager.GameRoot = () => gameRoot;
+        var root = AssetBundleManager.GetPrefabs("UIRoot").Instantiate(gameRoot).GetComponent<UIRoot>();
         root.Init();
 
         var mission = new Node("Mission0", root.m_MissionPanel);
@@ -37,7 +37,7 @@ static class UiShowcase
         var panel = lounge.AddComponent<MPanelBase>();
         panel.m_OperationName = "Lounge";
         panel.Init();
-        chapter.Register(panel);
+        PanelMgr.Instance.m_PanelDic[panel.Name] = panel;
 
         var globe = Child("Pop_Globe", lounge, Vector2.Zero, new Vector2(800, 520), "pop_globe");
         var pop = globe.AddComponent<PopBase>();

@@ -9,6 +9,9 @@ namespace Quillmoor.Engine.Assets;
 /// </summary>
 public sealed class Bundle
 {
+    /// <summary>The most bytes one asset of a bundle may inflate to.</summary>
+    public const long MaxEntryBytes = 64L << 20;
+
     static readonly string[] anyOrder = ["sprite", "template", "text", "sound", "material"];
 
     readonly Dictionary<string, List<BundleEntry>> entries = new(StringComparer.Ordinal);
@@ -62,7 +65,8 @@ public sealed class Bundle
         if (type == typeof(Template))
         {
             var e = Find(name, "template");
-            return e != null ? Template.FromParsed(e.Yaml, Name + "/" + e.Path, e.YamlError, resolver) : null;
+            if (e == null) return null;
+            return e.Parts != null ? Template.FromParts(e.Parts, resolver) : Template.FromParsed(e.Yaml, Name + "/" + e.Path, e.YamlError, resolver);
         }
         if (type == typeof(TextAsset))
         {

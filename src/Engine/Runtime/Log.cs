@@ -49,6 +49,24 @@ public static class EngineLog
         lock (gate) listeners = listeners.Where(l => l != listener).ToArray();
     }
 
+    /// <summary>
+    /// Adds a listener that hears only the entries written from the calling flow of control: this thread or task and
+    /// the work it starts from now on. Runs side by side (tests in parallel) keep their entries apart this way.
+    /// Disposing the result removes the listener.
+    /// </summary>
+    public static IDisposable AddLocalListener(Action<LogEntry> listener)
+    {
+        var mark = new AsyncLocal<bool> { Value = true };
+        Action<LogEntry> local = e => { if (mark.Value) listener(e); };
+        AddListener(local);
+        return new Removal(local);
+    }
+
+    sealed class Removal(Action<LogEntry> listener) : IDisposable
+    {
+        public void Dispose() => RemoveListener(listener);
+    }
+
     /// <summary>The buffered entries, oldest first.</summary>
     public static LogEntry[] Snapshot()
     {

@@ -49,8 +49,18 @@ public interface IFixedSystem
 /// </summary>
 public sealed class World
 {
-    /// <summary>The running world; game code reaches the engine through it.</summary>
-    public static World Current { get; private set; }
+    static readonly AsyncLocal<World> current = new();
+
+    /// <summary>
+    /// The running world; game code reaches the engine through it. It belongs to the flow of control that made the
+    /// world current (or stepped it) and to the tasks and threads started from there, so worlds run side by side
+    /// (tests in parallel) never see each other.
+    /// </summary>
+    public static World Current
+    {
+        get => current.Value;
+        private set { if (!ReferenceEquals(current.Value, value)) current.Value = value; }
+    }
 
     readonly List<Node> roots = new();
     readonly List<Component> updaters = new(), fixedUpdaters = new(), lateUpdaters = new();

@@ -7,7 +7,8 @@ namespace Quillmoor.Engine.UI;
 /// <summary>Walks a canvas layer in sibling order and appends its graphics to the frame's draw list.</summary>
 static class CanvasDrawer
 {
-    static readonly UiDrawContext ctx = new();
+    // One a thread: worlds drawn side by side (tests in parallel) each get their own.
+    [ThreadStatic] static UiDrawContext ctx;
 
     public static void Draw(UiCanvas layer, DrawList list)
     {
@@ -16,6 +17,7 @@ static class CanvasDrawer
         var parentToScreen = node.Parent != null ? node.Parent.Rect.LocalToWorldMatrix * camera : camera;
         var state = Inherited.Of(node.Parent, camera);
         if (state.HasClip && state.Clip.width <= 0) return;
+        ctx ??= new UiDrawContext();
         ctx.List = list;
         if (state.HasClip) list.PushScissor(state.Clip);
         Walk(layer, node, parentToScreen, state.Alpha, state.Clip, state.HasClip);

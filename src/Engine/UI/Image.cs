@@ -118,7 +118,10 @@ public sealed class Image : Graphic, IFillTarget, ISpriteTarget
     }
 }
 
-/// <summary>An outline behind the image or label on the same node: copies in one colour, shifted four ways.</summary>
+/// <summary>
+/// An outline behind the image or label on the same node: copies in one colour, shifted four ways. Behind a label
+/// its alpha is multiplied by the label's, so it fades with the text.
+/// </summary>
 public sealed class Outline : Component
 {
     [Serialized] Color effectColor = new(0, 0, 0, 0.5f);
@@ -143,7 +146,9 @@ public sealed class Outline : Component
 static class HoleMesh
 {
     const int Segments = 64;
-    static readonly DrawVertex[] tris = new DrawVertex[Segments * 6 + 4 * 3];
+    // Scratch buffers, one a thread: worlds drawn side by side each get their own.
+    [ThreadStatic] static DrawVertex[] tris;
+    [ThreadStatic] static Vector2[] cornerBuf;
 
     public static void Draw(UiDrawContext ctx, Rect r, Material m, Color color)
     {
@@ -152,6 +157,7 @@ static class HoleMesh
         var centre = new Vector2(Math.Clamp(c4.X, r.xMin, r.xMax), Math.Clamp(c4.Y, r.yMin, r.yMax));
         var radius = MathF.Max(0, m.GetFloat("_Silder"));
         if (radius <= 0) { ctx.Quad(null, r, Vector2.Zero, Vector2.One, color); return; }
+        tris ??= new DrawVertex[Segments * 6 + 4 * 3];
         var n = 0;
         var prevAngle = 0f;
         var prevEdge = Edge(r, centre, 0);
@@ -176,10 +182,9 @@ static class HoleMesh
         ctx.List.AddTriangles(null, tris.AsSpan(0, n), ctx.Source);
     }
 
-    static Vector2[] cornerBuf = new Vector2[4];
-
     static Vector2[] Corners(Rect r)
     {
+        cornerBuf ??= new Vector2[4];
         cornerBuf[0] = new Vector2(r.xMax, r.yMax);
         cornerBuf[1] = new Vector2(r.xMin, r.yMax);
         cornerBuf[2] = new Vector2(r.xMin, r.yMin);

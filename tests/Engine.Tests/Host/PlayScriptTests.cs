@@ -36,6 +36,16 @@ public class PlayScriptTests
         Assert.Equal("  spaced \"quoted\" ", s[8].Text);
         Assert.Equal("out/a.png", s[9].Text);
         Assert.Equal(PlayCommand.Quit, s[10].Command);
+        Assert.Empty(script.Options);
+    }
+
+    [Fact]
+    public void Options_lines_before_the_first_step_are_gathered_for_the_driver()
+    {
+        var script = PlayScript.Parse("# header\noptions --scene ui\noptions --lang \"zh-Hans\"\nwait 1", "s.play");
+
+        Assert.Equal(["--scene", "ui", "--lang", "zh-Hans"], script.Options);
+        Assert.Equal([4], script.Steps.Select(x => x.Line));
     }
 
     [Theory]
@@ -52,6 +62,7 @@ public class PlayScriptTests
     [InlineData("shot a.jpg", 1, ".png")]
     [InlineData("tap \"A B", 1, "not closed")]
     [InlineData("quit\n# end\nframes 1", 3, "after quit on line 1")]
+    [InlineData("wait 1\noptions --lang en", 2, "options come before the first step (line 1)")]
     public void A_bad_line_is_refused_with_its_file_and_line(string text, int line, string fragment)
     {
         var e = Assert.Throws<PlayScriptException>(() => PlayScript.Parse(text, "bad.play"));

@@ -13,6 +13,26 @@ public class HierarchyTests : IDisposable
     public void Dispose() => t.Dispose();
 
     [Fact]
+    public void The_current_world_belongs_to_the_flow_that_made_it_and_to_the_work_started_from_there()
+    {
+        World elsewhere = null, seenInside = null, seenByWorker = null;
+        var other = new Thread(() =>
+        {
+            elsewhere = new World(new Quillmoor.Engine.Runtime.DeviceInfo { PersistentDataPath = Path.Combine(t.Folder, "other") }, new Quillmoor.Engine.Runtime.ManualClock());
+            seenInside = World.Current;
+            var worker = Task.Run(() => seenByWorker = World.Current);
+            worker.Wait();
+        });
+        other.Start();
+        other.Join();
+
+        Assert.Same(elsewhere, seenInside);
+        Assert.Same(elsewhere, seenByWorker);
+        Assert.Same(t.World, World.Current);
+        Assert.Same(t.World, new Node("Here").World);
+    }
+
+    [Fact]
     public void Path_lookups_take_the_first_match_at_each_level_and_see_inactive_children()
     {
         var root = new Node("Root");

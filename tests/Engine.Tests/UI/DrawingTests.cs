@@ -130,8 +130,7 @@ public class DemoTemplateTests
     public void The_demo_draws_clipped_rows_a_dimmed_group_and_a_held_button()
     {
         var errors = new List<LogEntry>();
-        Action<LogEntry> listen = e => { if (e.Level >= LogLevel.Error) lock (errors) errors.Add(e); };
-        EngineLog.AddListener(listen);
+        var listen = EngineLog.AddLocalListener(e => { if (e.Level >= LogLevel.Error) lock (errors) errors.Add(e); });
         try
         {
             using var host = new Quillmoor.Engine.Host.HeadlessHost();
@@ -152,7 +151,7 @@ public class DemoTemplateTests
             Assert.True(root.Find("BestFit").GetComponent<Label>().EffectiveFontSize < 30);
             Assert.Equal("简体中文", root.Find("Dropdown/Caption").GetComponent<Label>().Text);
         }
-        finally { EngineLog.RemoveListener(listen); }
+        finally { listen.Dispose(); }
     }
 }
 

@@ -1,9 +1,11 @@
 using Quillmoor.Engine.Runtime;
 using Quillmoor.Foundation;
 using Quillmoor.Foundation.Sdk;
+using Quillmoor.Ports;
 
 namespace Quillmoor.Tests.Foundation;
 
+[Collection(ProcessWide.Name)]
 public class BuildAndLogTests
 {
     [Theory]
@@ -149,18 +151,16 @@ public class BuildAndLogTests
         Assert.False(Platform.IsVelk);
     }
 
-    sealed class GooglePlayLayer : ISdkLayer
+    sealed class GooglePlayLayer : Fakes.PlatformFake
     {
-        public Engine.Scene.Node SdkObject => null;
-        public string ChannelName => "GooglePlay";
-        public void OnEvent(string actionId, IDictionary<string, object> parameters) { }
+        public override string ChannelName => "GooglePlay";
     }
 
     [Fact]
     public void Google_play_follows_the_channel_the_sdk_layer_names()
     {
         using var t = new FoundationWorld();
-        SdkLayer.Use(t.World, new GooglePlayLayer());
+        GamePorts.Install<Quillmoor.Ports.IPlatform>(t.World, new GooglePlayLayer());
         Assert.True(Platform.IsGooglePlay);
     }
 }

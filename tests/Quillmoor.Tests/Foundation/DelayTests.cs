@@ -12,11 +12,7 @@ public class DelayTests : IDisposable
 {
     readonly FoundationWorld t = new();
     readonly List<string> calls = new();
-    public void Dispose()
-    {
-        CoroutineManager.GameRoot = null;
-        t.Dispose();
-    }
+    public void Dispose() => t.Dispose();
 
     [Fact]
     public void Hosts_live_on_their_own_kept_nodes_one_per_run()

@@ -1,6 +1,7 @@
 using Quillmoor.Engine.Runtime;
 using Quillmoor.Engine.Scene;
 using Quillmoor.Foundation.Sdk;
+using Quillmoor.Ports;
 
 namespace Quillmoor.Tests.Foundation;
 
@@ -40,12 +41,10 @@ public class ChannelTests
         Assert.Equal(expected, Tools.ChannelOf(source));
     }
 
-    sealed class NamedLayer : ISdkLayer
+    sealed class NamedLayer : Fakes.PlatformFake
     {
         public string Name;
-        public Node SdkObject => null;
-        public string ChannelName => Name;
-        public void OnEvent(string actionId, IDictionary<string, object> parameters) { }
+        public override string ChannelName => Name;
     }
 
     [Theory]
@@ -57,7 +56,7 @@ public class ChannelTests
     public void The_settings_channel_name_decides_before_the_package_name(string settingsName, ChannelID expected, bool googlePlay)
     {
         using var t = new FoundationWorld();
-        SdkLayer.Use(t.World, new NamedLayer { Name = settingsName });
+        GamePorts.Install<Quillmoor.Ports.IPlatform>(t.World, new NamedLayer { Name = settingsName });
         Assert.Equal(expected, Tools.GetChannelID());
         Assert.Equal(expected.ToString(), Tools.GetChannelStr());
         Assert.Equal(googlePlay, Platform.IsGooglePlay);
@@ -69,7 +68,7 @@ public class ChannelTests
     {
         using var t = new FoundationWorld();
         var layer = new NamedLayer { Name = "GooglePlay" };
-        SdkLayer.Use(t.World, layer);
+        GamePorts.Install<Quillmoor.Ports.IPlatform>(t.World, layer);
         Assert.Equal(ChannelID.C_GooglePlay, Tools.GetChannelID());
         layer.Name = "TapTap";
         Assert.Equal(ChannelID.C_GooglePlay, Tools.GetChannelID());

@@ -11,7 +11,7 @@ public sealed class FoundationWorld : IDisposable
     public string ReadOnlyPath => Path.Combine(Folder, "readonly");
     public World World { get; }
     readonly List<LogEntry> log = new();
-    readonly Action<LogEntry> listener;
+    readonly IDisposable listener;
 
     public FoundationWorld(string buildSet = null)
     {
@@ -19,8 +19,7 @@ public sealed class FoundationWorld : IDisposable
         Directory.CreateDirectory(Path.Combine(ReadOnlyPath, "Resources"));
         if (buildSet != null) File.WriteAllText(Path.Combine(ReadOnlyPath, "Resources", "BuildSet.json"), buildSet);
         World = new World(new DeviceInfo { PersistentDataPath = DataPath, ReadOnlyDataPath = ReadOnlyPath }, new ManualClock());
-        listener = e => { lock (log) log.Add(e); };
-        EngineLog.AddListener(listener);
+        listener = EngineLog.AddLocalListener(e => { lock (log) log.Add(e); });
     }
 
     public void Step(double dt = 1.0 / 60) => World.Step(dt);
@@ -38,20 +37,25 @@ public sealed class FoundationWorld : IDisposable
     public void ClearLog() { lock (log) log.Clear(); }
 
     /// <summary>Steps frames until <paramref name="done"/> holds (worker results arrive through the dispatcher).</summary>
-    public void StepUntil(Func<bool> done, double timeoutSeconds = 10)
+    public void StepUntil(Func<bool> done, double timeoutSeconds = 10) => StepUntil(done, 1.0 / 60, timeoutSeconds);
+
+    /// <summary>Steps frames of no world time until <paramref name="done"/> holds: a wait for an outside event that game time does not see.</summary>
+    public void WaitFor(Func<bool> done, double timeoutSeconds = 10) => StepUntil(done, 0, timeoutSeconds);
+
+    void StepUntil(Func<bool> done, double dt, double timeoutSeconds)
     {
         var until = DateTime.UtcNow.AddSeconds(timeoutSeconds);
         while (!done())
         {
             if (DateTime.UtcNow > until) throw new TimeoutException("The condition did not hold in time.");
-            Step();
+            Step(dt);
             Thread.Sleep(1);
         }
     }
 
     public void Dispose()
     {
-        EngineLog.RemoveListener(listener);
+        listener.Dispose();
         try { Directory.Delete(Folder, true); } catch { /* best effort */ }
     }
 }

@@ -52,11 +52,7 @@ class PropertyHosted : Component, ISingleton
 public class SingletonTests : IDisposable
 {
     readonly FoundationWorld t = new();
-    public void Dispose()
-    {
-        MonoSingletonCreator.IsUnitTestMode = false;
-        t.Dispose();
-    }
+    public void Dispose() => t.Dispose();
 
     [Fact]
     public void Two_threads_reading_first_get_one_instance_initialised_once()
@@ -90,6 +86,26 @@ public class SingletonTests : IDisposable
         Assert.Same(loose, SingletonProperty<Loose>.Instance);
         SingletonProperty<Loose>.Dispose();
         Assert.NotSame(loose, SingletonProperty<Loose>.Instance);
+    }
+
+    [Fact]
+    public void Each_world_has_its_own_instances_and_keeps_them_while_another_runs()
+    {
+        var first = Reusable.Instance;
+        var loose = SingletonProperty<Loose>.Instance;
+        MonoSingletonCreator.IsUnitTestMode = true;
+
+        using (var other = new FoundationWorld())
+        {
+            Assert.NotSame(first, Reusable.Instance);
+            Assert.NotSame(loose, SingletonProperty<Loose>.Instance);
+            Assert.False(MonoSingletonCreator.IsUnitTestMode);
+        }
+
+        t.World.MakeCurrent();
+        Assert.Same(first, Reusable.Instance);
+        Assert.Same(loose, SingletonProperty<Loose>.Instance);
+        Assert.True(MonoSingletonCreator.IsUnitTestMode);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quillmoor.Engine.Scene;
 using Quillmoor.Engine.UI;
+using Quillmoor.Ports;
 using Quillmoor.UI;
 
 namespace Quillmoor.Tests.UI;
@@ -13,7 +14,7 @@ public sealed class CountingPanel : MPanelBase
 }
 
 /// <summary>A scene operation with a value set by the test.</summary>
-public sealed class FakeOperation : Component, IUiOperation, IUiHandItem
+public sealed class FakeOperation : Component, IOperation, IHandItem
 {
     public int value;
     public int Inits, Clicks;
@@ -33,7 +34,7 @@ public sealed class ChapterFixture
     public ChapterFixture(UiWorld ui)
     {
         this.ui = ui;
-        Quillmoor.Game.GameDataManager.GetMissionDatas(0);
+        Quillmoor.Model.GameDataManager.GetMissionDatas(0);
         Chapter = new Node("Mission0", ui.Root.m_MissionPanel);
         Chapter.Rect.Stretch();
         Main = Panel("MainPanel", "M_Main");

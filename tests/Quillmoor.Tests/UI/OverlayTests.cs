@@ -2,8 +2,8 @@ using System.Numerics;
 using Quillmoor.Engine.Scene;
 using Quillmoor.Engine.UI;
 using Quillmoor.Foundation;
-using Quillmoor.Game;
 using Quillmoor.UI;
+using Quillmoor.Model;
 
 namespace Quillmoor.Tests.UI;
 
@@ -107,7 +107,7 @@ public class OverlayTests : IDisposable
     [Fact]
     public void The_banners_of_the_game_model_come_to_the_root()
     {
-        GameSeams.Feedback.ShowCompleteAchievement("守灯人");
+        Quillmoor.Model.Feedback.Listener.ShowCompleteAchievement("守灯人");
         Assert.True(Root.m_isShow);
         Assert.Equal("守灯人", Root.m_AchieveText.Text);
     }
@@ -205,15 +205,15 @@ public class OverlayTests : IDisposable
         var calls = 0;
         Root.m_TransitionCallback = () => calls++;
         Root.m_CanSkipTransition = true;
-        ui.Flow.IsPlayingCG = true;
+        var skipped = 0;
+        Root.m_TransitionSkipped = () => skipped++;
         Root.ShowSubtitleText("A112");
 
         Root.Btn_TransitionSkip();
         ui.Seconds(1.05);
         Assert.False(film.IsAlive);
         Assert.False(Root.m_CanSkipTransition);
-        Assert.False(ui.Flow.IsPlayingCG);
-        Assert.Equal(1, ui.Flow.TransitionsSaved);
+        Assert.Equal(1, skipped);
         Assert.Equal(1, calls);
         Assert.Equal("", Root.m_TransitionText.Text);
         ui.Seconds(1.05);
@@ -259,5 +259,70 @@ public class OverlayTests : IDisposable
         Assert.True(Root.m_RightBottomText.Alpha < 0.1f);
         Root.HideRightBottomText();
         Assert.False(Root.m_RightBottomText.Node.ActiveSelf);
+    }
+}
+
+public class MissingOverlayTests
+{
+    public static TheoryData<string> Overlays =>
+    [
+        nameof(UIRoot.m_TopTip), nameof(UIRoot.m_Floating), nameof(UIRoot.m_GameTextBox),
+        nameof(UIRoot.m_RightBottomNotice), nameof(UIRoot.m_SkipButton), nameof(UIRoot.m_ResetButton),
+        nameof(UIRoot.m_BreakButton), nameof(UIRoot.m_AchievementBanner), nameof(UIRoot.m_FilmSubtitle),
+        nameof(UIRoot.m_PopMask),
+    ];
+
+    [Theory]
+    [MemberData(nameof(Overlays))]
+    public void A_root_without_one_overlay_logs_it_once_and_every_other_overlay_still_works(string field)
+    {
+        var overlay = typeof(UIRoot).GetField(field)!;
+        using var ui = new UiWorld(beforeInit: r => overlay.SetValue(r, null));
+        var root = ui.Root;
+        var errors = ui.Game.Lines(Engine.Runtime.LogLevel.Error);
+        Assert.Single(errors);
+        Assert.Contains(overlay.FieldType.Name, errors[0]);
+
+        // Every call of every overlay goes through; the missing one's do nothing.
+        root.ShowTop("B005");
+        root.ShowFloatingText("钥匙");
+        root.ShowGameText("文字");
+        root.ShowRightBottomText();
+        root.ShowSkipBtn(3, () => { });
+        root.ShowResetBtn(() => { });
+        root.ShowGuidBreak(() => { });
+        root.ShowCompleteAchievement("守灯人");
+        root.m_TransitionCallback = () => { };
+        root.m_CanSkipTransition = true;
+        root.ShowSubtitleText("A112");
+        root.ShowPops();
+        ui.Seconds(1.1);
+        root.Btn_HideGameText();
+        root.Btn_Reset();
+        root.OnClickBreakButton();
+        root.HideTopText();
+        root.HideRightBottomText();
+        root.HideSkipBtn();
+        root.HideReset();
+        root.CloseBreakButton();
+        root.HideCompleteAchievement();
+        root.HideSubtitleText();
+        root.SetSubtitleTextAnchor(TextAnchor.MiddleCenter);
+        root.HidePops();
+        ui.Seconds(1.1);
+
+        Assert.Equal(field == nameof(UIRoot.m_TopTip), root.m_TopText == null);
+        Assert.Equal(field == nameof(UIRoot.m_AchievementBanner), root.m_Achievement == null);
+        Assert.Equal(field == nameof(UIRoot.m_FilmSubtitle), root.m_TransitionCallback == null);
+        if (field != nameof(UIRoot.m_TopTip))
+        {
+            root.ShowTop("B005");
+            Assert.Equal("这里已经没什么可做的了。", root.m_TopText.Text);
+        }
+        else
+        {
+            root.ShowCompleteAchievement("守灯人");
+            Assert.True(root.m_isShow);
+        }
     }
 }

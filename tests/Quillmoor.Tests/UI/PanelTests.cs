@@ -1,8 +1,9 @@
 using System.Numerics;
 using Quillmoor.Engine.Input;
 using Quillmoor.Engine.Runtime;
-using Quillmoor.Game;
 using Quillmoor.UI;
+using Quillmoor.Model;
+using Quillmoor.Ports;
 
 namespace Quillmoor.Tests.UI;
 
@@ -139,6 +140,32 @@ public class PanelTests : IDisposable
         Assert.Equal("Lounge", DataMgr.GetString("CurrentPanel", ""));
         // No opening chat: the panel completes at once.
         Assert.Equal("1", chapter.Lounge.m_Value);
+    }
+
+    [Theory]
+    [InlineData(false, false, false)]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, true)]
+    [InlineData(true, true, true)]
+    public void The_map_button_shows_when_the_game_store_allows_it(bool inChapterStore, bool inGameStore, bool shown)
+    {
+        ui.Screens.HasHud = true;
+        if (inChapterStore) DataMgr.SaveDo("m_CanOpenMap");
+        if (inGameStore) DataMgr.SaveDoGame("m_CanOpenMap");
+        Panels.OpenPanel(chapter.Lounge, null);
+        Assert.Equal(shown, ui.Screens.Calls.Contains("ShowMapButton"));
+    }
+
+    [Theory]
+    [InlineData(false, 1, false)]
+    [InlineData(true, 1, true)]
+    [InlineData(true, 0, false)]
+    public void The_stored_cheat_switch_counts_in_a_developer_build_only(bool developer, int stored, bool cheat)
+    {
+        Quillmoor.Foundation.BuildSetting.Use(new Quillmoor.Foundation.BuildSetting { db = developer ? Quillmoor.Foundation.BuildSetting.DeveloperValue : 0 });
+        ui.World.Prefs.SetInt("m_cheatMode", stored);
+        Panels.OpenPanel(chapter.Lounge, null);
+        Assert.Equal(cheat, GamePorts.DevTools.CheatMode);
     }
 
     [Fact]

@@ -3,7 +3,7 @@ using System.Numerics;
 using Quillmoor.Engine.Input;
 using Quillmoor.Engine.Runtime;
 using Quillmoor.Engine.Scene;
-using Quillmoor.Game;
+using Quillmoor.Model;
 using Quillmoor.UI;
 
 namespace Quillmoor.Tests.UI;
@@ -69,6 +69,28 @@ public class PopTests : IDisposable
         Assert.Equal(1.5f, t.Layer.LocalScale.X, 3);
         Assert.Equal(mx * dx, t.Layer.LocalPosition.X, 1);
         Assert.Equal(my * dy, t.Layer.LocalPosition.Y, 1);
+    }
+
+    [Theory]
+    // A window made narrower than the canvas while the game runs: bars above and below, or at the sides.
+    [InlineData(900, 900, 450, 890)]
+    [InlineData(1136, 900, 1100, 20)]
+    [InlineData(2400, 900, 30, 450)]
+    public void After_a_resize_a_tap_on_the_bars_closes_the_close_up_as_a_tap_beside_it_does(int w, int h, float barX, float barY)
+    {
+        using var t = new PopTests(1136, 640);
+        t.ui.World.Screen.SetSize(w, h);
+        t.ui.Step();
+        t.ui.Tap(new Vector2(barX, barY));
+        Assert.Empty(t.Pops.m_OpenedPops);
+
+        var pop = t.chapter.Pop<PopBase>("Drawer", t.chapter.Lounge, new Vector2(600, 400));
+        pop.Btn_Open();
+        t.ui.Seconds(0.8);
+        Assert.Equal([pop], t.Pops.m_OpenedPops);
+        t.ui.Tap(new Vector2(barX, barY));
+        t.ui.Seconds(0.8);
+        Assert.Empty(t.Pops.m_OpenedPops);
     }
 
     [Fact]
@@ -196,7 +218,7 @@ public class PopTests : IDisposable
 
         Assert.True(DataMgr.IsDo("Open_Drawer"));
         Assert.Contains("PlayTipsAnimation", ui.Screens.Calls);
-        Assert.Contains(("D1_101", false, true), ((GameWindowsStandIn)GameBaseSeams.Windows).Chats);
+        Assert.Contains(("D1_101", false, true), ui.Screens.Chats);
         ui.Seconds(0.35);
         Assert.Contains("StartChat D1_100", ui.Screens.Calls);
     }

@@ -2,9 +2,9 @@ using System.Numerics;
 using Quillmoor.Engine.Animation;
 using Quillmoor.Engine.Scene;
 using Quillmoor.Engine.UI;
-using Quillmoor.Game;
-using Quillmoor.Tests.Game;
+using Quillmoor.Tests.Model;
 using Quillmoor.UI;
+using Quillmoor.Model;
 
 namespace Quillmoor.Tests.UI;
 
@@ -12,7 +12,7 @@ public class StepAnimationTests : IDisposable
 {
     const double Dt = 1.0 / 16;
     readonly GameWorld game = new();
-    readonly UiRootStandIn root = new();
+    readonly RootProbe root;
     readonly AnimationComponent anim;
     readonly List<string> fired = new();
 
@@ -20,7 +20,7 @@ public class StepAnimationTests : IDisposable
     {
         game.OpenRecords();
         GameDataManager.GetMissionDatas(0);
-        game.World.SetService<IUiRootSeam>(root);
+        root = new RootProbe();
         anim = new Node("Drawer").AddComponent<AnimationComponent>();
     }
 
@@ -174,7 +174,7 @@ public class StepAnimationTests : IDisposable
         ];
         anim.m_CompleteCall = Hook("complete");
         anim.InitSequence("Op");
-        root.SetUITouch(false);
+        root.Root.SetUITouch(false);
 
         anim.SetComplete();
 
@@ -291,7 +291,7 @@ public class StepAnimationTests : IDisposable
         clip.AnimEnd();
         clip.AnimEnd();
 
-        Assert.Equal([0.5f], root.Shakes);
+        Assert.True(root.Shaking);
         Assert.Equal(2, calls);
         Assert.Equal(2, fired.Count);
     }

@@ -1,6 +1,6 @@
 using Quillmoor.Engine.Scene;
-using Quillmoor.Game;
-using Quillmoor.UI;
+using Quillmoor.Flow;
+using Quillmoor.Model;
 
 namespace Quillmoor.Tests.UI;
 

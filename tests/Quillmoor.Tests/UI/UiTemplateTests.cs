@@ -1,7 +1,7 @@
 using Quillmoor.Engine.Scene;
 using Quillmoor.Engine.UI;
-using Quillmoor.Game;
-using Quillmoor.Tests.Game;
+using Quillmoor.Tests.Model;
+using Quillmoor.Model;
 using Quillmoor.UI;
 
 namespace Quillmoor.Tests.UI;
@@ -9,14 +9,14 @@ namespace Quillmoor.Tests.UI;
 public class UiTemplateTests : IDisposable
 {
     readonly GameWorld game = new();
-    readonly UiRootStandIn root = new();
+    readonly RootProbe root;
 
     public UiTemplateTests()
     {
         TypeRegistry.RegisterAssembly(typeof(AnimationComponent).Assembly);
         game.OpenRecords();
         GameDataManager.GetMissionDatas(0);
-        game.World.SetService<IUiRootSeam>(root);
+        root = new RootProbe();
     }
 
     public void Dispose() => game.Dispose();

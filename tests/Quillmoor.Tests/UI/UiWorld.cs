@@ -4,9 +4,10 @@ using Quillmoor.Engine.Input;
 using Quillmoor.Engine.Runtime;
 using Quillmoor.Engine.Scene;
 using Quillmoor.Engine.UI;
-using Quillmoor.Game;
-using Quillmoor.Tests.Game;
+using Quillmoor.Tests.Model;
 using Quillmoor.UI;
+using Quillmoor.Model;
+using Quillmoor.Ports;
 
 namespace Quillmoor.Tests.UI;
 
@@ -20,8 +21,9 @@ public sealed class UiWorld : IDisposable
     public World World => Game.World;
     public UIRoot Root { get; }
     public UiScreensStandIn Screens { get; } = new();
-    public UiFlowStandIn Flow { get; } = new();
     public UiChapterStandIn Chapter { get; } = new();
+    /// <summary>The game's root object, as the start-up makes it.</summary>
+    public Node GameRoot { get; }
 
     static UiWorld()
     {
@@ -29,21 +31,19 @@ public sealed class UiWorld : IDisposable
         TypeRegistry.RegisterAssembly(typeof(UiWorld).Assembly);
     }
 
-    public UiWorld(int width = 1136, int height = 640)
+    /// <param name="beforeInit">Changes the copy of the template before <see cref="UIRoot.Init"/> runs.</param>
+    public UiWorld(int width = 1136, int height = 640, Action<UIRoot> beforeInit = null)
     {
         Game = new GameWorld();
+        GameRoot = new Node("GameManager") { Persistent = true };
         World.Screen.SetSize(width, height);
-        World.SetService<IUiScreens>(Screens);
-        World.SetService<IUiFlow>(Flow);
-        World.SetService<IUiChapter>(Chapter);
-        // The managers are plain singletons that outlive a world; each test starts with new ones.
-        PanelMgr.Instance.Dispose();
-        PopMgr.Instance.Dispose();
-        BagPopMgr.Instance.Dispose();
+        GamePorts.Install<IScreens>(World, Screens);
+        Quillmoor.Foundation.CoroutineManager.GameRoot = () => GameRoot;
         Game.OpenRecords();
         LanguageManager.Instance.Init();
         var template = BundleStore.For(World).Load("hv_prefabs").LoadAsset<Template>("UIRoot");
-        Root = template.Instantiate(Flow.GameRoot).GetComponent<UIRoot>();
+        Root = template.Instantiate(GameRoot).GetComponent<UIRoot>();
+        beforeInit?.Invoke(Root);
         Root.Init();
         Step();
     }

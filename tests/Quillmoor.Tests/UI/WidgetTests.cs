@@ -2,9 +2,9 @@ using System.Numerics;
 using Quillmoor.Engine.Physics2D;
 using Quillmoor.Engine.Scene;
 using Quillmoor.Engine.UI;
-using Quillmoor.Game;
-using Quillmoor.Tests.Game;
+using Quillmoor.Tests.Model;
 using Quillmoor.UI;
+using Quillmoor.Model;
 using Color = Quillmoor.Engine.Color;
 
 namespace Quillmoor.Tests.UI;

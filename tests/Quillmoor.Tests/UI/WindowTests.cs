@@ -2,7 +2,7 @@ using System.Collections;
 using Quillmoor.Engine.Runtime;
 using Quillmoor.Engine.Scene;
 using Quillmoor.Engine.UI;
-using Quillmoor.Game;
+using Quillmoor.Model;
 using Quillmoor.UI;
 
 namespace Quillmoor.Tests.UI;

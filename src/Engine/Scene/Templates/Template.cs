@@ -5,38 +5,45 @@ using YamlDotNet.RepresentationModel;
 
 namespace Quillmoor.Engine.Scene;
 
+/// <summary>One file of a template: its name as errors give it, and its parsed YAML or why it did not parse.</summary>
+sealed record TemplatePart(string FileName, YamlStream Document, TemplateError ParseError);
+
 /// <summary>
-/// A node tree loaded from YAML (one entry per node, keyed by its path from the root, parents first). It is built
-/// on first use into a detached prototype tree that never gets hooks; <see cref="Instantiate"/> deep-copies it
-/// into the world.
+/// A node tree loaded from YAML (one entry per node, keyed by its path from the root, parents first). A template
+/// may be one file or several read in order as one (a folder: the root file first, then the rest by name); each
+/// problem names the file it is in. It is built on first use into a detached prototype tree that never gets hooks;
+/// <see cref="Instantiate"/> deep-copies it into the world.
 /// </summary>
 public sealed class Template
 {
-    readonly YamlStream document;
+    readonly IReadOnlyList<TemplatePart> parts;
     readonly IAssetResolver assets;
+    readonly ITableKeyIndex keys;
     readonly bool logErrors;
     readonly List<TemplateError> errors = new();
     Node root;
     bool built, building;
 
-    Template(string fileName, YamlStream document, TemplateError parseError, IAssetResolver assets, bool logErrors)
+    Template(IReadOnlyList<TemplatePart> parts, IAssetResolver assets, bool logErrors, ITableKeyIndex keys = null)
     {
-        FileName = fileName;
-        this.document = document;
+        this.parts = parts;
         this.assets = assets;
+        this.keys = keys;
         this.logErrors = logErrors;
-        if (parseError != null)
+        FileName = parts.Count > 0 ? parts[0].FileName : null;
+        foreach (var part in parts)
         {
-            errors.Add(parseError);
-            if (logErrors) EngineLog.Error(parseError.ToString());
+            if (part.ParseError == null) continue;
+            errors.Add(part.ParseError);
+            if (logErrors) EngineLog.Error(part.ParseError.ToString());
             built = true;
         }
-        Name = FirstKey(document) ?? Path.GetFileNameWithoutExtension(fileName ?? "");
+        Name = (parts.Count > 0 ? FirstKey(parts[0].Document) : null) ?? Path.GetFileNameWithoutExtension(FileName ?? "");
     }
 
     /// <summary>The root node's name; a copy is named Name + "(Clone)".</summary>
     public string Name { get; }
-    /// <summary>The file the template came from, as log lines name it.</summary>
+    /// <summary>The file the template came from (its root file), as log lines name it.</summary>
     public string FileName { get; }
 
     /// <summary>The prototype root (built on first use); null when the file has no usable root entry. Never active.</summary>
@@ -55,23 +62,42 @@ public sealed class Template
 
     /// <summary>Parses YAML text; problems are logged with the file and line, and loading goes on past them.</summary>
     public static Template Parse(string yaml, string fileName, IAssetResolver assets = null) =>
-        FromParsed(ParseDocument(yaml, fileName, out var error), fileName, error, assets, logErrors: true);
+        Parse([(fileName, yaml)], assets);
+
+    /// <summary>Parses the files of one template, read in the order given, the root entry first.</summary>
+    public static Template Parse(IReadOnlyList<(string FileName, string Yaml)> files, IAssetResolver assets = null) =>
+        FromParts(PartsOf(files), assets, logErrors: true);
 
     /// <summary>Loads the template strictly: nothing is logged, and every problem is returned.</summary>
     public static IReadOnlyList<TemplateError> Validate(string yaml, string fileName, IAssetResolver assets = null) =>
-        FromParsed(ParseDocument(yaml, fileName, out var error), fileName, error, assets, logErrors: false).Errors;
+        FromParts(PartsOf([(fileName, yaml)]), assets, logErrors: false).Errors;
 
     /// <summary>Checks the template strictly against an index of the assets it may name; fields that name assets stay empty.</summary>
     public static IReadOnlyList<TemplateError> Validate(string yaml, string fileName, IAssetIndex assets) =>
-        Validate(yaml, fileName, assets != null ? new IndexOnlyResolver(assets) : (IAssetResolver)null);
+        Validate([(fileName, yaml)], assets);
+
+    /// <summary>
+    /// Checks the files of one template strictly, as <see cref="Validate(string, string, IAssetIndex)"/> does one;
+    /// with <paramref name="keys"/>, every value marked <see cref="TableKeyAttribute"/> must name a row.
+    /// </summary>
+    public static IReadOnlyList<TemplateError> Validate(IReadOnlyList<(string FileName, string Yaml)> files, IAssetIndex assets,
+        ITableKeyIndex keys = null) =>
+        new Template(PartsOf(files), assets != null ? new IndexOnlyResolver(assets) : null, logErrors: false, keys).Errors;
 
     internal static Template FromParsed(YamlStream document, string fileName, TemplateError parseError, IAssetResolver assets, bool logErrors = true) =>
-        new(fileName, document, parseError, assets, logErrors);
+        new([new TemplatePart(fileName, document, parseError)], assets, logErrors);
+
+    internal static Template FromParts(IReadOnlyList<TemplatePart> parts, IAssetResolver assets, bool logErrors = true) =>
+        new(parts, assets, logErrors);
+
+    static List<TemplatePart> PartsOf(IReadOnlyList<(string FileName, string Yaml)> files) =>
+        files.Select(f => new TemplatePart(f.FileName, ParseDocument(f.Yaml, f.FileName, out var error), error)).ToList();
 
     /// <summary>Parses YAML into a document (safe on any thread); null with the error when it does not parse.</summary>
     internal static YamlStream ParseDocument(string yaml, string fileName, out TemplateError error)
     {
-        error = null;
+        error = YamlLimits.Check(yaml, fileName);
+        if (error != null) return null;
         var stream = new YamlStream();
         try
         {
@@ -110,7 +136,7 @@ public sealed class Template
         building = true;
         try
         {
-            root = new TemplateBuilder(FileName, assets, AddError).Build(document);
+            root = new TemplateBuilder(assets, AddError, keys).Build(parts);
         }
         catch (Exception e)
         {

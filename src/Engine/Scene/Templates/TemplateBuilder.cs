@@ -6,23 +6,24 @@ namespace Quillmoor.Engine.Scene;
 
 /// <summary>
 /// Turns a parsed template into a detached prototype tree. Nodes and components come first (entries in file order,
-/// parents before children), then the fields, so references may point anywhere in the file. A bad entry, type,
-/// field, value or reference is reported with its line and skipped; the rest loads.
+/// the files in the order given, parents before children), then the fields, so references may point anywhere in the
+/// template. The root entry opens the first file; the other files hold entries below it. A bad entry, type, field,
+/// value or reference is reported with its file and line and skipped; the rest loads.
 /// </summary>
 sealed class TemplateBuilder
 {
-    readonly string file;
     readonly Action<TemplateError> report;
     readonly Dictionary<string, Node> byKey = new(StringComparer.Ordinal);
-    readonly List<(Component component, YamlMappingNode fields, string key)> pending = new();
+    readonly List<(Component component, YamlMappingNode fields, string key, string file)> pending = new();
     readonly TemplateValueReader values;
     Node root;
+    // The file whose entry is being read, for the errors found in it.
+    string file;
 
-    public TemplateBuilder(string file, IAssetResolver assets, Action<TemplateError> report)
+    public TemplateBuilder(IAssetResolver assets, Action<TemplateError> report, ITableKeyIndex keys = null)
     {
-        this.file = file;
         this.report = report;
-        values = new TemplateValueReader(this, assets ?? DefaultResolver());
+        values = new TemplateValueReader(this, assets ?? DefaultResolver(), keys);
     }
 
     static IAssetResolver DefaultResolver()
@@ -33,26 +34,37 @@ sealed class TemplateBuilder
 
     public Node Root => root;
 
-    public Node Build(YamlStream document)
+    public Node Build(IReadOnlyList<TemplatePart> parts)
     {
-        if (document == null) return null;
-        if (document.Documents.Count == 0)
+        if (parts.Count == 0 || parts.Any(p => p.Document == null)) return null;
+        foreach (var part in parts)
         {
-            Error(null, "the file holds no entries");
-            return null;
+            file = part.FileName;
+            var document = part.Document;
+            if (document.Documents.Count == 0)
+            {
+                Error(null, "the file holds no entries");
+                if (root == null) return null;
+                continue;
+            }
+            if (document.Documents[0].RootNode is not YamlMappingNode entries)
+            {
+                Error(document.Documents[0].RootNode, "the file must map node paths to entries");
+                if (root == null) return null;
+                continue;
+            }
+            foreach (var kv in entries.Children) Entry(kv.Key, kv.Value);
+            if (root == null)
+            {
+                Error(entries, "the file has no root entry");
+                return null;
+            }
         }
-        if (document.Documents[0].RootNode is not YamlMappingNode entries)
+        foreach (var (component, fields, key, at) in pending)
         {
-            Error(document.Documents[0].RootNode, "the file must map node paths to entries");
-            return null;
+            file = at;
+            SetFields(component, fields, key);
         }
-        foreach (var kv in entries.Children) Entry(kv.Key, kv.Value);
-        if (root == null)
-        {
-            Error(entries, "the file has no root entry");
-            return null;
-        }
-        foreach (var (component, fields, key) in pending) SetFields(component, fields, key);
         return root;
     }
 
@@ -259,7 +271,7 @@ sealed class TemplateBuilder
             Error(body, $"the fields of {name} on \"{key}\" must be a mapping");
             return;
         }
-        pending.Add((c, fields, key));
+        pending.Add((c, fields, key, file));
     }
 
     void SetFields(Component c, YamlMappingNode fields, string key)
@@ -282,7 +294,7 @@ sealed class TemplateBuilder
                     : $"unknown field \"{name}\" on {type.Name} of \"{key}\"");
                 continue;
             }
-            if (values.TryRead(kv.Value, f.FieldType, $"{key}: {type.Name}.{name}", out var value))
+            if (values.TryRead(kv.Value, f.FieldType, $"{key}: {type.Name}.{name}", out var value, TemplateValueReader.KeyOf(f)))
             {
                 try { f.SetValue(c, value); }
                 catch (Exception e) { Error(kv.Value, $"cannot set {type.Name}.{name} on \"{key}\": {e.Message}"); }

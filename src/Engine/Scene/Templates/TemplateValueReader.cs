@@ -20,20 +20,27 @@ sealed class TemplateValueReader
 
     readonly TemplateBuilder builder;
     readonly IAssetResolver assets;
+    readonly ITableKeyIndex keys;
 
-    public TemplateValueReader(TemplateBuilder builder, IAssetResolver assets)
+    public TemplateValueReader(TemplateBuilder builder, IAssetResolver assets, ITableKeyIndex keys = null)
     {
         this.builder = builder;
         this.assets = assets;
+        this.keys = keys;
     }
+
+    /// <summary>The table a field's or method's value names, if it is marked.</summary>
+    public static TableKeyAttribute KeyOf(MemberInfo member) => member.GetCustomAttribute<TableKeyAttribute>(true);
 
     public static bool IsNull(YamlNode node) =>
         node == null || node is YamlScalarNode { Style: ScalarStyle.Plain, Value: null or "" or "~" or "null" or "Null" or "NULL" };
 
     /// <summary>Reads <paramref name="node"/> as a <paramref name="type"/>; false (after reporting) when it cannot.</summary>
-    public bool TryRead(YamlNode node, Type type, string what, out object value) => TryRead(node, type, what, 0, out value);
+    /// <param name="key">The table that a text value (each item of a list) names; null for none.</param>
+    public bool TryRead(YamlNode node, Type type, string what, out object value, TableKeyAttribute key = null) =>
+        TryRead(node, type, what, 0, out value, key);
 
-    bool TryRead(YamlNode node, Type type, string what, int depth, out object value)
+    bool TryRead(YamlNode node, Type type, string what, int depth, out object value, TableKeyAttribute key = null)
     {
         value = null;
         var element = SerializedFields.ElementType(type);
@@ -48,7 +55,9 @@ sealed class TemplateValueReader
         {
             if (node is not YamlScalarNode s) return Fail(node, $"{what} expects a single value, not a {Shape(node)}");
             var quoted = s.Style is ScalarStyle.SingleQuoted or ScalarStyle.DoubleQuoted;
-            return TryConvertText(s.Value ?? "", quoted, type, node, what, report: true, out value);
+            if (!TryConvertText(s.Value ?? "", quoted, type, node, what, report: true, out value)) return false;
+            if (value is string text) CheckKey(node, what, key, text);
+            return true;
         }
         if (type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4))
         {
@@ -92,7 +101,7 @@ sealed class TemplateValueReader
             if (node is not YamlSequenceNode seq) return Fail(node, $"{what} expects a list, not a {Shape(node)}");
             var items = new List<object>();
             for (var i = 0; i < seq.Children.Count; i++)
-                if (TryRead(seq.Children[i], element, $"{what}[{i}]", depth + 1, out var item)) items.Add(item);
+                if (TryRead(seq.Children[i], element, $"{what}[{i}]", depth + 1, out var item, key)) items.Add(item);
             value = MakeList(type, element, items);
             return true;
         }
@@ -110,7 +119,7 @@ sealed class TemplateValueReader
                     builder.Error(kv.Key, $"unknown field \"{name}\" of {type.Name} in {what}");
                     continue;
                 }
-                if (TryRead(kv.Value, f.FieldType, $"{what}.{name}", depth + 1, out var v)) f.SetValue(record, v);
+                if (TryRead(kv.Value, f.FieldType, $"{what}.{name}", depth + 1, out var v, KeyOf(f))) f.SetValue(record, v);
             }
             value = record;
             return true;
@@ -218,6 +227,7 @@ sealed class TemplateValueReader
             var p = candidate.GetParameters()[0].ParameterType;
             if (!SerializedFields.IsScalar(p) && p != typeof(Node) && !typeof(Component).IsAssignableFrom(p) && !AssetTypes.IsAssetType(p)) continue;
             if (!TryConvertText(argText, quoted, p, at, what, report: false, out var arg)) continue;
+            if (arg is string key) CheckKey(at, what, KeyOf(candidate), key);
             call.Argument = arg;
             call.ArgumentKind = BoundCall.KindOf(p);
             return true;
@@ -348,6 +358,16 @@ sealed class TemplateValueReader
         }
         value = found;
         return true;
+    }
+
+    /// <summary>Reports each key of the value that no row of its table has; the value is kept.</summary>
+    void CheckKey(YamlNode at, string what, TableKeyAttribute key, string value)
+    {
+        if (key == null || keys == null || string.IsNullOrEmpty(value)) return;
+        var parts = key.Separator != null ? value.Split(key.Separator) : [value];
+        foreach (var part in parts.Select(p => p.Trim()).Where(p => p.Length > 0))
+            if (!keys.Contains(key.Table, key.Column, part))
+                builder.Error(at, $"{what}: {key.Kind} \"{part}\" is in no row of {key.Table} ({key.Column})");
     }
 
     bool Fail(YamlNode at, string message)

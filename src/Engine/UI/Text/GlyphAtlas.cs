@@ -24,13 +24,17 @@ public sealed class GlyphAtlas
 
     public IReadOnlyList<Texture> Pages => pages;
 
+    /// <summary>The glyph's picture, rasterised on first use; thread-safe (worlds may lay out text side by side).</summary>
     public AtlasGlyph Get(FontFace face, int glyph, int pixelSize)
     {
         var key = (face, glyph, pixelSize);
-        if (glyphs.TryGetValue(key, out var g)) return g;
-        g = Add(face, glyph, pixelSize);
-        glyphs[key] = g;
-        return g;
+        lock (glyphs)
+        {
+            if (glyphs.TryGetValue(key, out var g)) return g;
+            g = Add(face, glyph, pixelSize);
+            glyphs[key] = g;
+            return g;
+        }
     }
 
     AtlasGlyph Add(FontFace face, int glyph, int size)

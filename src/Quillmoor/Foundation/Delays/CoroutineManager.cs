@@ -7,9 +7,10 @@ namespace Quillmoor.Foundation;
 public sealed class CoroutineManager : DelayHost
 {
     static readonly RunLocal<CoroutineManager> m_Instance = new();
+    static readonly RunLocal<Func<Node>> gameRoot = new();
 
-    /// <summary>The game's root object (the node of the game manager); the game sets it at start-up.</summary>
-    public static Func<Node> GameRoot { get; set; }
+    /// <summary>The game's root object (the node of the game manager); the game sets it at start-up, for its world only.</summary>
+    public static Func<Node> GameRoot { get => gameRoot.Value; set => gameRoot.Value = value; }
 
     public static CoroutineManager Instance
     {

@@ -36,6 +36,9 @@ public class BuildSetting
 
     static BuildSetting InitOnce() => _setting.Value ?? InitSetting();
 
+    /// <summary>Uses these settings for the rest of the run, as a test asks.</summary>
+    internal static void Use(BuildSetting setting) => _setting.Value = setting;
+
     public static BuildSetting InitSetting()
     {
         var text = LoadBuildSetResource();

@@ -1,5 +1,6 @@
 using Quillmoor.Engine.Runtime;
 using Quillmoor.Engine.Scene;
+using Quillmoor.Ports;
 
 namespace Quillmoor.Foundation.Sdk;
 
@@ -39,7 +40,7 @@ public static partial class Tools
     /// <summary>Derives the channel from the SDK settings' channel name, else the app's package name.</summary>
     public static void GetChannel()
     {
-        var name = SdkLayer.Current?.ChannelName;
+        var name = GamePorts.Platform.ChannelName;
         var source = name == "GooglePlay" || name == "TapTap" ? name : Bridge.GetPackageName();
         channelID.Value = ChannelOf(source);
     }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Quillmoor.Engine.Scene;
+using Quillmoor.Ports;
 
 namespace Quillmoor.Foundation.Sdk;
 
@@ -97,7 +98,7 @@ public static class GetServerTime
     /// <summary>Starts the fetch routine on the SDK facade's node.</summary>
     public static void StartCoroutineHttpTime()
     {
-        var node = SdkLayer.Current?.SdkObject;
+        var node = GamePorts.Platform.SdkObject;
         if (node == null) return;
         node.GetOrAddComponent<ServerTimeRoutines>().StartRoutine(IEGetHttpTime());
     }
@@ -116,9 +117,18 @@ public static class GetServerTime
 
     public static void GetNtpTime() => NTPTimeClient.GetTimeAsync(OnNtpTime, false);
 
+    /// <summary>A time outside the plausible window counts as no answer, with a line.</summary>
+    static bool Refused(ReqTimeResult result)
+    {
+        if (result.code != 0) return true;
+        if (TimeSourceSettings.Current.IsPlausible(result.reqTime)) return false;
+        Log.i("==" + HostOf(result.url) + " gave an implausible time: " + result.reqTime);
+        return true;
+    }
+
     static void OnHttpTime(ReqTimeResult result)
     {
-        if (result.code != 0)
+        if (Refused(result))
         {
             // The next call asks the next source.
             DelayCallAction.Instance?.DelayStart(RetrySeconds, GetHttpTime);
@@ -140,7 +150,7 @@ public static class GetServerTime
 
     static void OnNtpTime(ReqTimeResult result)
     {
-        if (result.code != 0)
+        if (Refused(result))
         {
             DelayCallAction.Instance?.DelayStart(RetrySeconds, GetNtpTime);
             return;
@@ -208,7 +218,7 @@ public static class GetServerTime
     }
 
     static void Report(string trigger) =>
-        SdkLayer.Current?.OnEvent(MismatchEvent, new Dictionary<string, object> { [TriggerKey] = trigger });
+        GamePorts.Platform.OnEvent(MismatchEvent, new Dictionary<string, object> { [TriggerKey] = trigger });
 
     /// <summary>Marks the time accepted and records the install day.</summary>
     public static void SetGetTime()

@@ -8,8 +8,14 @@ public static class MonoSingletonCreator
 {
     public const string DefaultRoot = "[MonoSingelton]/";
 
-    /// <summary>Builds even when the world is not playing, and keeps nothing across scene loads.</summary>
-    public static bool IsUnitTestMode { get; set; }
+    static readonly RunLocal<bool> unitTestMode = new();
+
+    /// <summary>Builds even when the world is not playing, and keeps nothing across scene loads; for the run.</summary>
+    public static bool IsUnitTestMode
+    {
+        get => unitTestMode.Value;
+        set => unitTestMode.Value = value;
+    }
 
     internal static bool IsPlaying => World.Current != null && World.Current.App.IsPlaying;
 

@@ -1,9 +1,12 @@
 namespace Quillmoor.Foundation;
 
-/// <summary>A plain singleton, built on first read from any thread (once, under a lock of its own type).</summary>
+/// <summary>
+/// A plain singleton, one per run (per world, see <see cref="RunLocal{T}"/>): built on first read from any thread,
+/// once, under a lock of its own type; a new world builds a new one.
+/// </summary>
 public abstract class Singleton<T> : ISingleton where T : class, ISingleton
 {
-    protected static T mInstance;
+    static readonly RunLocal<T> mInstance = new();
     protected static readonly object mLock = new();
 
     protected Singleton() { }
@@ -14,16 +17,17 @@ public abstract class Singleton<T> : ISingleton where T : class, ISingleton
         {
             lock (mLock)
             {
-                mInstance ??= SingletonCreator.CreateSingleton<T>();
-                return mInstance;
+                var instance = mInstance.Value;
+                if (instance == null) mInstance.Value = instance = SingletonCreator.CreateSingleton<T>();
+                return instance;
             }
         }
     }
 
-    /// <summary>Forgets the instance; the next read builds a new one.</summary>
+    /// <summary>Forgets the run's instance; the next read builds a new one.</summary>
     public virtual void Dispose()
     {
-        lock (mLock) mInstance = null;
+        lock (mLock) mInstance.Value = null;
     }
 
     public virtual void OnSingletonInit() { }

@@ -1,9 +1,9 @@
 namespace Quillmoor.Foundation;
 
-/// <summary>Singleton access for a class that cannot derive from <see cref="Singleton{T}"/>.</summary>
+/// <summary>Singleton access for a class that cannot derive from <see cref="Singleton{T}"/>; one per run, like it.</summary>
 public static class SingletonProperty<T> where T : class, ISingleton
 {
-    static T mInstance;
+    static readonly RunLocal<T> mInstance = new();
     static readonly object mLock = new();
 
     public static T Instance
@@ -12,14 +12,15 @@ public static class SingletonProperty<T> where T : class, ISingleton
         {
             lock (mLock)
             {
-                mInstance ??= SingletonCreator.CreateSingleton<T>();
-                return mInstance;
+                var instance = mInstance.Value;
+                if (instance == null) mInstance.Value = instance = SingletonCreator.CreateSingleton<T>();
+                return instance;
             }
         }
     }
 
     public static void Dispose()
     {
-        lock (mLock) mInstance = null;
+        lock (mLock) mInstance.Value = null;
     }
 }

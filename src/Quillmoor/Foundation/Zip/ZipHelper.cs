@@ -8,33 +8,45 @@ namespace Quillmoor.Foundation;
 /// <summary>
 /// Packs a folder into a zip archive and unpacks one into a folder on a worker thread; the callback runs on the
 /// main thread. Jobs run one at a time in the order they were asked for, each with its own paths and callback.
-/// Every file is written whole or not at all: a failure leaves no half-written file behind.
+/// Every file is written whole or not at all: a failure leaves no half-written file behind. Links are never
+/// followed or made: an entry whose way passes a link inside the target is skipped, and packing leaves links out.
+/// Unpacking stops with an error past <see cref="MaxEntryBytes"/> for one entry or <see cref="MaxTotalBytes"/> in all.
 /// </summary>
 public static class ZipHelper
 {
     const int BufferSize = 2048;
+    public const long MaxEntryBytes = 256L << 20;
+    public const long MaxTotalBytes = 1L << 30;
 
-    static string m_UnZipFile;
-    static string m_TargetDirectory;
-    static Action<bool, string> m_CallBack;
-    /// <summary>The last unzip ran on the caller's thread.</summary>
-    public static bool IsMainUnZip = true;
-    static string _filterFileName = "";
-    static string m_ZipFile;
-    static string m_ZipFilePath;
-    static Action<bool> m_ZipCallBack;
+    /// <summary>The last job asked for in the run.</summary>
+    sealed class LastJob
+    {
+        public string m_UnZipFile;
+        public string m_TargetDirectory;
+        public Action<bool, string> m_CallBack;
+        public bool IsMainUnZip = true;
+        public string _filterFileName = "";
+        public string m_ZipFile;
+        public string m_ZipFilePath;
+        public Action<bool> m_ZipCallBack;
+    }
 
+    static readonly RunLocal<LastJob> last = new(() => new LastJob());
     static readonly RunLocal<JobQueue> jobs = new(() => new JobQueue());
+
+    /// <summary>The last unzip ran on the caller's thread.</summary>
+    public static bool IsMainUnZip => last.Value.IsMainUnZip;
 
     /// <summary>Unpacks <paramref name="zipPath"/> into <paramref name="targetDir"/> on a worker; (ok, error) on the main thread.</summary>
     public static void AsyncUnZip(string zipPath, string targetDir, Action<bool, string> callBack, string filterFileName = "")
     {
-        m_UnZipFile = zipPath;
-        m_TargetDirectory = targetDir;
-        m_CallBack = callBack;
-        IsMainUnZip = false;
-        _filterFileName = filterFileName ?? "";
-        var filter = _filterFileName;
+        var l = last.Value;
+        l.m_UnZipFile = zipPath;
+        l.m_TargetDirectory = targetDir;
+        l.m_CallBack = callBack;
+        l.IsMainUnZip = false;
+        l._filterFileName = filterFileName ?? "";
+        var filter = l._filterFileName;
         jobs.Value.Add(() =>
         {
             Logs("==开始异步解压!");
@@ -45,21 +57,23 @@ public static class ZipHelper
     /// <summary>Unpacks on the calling thread; the callback runs before this returns.</summary>
     public static void UnZip(string zipPath, string targetDir, Action<bool, string> callBack)
     {
-        m_UnZipFile = zipPath;
-        m_TargetDirectory = targetDir;
-        m_CallBack = callBack;
-        IsMainUnZip = true;
+        var l = last.Value;
+        l.m_UnZipFile = zipPath;
+        l.m_TargetDirectory = targetDir;
+        l.m_CallBack = callBack;
+        l.IsMainUnZip = true;
         Logs("==开始主线程解压!");
-        var (ok, error) = RunUnZip(zipPath, targetDir, _filterFileName);
+        var (ok, error) = RunUnZip(zipPath, targetDir, l._filterFileName);
         callBack?.Invoke(ok, error);
     }
 
     /// <summary>Packs the content of <paramref name="dirPath"/> into <paramref name="zipFilePath"/> on a worker.</summary>
     public static void AsyncZip(string dirPath, string zipFilePath, Action<bool> callBack)
     {
-        m_ZipFile = dirPath;
-        m_ZipFilePath = zipFilePath;
-        m_ZipCallBack = callBack;
+        var l = last.Value;
+        l.m_ZipFile = dirPath;
+        l.m_ZipFilePath = zipFilePath;
+        l.m_ZipCallBack = callBack;
         jobs.Value.Add(() =>
         {
             Logs("==开始异步压缩!");
@@ -84,9 +98,11 @@ public static class ZipHelper
     }
 
     /// <summary>Unpacks the archive; entries of other systems, entries holding ".zip" and entries that would leave the target are skipped.</summary>
-    internal static void _UnZip(string ZipFile, string TargetDirectory, string Password, bool OverWrite, string filter = "")
+    internal static void _UnZip(string ZipFile, string TargetDirectory, string Password, bool OverWrite, string filter = "",
+        long maxEntryBytes = MaxEntryBytes, long maxTotalBytes = MaxTotalBytes)
     {
         filter ??= "";
+        long total = 0;
         if (!Directory.Exists(TargetDirectory)) Directory.CreateDirectory(TargetDirectory);
         var basePath = TargetDirectory + "/";
         var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(TargetDirectory)) + Path.DirectorySeparatorChar;
@@ -108,9 +124,14 @@ public static class ZipHelper
                 Logs("==entry outside the target folder skipped: " + name);
                 continue;
             }
+            if (ThroughLink(root, target))
+            {
+                Logs("==entry through a link skipped: " + name);
+                continue;
+            }
             Directory.CreateDirectory(basePath + folderPart);
             if (filePart.Length > 0 && written.Add(name) && (OverWrite || !File.Exists(target)))
-                WriteEntry(entry, target);
+                total += WriteEntry(entry, target, Math.Min(maxEntryBytes, maxTotalBytes - total));
             if (filter.Length > 0 && !filePart.Contains(filter)) break;
         }
     }
@@ -123,11 +144,22 @@ public static class ZipHelper
         return full.StartsWith(root, StringComparison.Ordinal);
     }
 
+    /// <summary>A folder on the way from <paramref name="root"/> to <paramref name="path"/>, or the file itself, is a link.</summary>
+    static bool ThroughLink(string root, string path)
+    {
+        // The root itself ends with a separator, so the walk stops below it.
+        for (var at = Path.GetFullPath(path); at != null && at.Length >= root.Length; at = Path.GetDirectoryName(at))
+            if (new FileInfo(at).LinkTarget != null) return true;
+        return false;
+    }
+
     static bool IsRooted(string name) =>
         name.StartsWith('/') || name.StartsWith('\\') || (name.Length >= 2 && name[1] == ':') || Path.IsPathRooted(name);
 
-    static void WriteEntry(ZipArchiveEntry entry, string target)
+    /// <summary>Writes one entry whole; its length, refused past <paramref name="cap"/> bytes.</summary>
+    static long WriteEntry(ZipArchiveEntry entry, string target, long cap)
     {
+        if (entry.Length > cap) throw new InvalidDataException($"Entry {entry.FullName} would unpack past {cap} bytes.");
         var temp = TempBeside(target);
         try
         {
@@ -140,6 +172,7 @@ public static class ZipHelper
                 uint crc = 0;
                 while ((n = input.Read(buffer, 0, buffer.Length)) > 0)
                 {
+                    if (length + n > cap) throw new InvalidDataException($"Entry {entry.FullName} unpacks past {cap} bytes.");
                     output.Write(buffer, 0, n);
                     crc = Crc32.Append(crc, buffer.AsSpan(0, n));
                     length += n;
@@ -150,6 +183,7 @@ public static class ZipHelper
                 output.Flush(flushToDisk: true);
             }
             File.Move(temp, target, overwrite: true);
+            return entry.Length;
         }
         catch
         {
@@ -201,6 +235,11 @@ public static class ZipHelper
         foreach (var path in Directory.GetFileSystemEntries(strFile))
         {
             if (path.Contains(".DS_Store")) continue;
+            if (new FileInfo(path).LinkTarget != null)
+            {
+                Logs("==link left out: " + path);
+                continue;
+            }
             if (Directory.Exists(path))
             {
                 Compress(path, s, staticFile, skipPath);

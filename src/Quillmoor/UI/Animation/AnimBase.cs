@@ -1,6 +1,6 @@
 using Quillmoor.Engine.Animation;
 using Quillmoor.Engine.Scene;
-using Quillmoor.Game;
+using Quillmoor.Model;
 
 namespace Quillmoor.UI;
 
@@ -69,7 +69,7 @@ public class AnimatorBase : Component
 
 static class AnimEvents
 {
-    public static void DoShake() => GameBaseSeams.UiRoot.DoShake(0.5f);
+    public static void DoShake() => UIRoot.Instance?.DoShake(0.5f);
     public static void PlaySound(string name) => SoundManager.Instance?.PlayEffect(name);
     public static void PlayEffectNoSuccession(string name) => SoundManager.Instance?.PlayEffectNoSuccession(name);
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quillmoor.Engine.Tweening;
 using Quillmoor.Engine.UI;
-using Quillmoor.Game;
+using Quillmoor.Model;
 using Color = Quillmoor.Engine.Color;
 
 namespace Quillmoor.UI;

@@ -1,6 +1,5 @@
 using Quillmoor.Engine.Animation;
 using Quillmoor.Foundation;
-using Quillmoor.Game;
 
 namespace Quillmoor.UI;
 

@@ -1,3 +1,4 @@
+
 namespace Quillmoor.UI;
 
 /// <summary>The completion incident of a mission panel: a chat and a hook once every listed key is done.</summary>
@@ -5,6 +6,7 @@ public sealed class CompleteMPanelBase
 {
     /// <summary>Chapter keys separated by ","; empty parts count as done.</summary>
     public string m_CompletesName = "";
+    [Model.ChatId]
     public string m_CompletesChatId = "";
     /// <summary>The chat is recorded as seen.</summary>
     public bool m_CompletesChatIsSave = true;

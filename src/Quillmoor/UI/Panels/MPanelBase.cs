@@ -1,6 +1,7 @@
 using Quillmoor.Engine.Scene;
 using Quillmoor.Foundation;
-using Quillmoor.Game;
+using Quillmoor.Model;
+using Quillmoor.Ports;
 
 namespace Quillmoor.UI;
 
@@ -28,6 +29,7 @@ public class MPanelBase : PanelBase
     public List<Node> m_ObjActiveTrue = new();
     public List<Node> m_ObjActiveFalse = new();
     /// <summary>Paragraph ids of the opening chat; the last one tells whether it is done.</summary>
+    [ChatId]
     public List<string> m_OpenChatID = new();
     public bool m_IsBlackLayer;
     public EventTrigger m_EndChatCall;
@@ -73,27 +75,29 @@ public class MPanelBase : PanelBase
     public override void Open()
     {
         base.Open();
-        var screens = UiSeams.Screens;
-        var chapter = UiSeams.Chapter;
-        if (DataMgr.IsDo("m_CanOpenMap") && screens.HasHud) screens.ShowMapButton();
+        var screens = GamePorts.Screens;
+        // The map switch is kept in the game store.
+        if (DataMgr.IsDoGame("m_CanOpenMap") && screens.HasHud) screens.ShowMapButton();
         GameDataManager.SaveDoAnalysis("Enter" + Name);
-        screens.CheatMode = World.Prefs.GetInt("m_cheatMode") == 1;
+        // The stored cheat switch counts in a developer build only.
+        GamePorts.DevTools.CheatMode = BuildSetting.IsDB && World.Prefs.GetInt("m_cheatMode") == 1;
         CompleteAchievement();
         SaveCurPanel();
 
         var uncomplete = DataMgr.GetString(Name + "UncompleteChat", "");
         if (!string.IsNullOrEmpty(uncomplete) && !DataMgr.IsAllDo(uncomplete)) SetFirstChat(uncomplete);
 
-        if (isExitSave && !chapter.IsCountDown)
+        if (isExitSave && !TemporaryData.IsCountDown)
         {
             DataMgr.SaveDo("Open" + m_OperationName);
-            if (chapter.HasMissionNow && !chapter.IsInP1Panel(Name)) DataMgr.ExitPanelP2Name = Name;
+            var isInP1Panel = PanelMgr.Instance.m_IsInP1Panel;
+            if (isInP1Panel != null && !isInP1Panel(Name)) DataMgr.ExitPanelP2Name = Name;
             else DataMgr.ExitPanelP1Name = Name;
             DataMgr.ExitPanelName = Name;
         }
 
         var last = m_OpenChatID.Count > 0 ? m_OpenChatID[^1] : null;
-        if (last == null || DataMgr.IsDo(last) || GameSeams.Temporary.TemporaryIsDo(last)) ChatEnd();
+        if (last == null || DataMgr.IsDo(last) || TemporaryData.IsDo(last)) ChatEnd();
         else DelayCallAction.Instance.DelayStart(0.3f, StartOpeningChat);
 
         DoCompleteIncident();
@@ -103,7 +107,7 @@ public class MPanelBase : PanelBase
     {
         if (chat_index < 0 || chat_index >= m_OpenChatID.Count) return;
         var id = m_OpenChatID[chat_index];
-        if (!string.IsNullOrEmpty(id)) UiSeams.Screens.StartChat1(id, ChatEnd, m_IsBlackLayer, true, false);
+        if (!string.IsNullOrEmpty(id)) GamePorts.Screens.StartChat1(id, ChatEnd, m_IsBlackLayer, true, false);
     }
 
     /// <summary>Entry 0 of the opening chat; an empty list gets it as its first entry.</summary>
@@ -138,10 +142,12 @@ public class MPanelBase : PanelBase
 
     public virtual void AddOperation(string OperationName) { }
 
+    [ChatId]
     public new void ShowChat(string ID) =>
-        UiSeams.Screens.StartChat(ID, null, m_IsBlackLayer, m_CompleteMPanelBase.m_CompletesChatIsSave, false);
+        GamePorts.Screens.StartChat(ID, null, m_IsBlackLayer, m_CompleteMPanelBase.m_CompletesChatIsSave, false);
 
     /// <summary>A tip shown once: the id is marked done at once and its tip shows 0.3 s later.</summary>
+    [TextId]
     public void ShowTopTipOnce(string ID)
     {
         if (DataMgr.IsDo(ID)) return;
@@ -149,13 +155,14 @@ public class MPanelBase : PanelBase
         DelayCallAction.Instance.DelayStart(0.3f, () => ShowTopTip(ID));
     }
 
+    [ChatId]
     public void OpenBlackLayerMap(string chatID)
     {
         SetFirstChat("");
         m_EndChatCall = null;
-        UiSeams.Screens.OpenMapWithoutClose();
+        GamePorts.Screens.OpenMapWithoutClose();
         if (!string.IsNullOrEmpty(chatID))
-            CoroutineManager.Instance.DelayStart(0.2f, () => UiSeams.Screens.StartChat(chatID, null, false, false, false));
+            CoroutineManager.Instance.DelayStart(0.2f, () => GamePorts.Screens.StartChat(chatID, null, false, false, false));
     }
 
     /// <summary>The chat the panel's next open starts first.</summary>
@@ -187,6 +194,6 @@ public class MSlidePanelBase : MPanelBase
 
     public void OnValueChanged(System.Numerics.Vector2 vec2)
     {
-        if (m_handeItem is IUiHandItem item && item.m_Value == 0 && vec2.X > 0.01f) item.OnPointerClickSave(true);
+        if (m_handeItem is IHandItem item && item.m_Value == 0 && vec2.X > 0.01f) item.OnPointerClickSave(true);
     }
 }

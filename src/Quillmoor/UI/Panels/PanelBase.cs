@@ -1,10 +1,11 @@
 using Quillmoor.Engine.Scene;
-using Quillmoor.Game;
+using Quillmoor.Ports;
+using Quillmoor.Model;
 
 namespace Quillmoor.UI;
 
 /// <summary>A full-screen scene panel of a chapter, opened and closed only through <see cref="PanelMgr"/>.</summary>
-public class PanelBase : GameBase, IChapterPanel
+public class PanelBase : GameBase
 {
     /// <summary>Entry 0: open through a black fade; entry 1: close through one.</summary>
     public bool[] m_IsDrakOpenClose = [false, false];
@@ -51,7 +52,7 @@ public class PanelBase : GameBase, IChapterPanel
     {
         IsOpen = true;
         Node.SetActive(true);
-        var screens = UiSeams.Screens;
+        var screens = GamePorts.Screens;
         if (screens.HasHud) screens.ShowBtnBack(false);
     }
 
@@ -63,5 +64,6 @@ public class PanelBase : GameBase, IChapterPanel
         m_CloseTrigger.Fire();
     }
 
+    [TextId]
     public void ShowTopTip(string id) => UIRoot.Instance.ShowTop(id);
 }

@@ -1,7 +1,7 @@
 using Quillmoor.Engine.Runtime;
 using Quillmoor.Engine.Scene;
 using Quillmoor.Foundation;
-using Quillmoor.Game;
+using Quillmoor.Model;
 
 namespace Quillmoor.UI;
 
@@ -13,6 +13,13 @@ public sealed class PanelMgr : Singleton<PanelMgr>
 {
     public const string MainPanelName = "MainPanel";
 
+    static readonly RunLocal<Dictionary<string, PanelBase>> panelDic = new(() => new Dictionary<string, PanelBase>(StringComparer.Ordinal));
+    static readonly RunLocal<Func<string, bool>> isInP1Panel = new();
+
+    /// <summary>The open chapter's panels by object name, in registration order; the chapter framework fills it.</summary>
+    public Dictionary<string, PanelBase> m_PanelDic => panelDic.Value;
+    /// <summary>The open chapter's first-part test, set by the chapter framework while a chapter is open; none otherwise.</summary>
+    public Func<string, bool> m_IsInP1Panel { get => isInP1Panel.Value; set => isInP1Panel.Value = value; }
     /// <summary>Panels opened through the manager, oldest first.</summary>
     public readonly List<PanelBase> m_PanelCloseStacks = new();
     /// <summary>Seconds of each black fade in and out.</summary>
@@ -141,7 +148,7 @@ public sealed class PanelMgr : Singleton<PanelMgr>
     /// <summary>Closes every open panel but the registered "MainPanel".</summary>
     public void CloseOtherPanel()
     {
-        UiSeams.Chapter.PanelDic.TryGetValue(MainPanelName, out var main);
+        m_PanelDic.TryGetValue(MainPanelName, out var main);
         for (var i = m_PanelCloseStacks.Count - 1; i >= 0; i--)
         {
             var panel = m_PanelCloseStacks[i];
@@ -154,9 +161,9 @@ public sealed class PanelMgr : Singleton<PanelMgr>
     /// <summary>The registered panel of that name; for any other name, the first registered panel; none when there is none.</summary>
     public PanelBase GetPanelByName(string name)
     {
-        var panels = UiSeams.Chapter.PanelDic;
-        if (name != null && panels.TryGetValue(name, out var panel)) return panel;
-        foreach (var first in panels.Values) return first;
+        if (name != null && m_PanelDic.TryGetValue(name, out var panel) && panel != null) return panel;
+        foreach (var first in m_PanelDic.Values)
+            if (first != null) return first;
         return null;
     }
 

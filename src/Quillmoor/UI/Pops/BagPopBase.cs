@@ -1,5 +1,6 @@
 using Quillmoor.Engine.Scene;
-using Quillmoor.Game;
+using Quillmoor.Model;
+using Quillmoor.Ports;
 
 namespace Quillmoor.UI;
 
@@ -24,7 +25,7 @@ public class BagPopBase : PopBase
     {
         base.Init(paramter);
         if (paramter is { Length: > 0 }) m_BagItemName = paramter[0];
-        foreach (var op in m_Operations) (op as IUiOperation)?.Init();
+        foreach (var op in m_Operations) (op as IOperation)?.Init();
         if (string.IsNullOrEmpty(m_operationName)) m_operationName = Name.Replace("(Clone)", "");
     }
 
@@ -39,14 +40,14 @@ public class BagPopBase : PopBase
         base.Close();
         if (isCheckDelete) ChargeDelete();
         if (string.IsNullOrEmpty(m_BagItemName)) return;
-        if (m_IsDelete) UiSeams.Screens.DeleteBagItem(m_BagItemName);
-        else UiSeams.Screens.CloseBagPop(m_BagItemName);
+        if (m_IsDelete) GamePorts.Screens.DeleteBagItem(m_BagItemName);
+        else GamePorts.Screens.CloseBagPop(m_BagItemName);
         PopMgr.Instance.DestroyBagPop(m_BagItemName);
     }
 
     /// <summary>Every operation inside is done (value 1): the item will be used up.</summary>
     public virtual void ChargeDelete()
     {
-        if (m_Operations.Count > 0 && m_Operations.All(op => op is IUiOperation o && o.m_Value == 1)) m_IsDelete = true;
+        if (m_Operations.Count > 0 && m_Operations.All(op => op is IOperation o && o.m_Value == 1)) m_IsDelete = true;
     }
 }

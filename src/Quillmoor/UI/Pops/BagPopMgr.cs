@@ -1,6 +1,7 @@
 using Quillmoor.Engine.Runtime;
 using Quillmoor.Engine.Scene;
 using Quillmoor.Foundation;
+using Quillmoor.Ports;
 
 namespace Quillmoor.UI;
 
@@ -46,7 +47,7 @@ public sealed class BagPopMgr : Singleton<BagPopMgr>
             popBase.Node.SetParent(r.m_BagPopScaleTrans, false);
             m_OpenedPops.Add(popBase);
         }
-        var screens = UiSeams.Screens;
+        var screens = GamePorts.Screens;
         if (screens.HasHud) screens.ShowBtnBack(true);
         PopMgr.Instance.CloseAllPop();
         if (!popBase.m_IsMoveScene)
@@ -84,7 +85,7 @@ public sealed class BagPopMgr : Singleton<BagPopMgr>
             popBase.Close();
             if (m_OpenedPops.Remove(popBase) && m_BagPopDic.TryGetValue(popBase.Name, out var known) && known == popBase)
                 m_BagPopDic.Remove(popBase.Name);
-            var screens = UiSeams.Screens;
+            var screens = GamePorts.Screens;
             if (m_OpenedPops.Count == 0 && screens.HasHud) screens.ShowBtnBack(false);
         }, "");
     }

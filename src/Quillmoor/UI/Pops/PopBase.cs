@@ -2,7 +2,8 @@ using Quillmoor.Engine.Scene;
 using Quillmoor.Engine.Tweening;
 using Quillmoor.Engine.UI;
 using Quillmoor.Foundation;
-using Quillmoor.Game;
+using Quillmoor.Ports;
+using Quillmoor.Model;
 
 namespace Quillmoor.UI;
 
@@ -10,11 +11,8 @@ namespace Quillmoor.UI;
 /// A close-up that opens above the current panel, through <see cref="PopMgr"/>, or through <see cref="BagPopMgr"/>
 /// when it is a bag pop. On close it returns to the parent it had at initialisation.
 /// </summary>
-public class PopBase : GameBase, IChapterPop
+public class PopBase : GameBase
 {
-    bool IChapterPop.m_IsHide => m_IsHide;
-    void IChapterPop.Init(List<string> texts) => Init(texts.ToArray());
-
     /// <summary>Show the frame and its close button while this pop is open.</summary>
     public bool m_ShowFg = true;
     /// <summary>Clip the pop layer while this pop is open.</summary>
@@ -22,7 +20,9 @@ public class PopBase : GameBase, IChapterPop
     public List<string> m_Precondition = new();
     /// <summary>Chapter keys marked done each time the pop shows.</summary>
     public List<string> m_OpenOperation = new();
+    [ChatId]
     public List<string> m_OpenChatID = new();
+    [ChatId]
     public List<string> m_CloseChatID = new();
     public Node m_InitTransform;
     PopComponent m_PopComponent;
@@ -65,7 +65,7 @@ public class PopBase : GameBase, IChapterPop
     {
         m_IsBall = true;
         SoundManager.Instance?.PlayButtonEffect();
-        if (AllDone(m_Precondition, k => DataMgr.IsDo(k) || GameSeams.Temporary.TemporaryIsDo(k)))
+        if (AllDone(m_Precondition, k => DataMgr.IsDo(k) || TemporaryData.IsDo(k)))
         {
             ShowTopTip("B005");
             return;
@@ -114,7 +114,7 @@ public class PopBase : GameBase, IChapterPop
         foreach (var key in m_OpenOperation) DataMgr.SaveDo(key);
         GetPopComponent()?.Open();
         OpenStartChat();
-        var screens = UiSeams.Screens;
+        var screens = GamePorts.Screens;
         if (screens.HasHud) screens.PlayTipsAnimation();
         DoCompleteIncident();
     }
@@ -123,21 +123,21 @@ public class PopBase : GameBase, IChapterPop
     {
         if (!Pending(m_OpenChatID)) return;
         DelayCallAction.Instance.DelayStart(0.3f, () =>
-            UiSeams.Screens.StartChat(ChatAt(m_OpenChatID), () => m_EndChatCall.Fire(), false, true, false));
+            GamePorts.Screens.StartChat(ChatAt(m_OpenChatID), () => m_EndChatCall.Fire(), false, true, false));
     }
 
     public void OpenCloseChat()
     {
         if (!Pending(m_CloseChatID)) return;
         DelayCallAction.Instance.DelayStart(0.3f, () =>
-            UiSeams.Screens.StartChat1(ChatAt(m_CloseChatID), null, false, true, false));
+            GamePorts.Screens.StartChat1(ChatAt(m_CloseChatID), null, false, true, false));
     }
 
     static bool Pending(List<string> chats)
     {
         if (chats is not { Count: > 0 }) return false;
         var last = chats[^1];
-        return !DataMgr.IsDo(last) && !GameSeams.Temporary.TemporaryIsDo(last);
+        return !DataMgr.IsDo(last) && !TemporaryData.IsDo(last);
     }
 
     string ChatAt(List<string> chats) => chat_index >= 0 && chat_index < chats.Count ? chats[chat_index] : null;
@@ -146,7 +146,7 @@ public class PopBase : GameBase, IChapterPop
     {
         var incident = m_CompletePopBase;
         if (incident == null) return;
-        if (!MPanelBase.AllDone(incident.m_CompletesName, k => DataMgr.IsDo(k) || GameSeams.Temporary.TemporaryIsDo(k))) return;
+        if (!MPanelBase.AllDone(incident.m_CompletesName, k => DataMgr.IsDo(k) || TemporaryData.IsDo(k))) return;
         if (!string.IsNullOrEmpty(incident.m_CompletesChatId))
             StartChat(incident.m_CompletesChatId, null, false, incident.m_CompletesChatIsSave);
         incident.m_CompletesCall.Fire();
@@ -174,18 +174,23 @@ public class PopBase : GameBase, IChapterPop
         return m_PopComponent;
     }
 
+    [TextId]
     public void ShowTopTip(string str) => UIRoot.Instance.ShowTop(str);
 
-    public new void ShowChat(string str) => UiSeams.Screens.StartChat(str, null, false, true, false);
-    public new void ShowChatNoSave(string str) => UiSeams.Screens.StartChat(str, null, false, false, false);
-    public void ShowChat(string str, Action action) => UiSeams.Screens.StartChat(str, action, false, true, false);
-    public void ShowChatOnce(string str) => UiSeams.Screens.StartChat(str, null, false, true, false);
+    [ChatId]
+    public new void ShowChat(string str) => GamePorts.Screens.StartChat(str, null, false, true, false);
+    [ChatId]
+    public new void ShowChatNoSave(string str) => GamePorts.Screens.StartChat(str, null, false, false, false);
+    public void ShowChat(string str, Action action) => GamePorts.Screens.StartChat(str, action, false, true, false);
+    [ChatId]
+    public void ShowChatOnce(string str) => GamePorts.Screens.StartChat(str, null, false, true, false);
 }
 
 /// <summary>The completion incident of a pop: a chat and a hook once every listed key is done.</summary>
 public sealed class CompleteMPopBase
 {
     public string m_CompletesName = "";
+    [ChatId]
     public string m_CompletesChatId = "";
     public bool m_CompletesChatIsSave = true;
     public EventTrigger m_CompletesCall;
@@ -201,6 +206,7 @@ public class PopComponent : Component
 /// <summary>A pop whose button shows a localised text as the centred game text.</summary>
 public class ShowTextPop : PopBase
 {
+    [TextId]
     public string m_LanguageKey = "";
 
     public void Btn_ShowText() => UIRoot.Instance.ShowGameText(LanguageManager.GetText(m_LanguageKey));

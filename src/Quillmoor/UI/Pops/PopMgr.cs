@@ -4,7 +4,8 @@ using Quillmoor.Engine.Scene;
 using Quillmoor.Engine.Tweening;
 using Quillmoor.Engine.UI;
 using Quillmoor.Foundation;
-using Quillmoor.Game;
+using Quillmoor.Model;
+using Quillmoor.Ports;
 
 namespace Quillmoor.UI;
 
@@ -194,7 +195,7 @@ public sealed class PopMgr : Singleton<PopMgr>
         var top = Top;
         if (top != null && top.Name == "保险柜密码" && !DataMgr.IsDo("WarehousePassword"))
         {
-            UiSeams.Screens.StartChatNoSave("C1010");
+            GamePorts.Screens.StartChatNoSave("C1010");
             return false;
         }
         return true;

@@ -1,3 +1,4 @@
+
 namespace Quillmoor.UI;
 
 /// <summary>The window layers of the UI root, bottom to top.</summary>

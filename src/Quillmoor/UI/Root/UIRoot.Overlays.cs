@@ -1,63 +1,38 @@
-using System.Collections;
-using Quillmoor.Engine;
 using Quillmoor.Engine.Runtime;
 using Quillmoor.Engine.Scene;
 using Quillmoor.Engine.Tweening;
 using Quillmoor.Engine.UI;
-using Quillmoor.Foundation;
-using Quillmoor.Game;
+using Quillmoor.Ports;
+using Quillmoor.Model;
 
 namespace Quillmoor.UI;
 
 /// <summary>
-/// The feedback overlays: top tip, floating, game and bottom-right texts, the skip, reset and break buttons, the
-/// achievement banner, the film subtitle line with its skip button, and the pop close mask.
+/// The feedback overlays, each a component on its own object of the template (Overlays/): top tip, floating, game
+/// and bottom-right texts, the skip, reset and break buttons, the achievement banner, the film subtitle line with
+/// its skip button, and the pop close mask. The root passes each call on; an overlay the template lacks is logged
+/// once by <see cref="Init"/> and its calls do nothing.
 /// </summary>
-public sealed partial class UIRoot : IGameFeedback, IUiRootSeam
+public sealed partial class UIRoot : IFeedbackListener
 {
-    public const string HideTopTextRoutine = "HideTopText";
     /// <summary>Anchored x of the banner when shown and when hidden.</summary>
-    public const float AchievementShownX = 0f, AchievementHiddenX = -280f;
+    public const float AchievementShownX = AchievementBanner.AchievementShownX, AchievementHiddenX = AchievementBanner.AchievementHiddenX;
 
-    public Label m_TopText;
-    public Image m_TopMaskBg;
-    public Label m_FloatingText;
-    public Image m_FloatingBg;
-    public Node m_GameTextObj;
-    public Label m_GameText;
-    /// <summary>A tap may close the game text (false while it fades in).</summary>
-    public bool canClose;
-    public Label m_RightBottomText;
-    public Image m_SkipImage;
-    public Label m_SkipText;
-    public Action m_SkipCallBack;
-    public int m_SkipNum;
-    public Image m_ResetImage;
-    public Action m_ResetCallBack;
-    public Node m_breakButton;
-    public Label m_breakText;
-    public Action m_breakAction;
-    public Image m_Achievement;
-    public Label m_AchieveText;
-    /// <summary>A banner is on screen or sliding.</summary>
-    public bool m_isShow;
-    /// <summary>The one waiting banner.</summary>
-    public Action m_HideCallback;
-    public Label m_TransitionText;
-    public Node m_BtnSkipTransition;
-    /// <summary>Set by the film player; runs when the film ends or is skipped.</summary>
-    public Action m_TransitionCallback;
-
-    Tween m_FloatingTween, m_RightBottomPulse;
-    Routine m_AchievementHide;
-
-    public UiRect m_FloatingRect => m_FloatingBg?.Rect;
+    public TopTip m_TopTip;
+    public FloatingSlip m_Floating;
+    public GameTextBox m_GameTextBox;
+    public RightBottomNotice m_RightBottomNotice;
+    public SkipButton m_SkipButton;
+    public ResetButton m_ResetButton;
+    public BreakButton m_BreakButton;
+    public AchievementBanner m_AchievementBanner;
+    public FilmSubtitle m_FilmSubtitle;
+    public PopMask m_PopMask;
 
     partial void OnCreated()
     {
-        // The model's banners and floating texts, and the components' blockers, tips and shakes, come here now.
-        World.SetService<IGameFeedback>(this);
-        World.SetService<IUiRootSeam>(this);
+        // The model's banners and floating texts come here now.
+        Feedback.Listener = this;
     }
 
     public void SetGameTouch(bool canTouch) => m_GameTouchGo?.SetActive(!canTouch);
@@ -65,256 +40,111 @@ public sealed partial class UIRoot : IGameFeedback, IUiRootSeam
 
     partial void InitOverlays()
     {
-        if (m_FloatingBg == null) return;
-        var rect = m_FloatingRect;
-        var bg = m_FloatingBg;
-        var text = m_FloatingText;
-        var seq = Tweens.Sequence()
-            .Insert(0, rect.TweenLocalPosY(200f, 3f))
-            .Insert(0, Tweens.To(() => bg.Alpha, v => bg.Alpha = v, 0f, 3f).SetTarget(bg));
-        if (text != null) seq.Insert(0, Tweens.To(() => text.Alpha, v => text.Alpha = v, 0f, 3f).SetTarget(text));
-        m_FloatingTween = seq.SetAutoKill(false);
-        // Jumping to the end takes the template's values as the start and leaves the slip hidden until it is used.
-        m_FloatingTween.Complete(false);
-    }
-
-    static string Localised(string id)
-    {
-        var text = LanguageManager.Instance.GetLanguageText(id);
-        return string.IsNullOrEmpty(text) ? id : text;
+        Component[] overlays =
+            [m_TopTip, m_Floating, m_GameTextBox, m_RightBottomNotice, m_SkipButton, m_ResetButton, m_BreakButton,
+             m_AchievementBanner, m_FilmSubtitle, m_PopMask];
+        string[] names =
+            [nameof(TopTip), nameof(FloatingSlip), nameof(GameTextBox), nameof(RightBottomNotice), nameof(SkipButton),
+             nameof(ResetButton), nameof(BreakButton), nameof(AchievementBanner), nameof(FilmSubtitle), nameof(PopMask)];
+        for (var i = 0; i < overlays.Length; i++)
+            if (overlays[i] is null) EngineLog.Error("UIRoot: the template has no " + names[i] + " overlay; its calls do nothing.");
+        m_Floating?.Init();
     }
 
     // ---- top tip ----
 
+    public Label m_TopText => m_TopTip?.m_TopText;
+    public Image m_TopMaskBg => m_TopTip?.m_TopMaskBg;
     /// <summary>The tip of a text id in the current language (the id itself when it has no text) for 3 s.</summary>
-    public void ShowTop(string Text)
-    {
-        if (string.IsNullOrEmpty(Text)) return;
-        ShowTopText(Localised(Text));
-    }
-
+    public void ShowTop(string Text) => m_TopTip?.ShowTop(Text);
     /// <summary>A tip with the text as it stands; a second tip replaces the first and restarts the 3 s.</summary>
-    public void ShowTopText(string Text)
-    {
-        var host = DelayCallAction.Instance;
-        host.RemoveCoroutine(HideTopTextRoutine);
-        m_TopText.Text = Text;
-        m_TopText.Enabled = true;
-        m_TopMaskBg.Enabled = true;
-        host.AddCoroutine(HideTopTextRoutine, HideTopLater());
-    }
-
-    IEnumerator HideTopLater()
-    {
-        yield return new WaitSeconds(3f);
-        SetTopEnabled(false);
-    }
-
-    public void HideTopText()
-    {
-        DelayCallAction.Instance.RemoveCoroutine(HideTopTextRoutine);
-        SetTopEnabled(false);
-    }
-
-    void SetTopEnabled(bool on)
-    {
-        if (m_TopText != null) m_TopText.Enabled = on;
-        if (m_TopMaskBg != null) m_TopMaskBg.Enabled = on;
-    }
+    public void ShowTopText(string Text) => m_TopTip?.ShowTopText(Text);
+    public void HideTopText() => m_TopTip?.HideTopText();
 
     // ---- floating, game and bottom-right texts ----
 
+    public Label m_FloatingText => m_Floating?.m_FloatingText;
+    public Image m_FloatingBg => m_Floating?.m_FloatingBg;
+    public UiRect m_FloatingRect => m_Floating?.m_FloatingRect;
     /// <summary>Replays the 3 s rise and fade of the floating slip with this text.</summary>
-    public void ShowFloatingText(string Text)
-    {
-        if (m_FloatingText != null) m_FloatingText.Text = Text;
-        m_FloatingTween.Restart();
-    }
+    public void ShowFloatingText(string Text) => m_Floating?.ShowFloatingText(Text);
 
+    public Node m_GameTextObj => m_GameTextBox?.m_GameTextObj;
+    public Label m_GameText => m_GameTextBox?.m_GameText;
     /// <summary>The centred game text; it fades in over 1 s and only then can a tap close it.</summary>
-    public void ShowGameText(string str)
-    {
-        canClose = false;
-        m_GameTextObj.SetActive(true);
-        // The new text goes in before the fade, so the old one never shows again.
-        m_GameText.Text = str;
-        m_GameText.Color = new Color(0, 0, 0, 0);
-        var text = m_GameText;
-        Tweens.Complete(text, false);
-        Tweens.To(() => text.Alpha, v => text.Alpha = v, 1f, 1f).SetTarget(text).OnComplete(() => canClose = true);
-    }
+    public void ShowGameText(string str) => m_GameTextBox?.ShowGameText(str);
+    public void Btn_HideGameText() => m_GameTextBox?.Btn_HideGameText();
 
-    public void Btn_HideGameText()
-    {
-        if (canClose) m_GameTextObj.SetActive(false);
-    }
-
-    public void ShowRightBottomText()
-    {
-        if (m_RightBottomPulse.IsActive) m_RightBottomPulse.Complete();
-        var text = m_RightBottomText;
-        text.Node.SetActive(true);
-        text.Text = Localised("SYS1074");
-        text.Color = new Color(1, 1, 1, 0);
-        m_RightBottomPulse = Tweens.To(() => text.Alpha, v => text.Alpha = v, 1f, 0.8f).SetTarget(text).SetLoops(-1, LoopType.Yoyo);
-    }
-
-    public void HideRightBottomText()
-    {
-        m_RightBottomPulse.Kill();
-        m_RightBottomPulse = default;
-        m_RightBottomText.Node.SetActive(false);
-        EngineLog.Info("============HideRightBottomText===============");
-    }
+    public Label m_RightBottomText => m_RightBottomNotice?.m_RightBottomText;
+    public void ShowRightBottomText() => m_RightBottomNotice?.ShowRightBottomText();
+    public void HideRightBottomText() => m_RightBottomNotice?.HideRightBottomText();
 
     // ---- skip, reset and break buttons ----
 
+    public Image m_SkipImage => m_SkipButton?.m_SkipImage;
+    public Label m_SkipText => m_SkipButton?.m_SkipText;
     /// <summary>Shows the skip button with the label "X" and the price, keeping what a paid skip runs.</summary>
-    public void ShowSkipBtn(int SkipNum, Action SkipCallBack)
-    {
-        m_SkipImage.Node.SetActive(true);
-        m_SkipImage.Enabled = true;
-        m_SkipText.Enabled = true;
-        m_SkipCallBack = SkipCallBack;
-        m_SkipNum = SkipNum;
-        m_SkipText.Text = "X" + SkipNum.ToString(System.Globalization.CultureInfo.InvariantCulture);
-    }
-
-    public void HideSkipBtn()
-    {
-        m_SkipImage.Node.SetActive(false);
-        m_SkipImage.Enabled = false;
-        m_SkipText.Enabled = false;
-        m_SkipCallBack = null;
-    }
-
+    public void ShowSkipBtn(int SkipNum, Action SkipCallBack) => m_SkipButton?.ShowSkipBtn(SkipNum, SkipCallBack);
+    public void HideSkipBtn() => m_SkipButton?.HideSkipBtn();
     /// <summary>Asks the message box to confirm the price; the skip runs only when the player pays.</summary>
-    public void Btn_Skip()
-    {
-        SoundManager.Instance?.PlayButtonEffect();
-        if (m_SkipCallBack == null) return;
-        UiSeams.Screens.ShowBuySkipGame(m_SkipNum, () =>
-        {
-            if (GameDataManager.Gold >= m_SkipNum) m_SkipCallBack?.Invoke();
-        });
-    }
+    public void Btn_Skip() => m_SkipButton?.Btn_Skip();
 
-    public void ShowResetBtn(Action resetCallBack)
-    {
-        m_ResetImage.Node.SetActive(true);
-        m_ResetImage.Enabled = true;
-        m_ResetCallBack = resetCallBack;
-    }
+    public void ShowResetBtn(Action resetCallBack) => m_ResetButton?.ShowResetBtn(resetCallBack);
+    public void HideReset() => m_ResetButton?.HideReset();
+    public void Btn_Reset() => m_ResetButton?.Btn_Reset();
 
-    public void HideReset()
-    {
-        m_ResetImage.Node.SetActive(false);
-        m_ResetImage.Enabled = false;
-        m_ResetCallBack = null;
-    }
-
-    public void Btn_Reset()
-    {
-        SoundManager.Instance?.PlayButtonEffect();
-        m_ResetCallBack?.Invoke();
-    }
-
+    public Node m_breakButton => m_BreakButton?.m_breakButton;
+    public Label m_breakText => m_BreakButton?.m_breakText;
     /// <summary>The break button of the novice guide.</summary>
-    public void ShowGuidBreak(Action breakAction) => ShowBreak("A112", breakAction);
-
+    public void ShowGuidBreak(Action breakAction) => m_BreakButton?.ShowGuidBreak(breakAction);
     /// <summary>The break button of a dialogue.</summary>
-    public void ShowChatBreak(Action breakAction) => ShowBreak("A173", breakAction);
-
-    void ShowBreak(string textId, Action action)
-    {
-        m_breakText.Text = Localised(textId);
-        m_breakButton.SetActive(true);
-        m_breakAction = action;
-    }
-
-    public void CloseBreakButton()
-    {
-        m_breakAction = null;
-        m_breakButton.SetActive(false);
-    }
-
+    public void ShowChatBreak(Action breakAction) => m_BreakButton?.ShowChatBreak(breakAction);
+    public void CloseBreakButton() => m_BreakButton?.CloseBreakButton();
     /// <summary>Runs the kept action; it stays kept, so every tap runs it again.</summary>
-    public void OnClickBreakButton()
-    {
-        if (m_breakAction == null) return;
-        SoundManager.Instance?.PlayEffect(SoundName.TouchButton);
-        m_breakAction();
-    }
+    public void OnClickBreakButton() => m_BreakButton?.OnClickBreakButton();
 
     // ---- achievement banner ----
 
+    public Image m_Achievement => m_AchievementBanner?.m_Achievement;
+    public Label m_AchieveText => m_AchievementBanner?.m_AchieveText;
+    /// <summary>A banner is on screen or sliding.</summary>
+    public bool m_isShow => m_AchievementBanner != null && m_AchievementBanner.m_isShow;
     /// <summary>Slides the banner in with the title; while one shows, this one waits in place of any other waiting.</summary>
-    public void ShowCompleteAchievement(string word)
-    {
-        if (m_isShow)
-        {
-            m_HideCallback = () => ShowCompleteAchievement(word);
-            return;
-        }
-        if (string.IsNullOrEmpty(word)) return;
-        m_isShow = true;
-        m_AchieveText.Text = word;
-        var banner = m_Achievement;
-        banner.Rect.TweenAnchorPosX(AchievementShownX, 1f).SetEase(Ease.Linear).OnComplete(() =>
-        {
-            banner.RaycastTarget = true;
-            m_AchievementHide = CoroutineManager.Instance.StartRoutine(CoroutineManager.Instance.Delay(2f, HideCompleteAchievement));
-        });
-    }
-
-    public void HideCompleteAchievement()
-    {
-        m_AchievementHide?.Stop();
-        m_AchievementHide = null;
-        var banner = m_Achievement;
-        // A banner still sliding in stops where it is, so its arrival schedules no second hide.
-        Tweens.Kill(banner.Rect);
-        banner.Rect.TweenAnchorPosX(AchievementHiddenX, 0.5f).SetEase(Ease.Linear).OnComplete(() =>
-        {
-            banner.RaycastTarget = false;
-            m_AchieveText.Text = "";
-            m_isShow = false;
-            var waiting = m_HideCallback;
-            m_HideCallback = null;
-            waiting?.Invoke();
-        });
-    }
+    public void ShowCompleteAchievement(string word) => m_AchievementBanner?.ShowCompleteAchievement(word);
+    public void HideCompleteAchievement() => m_AchievementBanner?.HideCompleteAchievement();
 
     // ---- film subtitles and skip ----
 
-    /// <summary>The subtitle of a text id fades in over 1 s; then the callback.</summary>
-    public void ShowSubtitleText(string text, Action callback = null)
+    public Label m_TransitionText => m_FilmSubtitle?.m_TransitionText;
+    public Node m_BtnSkipTransition => m_FilmSubtitle?.m_BtnSkipTransition;
+
+    /// <summary>Set by the film player; runs when the film ends or is skipped.</summary>
+    public Action m_TransitionCallback
     {
-        var line = m_TransitionText;
-        line.Text = Localised(text);
-        Tweens.Complete(line, false);
-        Tweens.To(() => line.Alpha, v => line.Alpha = v, 1f, 1f).SetTarget(line).OnComplete(() => callback?.Invoke());
+        get => m_FilmSubtitle?.m_TransitionCallback;
+        set { if (m_FilmSubtitle != null) m_FilmSubtitle.m_TransitionCallback = value; }
     }
 
-    public void HideSubtitleText(Action callback = null)
+    /// <summary>Set by the film player; runs when the skip button ends a film, before <see cref="m_TransitionCallback"/>.</summary>
+    public Action m_TransitionSkipped
     {
-        var line = m_TransitionText;
-        Tweens.Complete(line, false);
-        Tweens.To(() => line.Alpha, v => line.Alpha = v, 0f, 1f).SetTarget(line).OnComplete(() =>
-        {
-            line.Text = "";
-            callback?.Invoke();
-        });
+        get => m_FilmSubtitle?.m_TransitionSkipped;
+        set { if (m_FilmSubtitle != null) m_FilmSubtitle.m_TransitionSkipped = value; }
     }
-
-    public void SetSubtitleTextAnchor(TextAnchor textAnchor) => m_TransitionText.Alignment = textAnchor;
 
     /// <summary>The film skip button is shown.</summary>
     public bool m_CanSkipTransition
     {
-        get => m_BtnSkipTransition != null && m_BtnSkipTransition.ActiveSelf;
-        set => m_BtnSkipTransition?.SetActive(value);
+        get => m_FilmSubtitle != null && m_FilmSubtitle.m_CanSkipTransition;
+        set { if (m_FilmSubtitle != null) m_FilmSubtitle.m_CanSkipTransition = value; }
     }
+
+    /// <summary>The subtitle of a text id fades in over 1 s; then the callback.</summary>
+    public void ShowSubtitleText(string text, Action callback = null) => m_FilmSubtitle?.ShowSubtitleText(text, callback);
+    public void HideSubtitleText(Action callback = null) => m_FilmSubtitle?.HideSubtitleText(callback);
+    public void SetSubtitleTextAnchor(TextAnchor textAnchor) => m_FilmSubtitle?.SetSubtitleTextAnchor(textAnchor);
+    /// <summary>The subtitle line invisible and empty at once; a running fade of it stops.</summary>
+    public void ClearSubtitleText() => m_FilmSubtitle?.ClearSubtitleText();
 
     /// <summary>Ends the running film behind a black fade and marks it seen.</summary>
     public void Btn_TransitionSkip()
@@ -326,10 +156,9 @@ public sealed partial class UIRoot : IGameFeedback, IUiRootSeam
             Tweens.Complete(m_TransitionText, false);
             m_TransitionText.Alpha = 0f;
             m_TransitionText.Text = "";
-            UiSeams.Flow.IsPlayingCG = false;
             var mid = m_WindowPanels[(int)Depth.Mid];
             if (mid != null && mid.ChildCount > 0) Node.DestroyImmediate(mid.GetChild(0));
-            UiSeams.Flow.SaveDoTransition();
+            m_TransitionSkipped?.Invoke();
             m_TransitionCallback?.Invoke();
         }, "");
     }
@@ -337,24 +166,7 @@ public sealed partial class UIRoot : IGameFeedback, IUiRootSeam
     // ---- pop mask ----
 
     /// <summary>A tap on the pop close mask or the frame's close button closes the top pop.</summary>
-    public void Btn_ClosePop()
-    {
-        SoundManager.Instance?.PlayEffect(SoundName.TouchButton);
-        PopMgr.Instance.ClosePop();
-    }
-
-    public void ShowPops()
-    {
-        m_PopScaleTween.Restart();
-        m_PopCloseMask.Enabled = true;
-        var mask = m_PopCloseMask;
-        Tweens.To(() => mask.Alpha, v => mask.Alpha = v, 200f / 255f, 0.3f).SetTarget(mask);
-    }
-
-    public void HidePops()
-    {
-        m_PopScaleTween.Rewind();
-        var mask = m_PopCloseMask;
-        Tweens.To(() => mask.Alpha, v => mask.Alpha = v, 0f, 0.3f).SetTarget(mask).OnComplete(() => mask.Enabled = false);
-    }
+    public void Btn_ClosePop() => m_PopMask?.Btn_ClosePop();
+    public void ShowPops() => m_PopMask?.ShowPops();
+    public void HidePops() => m_PopMask?.HidePops();
 }

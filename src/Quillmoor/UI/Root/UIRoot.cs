@@ -6,13 +6,14 @@ using Quillmoor.Engine.Scene;
 using Quillmoor.Engine.Tweening;
 using Quillmoor.Engine.UI;
 using Quillmoor.Foundation;
-using Quillmoor.Game;
+using Quillmoor.Model;
 
 namespace Quillmoor.UI;
 
 /// <summary>
 /// The one UI canvas: the layer roots of the chapter, panels, pops and windows, the black fade (also the global
-/// input block), the two touch blockers, the screen adaptation and the shakes. Its overlays are in UIRoot.Overlays.cs.
+/// input block), the two touch blockers, the screen adaptation and the shakes. Its overlays are components of their
+/// own (Overlays/), reached through UIRoot.Overlays.cs.
 /// </summary>
 public sealed partial class UIRoot : Component
 {
@@ -70,7 +71,7 @@ public sealed partial class UIRoot : Component
     public bool m_CameraPerspective;
     public Vector3 m_CameraLocalPosition = new(0, 0, -5000);
 
-    Tween m_LoadingSignSpin, m_CloseLoadingFade, m_PopScaleTween, m_ShakeLoop;
+    Tween m_LoadingSignSpin, m_CloseLoadingFade, m_ShakeLoop;
 
     public UiCanvas m_Canvas { get; private set; }
     public UiCamera m_Camera => UiCamera.Of(World);
@@ -84,12 +85,40 @@ public sealed partial class UIRoot : Component
         OnCreated();
     }
 
+    /// <summary>Makes the root from its template "UIRoot" under <paramref name="parent"/> and sets it up; none when the template is missing.</summary>
+    public static UIRoot Create(Node parent)
+    {
+        var template = AssetBundleManager.GetPrefabs("UIRoot");
+        if (template == null)
+        {
+            EngineLog.Error("UIRoot 模板缺失");
+            return null;
+        }
+        var root = template.Instantiate(parent).GetComponent<UIRoot>();
+        root.Init();
+        return root;
+    }
+
     /// <summary>Screen adaptation and set-up; once, right after the root is made.</summary>
     public void Init()
     {
         m_Canvas = GetComponent<UiCanvas>();
         InitOverlays();
 
+        Adapt();
+        // A window can be resized at any time: the rule runs again, so the whole canvas stays on screen.
+        World.Screen.Resized -= Adapt;
+        World.Screen.Resized += Adapt;
+
+        BuildReusableAnimations();
+
+        if (m_LoadingBg != null) m_LoadingBg.Enabled = true;
+        m_CameraShake = m_RegionResolutionTran?.GetComponent<CameraShake>();
+    }
+
+    /// <summary>The screen adaptation: the canvas match, the full-screen values, the clip and the full-screen layers.</summary>
+    void Adapt()
+    {
         var w = World.Screen.Width;
         var h = World.Screen.Height;
         var a = ScreenAdapt.Apply(Scaler, w, h);
@@ -99,23 +128,29 @@ public sealed partial class UIRoot : Component
         EngineLog.Info("屏幕宽高比:" + a.Aspect.ToString(System.Globalization.CultureInfo.InvariantCulture));
         m_FullScreenScale = a.FullScreenScale;
         m_FullScreenSize = a.FullScreenSize;
-        if (a.IsNarrow)
-        {
-            SetMask(true);
-            IsPad = true;
-        }
+        IsPad = a.IsNarrow;
         m_screenMovescale = a.MoveScale;
         SetMask(a.ClipToReference);
+        m_LoadingBg?.Rect.SetSize(m_FullScreenSize);
+        m_PopCloseMask?.Rect.SetSize(m_FullScreenSize);
+    }
 
-        BuildReusableAnimations();
+    /// <summary>
+    /// A tap on the bars beside a narrow screen's clipped game area: the close mask does not reach there, so the
+    /// tap counts as one on the mask (closing the top close-up while the mask takes taps).
+    /// </summary>
+    public void Btn_Bars()
+    {
+        var mask = m_PopCloseMask;
+        if (mask == null || !mask.IsActiveAndEnabled || !mask.RaycastTarget) return;
+        var button = mask.GetComponent<Button>();
+        if (button != null && button.IsActiveAndEnabled && button.IsInteractable()) button.Press();
+    }
 
-        if (m_LoadingBg != null)
-        {
-            m_LoadingBg.Enabled = true;
-            m_LoadingBg.Rect.SetSize(m_FullScreenSize);
-        }
-        (m_Guide as IGuide)?.Init();
-        m_CameraShake = m_RegionResolutionTran?.GetComponent<CameraShake>();
+    protected override void OnDestroy()
+    {
+        World.Screen.Resized -= Adapt;
+        base.OnDestroy();
     }
 
     void SetMask(bool on)
@@ -140,8 +175,7 @@ public sealed partial class UIRoot : Component
                 .Append(Tweens.To(() => bg.Alpha, v => bg.Alpha = v, 0f, 0.3f))
                 .SetAutoKill(false).Pause();
         }
-        if (m_PopScaleTrans != null)
-            m_PopScaleTween = m_PopScaleTrans.Rect.TweenScale(1f, 0.3f).SetEase(Ease.OutBack).SetAutoKill(false).Pause();
+        m_PopMask?.Init();
     }
 
     // ---- black fade ----
@@ -339,7 +373,7 @@ public sealed partial class UIRoot : Component
     public void RefreshLanguage()
     {
         if (m_RegionResolutionTran == null) return;
-        foreach (var text in m_RegionResolutionTran.GetComponentsInChildren<ITextIdRefresh>(true)) text.RestText();
+        foreach (var text in m_RegionResolutionTran.GetComponentsInChildren<SetTextId>(true)) text.RestText();
     }
 
     /// <summary>The clip mask stays on while the screen is narrower than the reference.</summary>

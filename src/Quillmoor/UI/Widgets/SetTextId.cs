@@ -1,14 +1,15 @@
 using Quillmoor.Engine.Scene;
 using Quillmoor.Engine.UI;
-using Quillmoor.Game;
+using Quillmoor.Model;
 
 namespace Quillmoor.UI;
 
 /// <summary>Fills a text from a text id in the current language whenever it is enabled.</summary>
-public class SetTextId : Component, ITextIdRefresh
+public class SetTextId : Component
 {
     /// <summary>The text filled; the one on this object when unset.</summary>
     public Label m_text;
+    [TextId]
     public string textId;
 
     protected override void OnEnable() => RestText();

@@ -1,7 +1,7 @@
 using Quillmoor.Engine.Runtime;
 using Quillmoor.Engine.Scene;
 using Quillmoor.Foundation;
-using Quillmoor.Game;
+using Quillmoor.Model;
 
 namespace Quillmoor.UI;
 
@@ -12,6 +12,7 @@ namespace Quillmoor.UI;
 public sealed class WindowManager : Component
 {
     static readonly RunLocal<WindowManager> m_Instance = new();
+    static readonly RunLocal<Node> ownRoot = new();
 
     public readonly Dictionary<WindowName, WindowBase> m_WindowDic = new();
     /// <summary>Window templates by template name; read and written under a lock on the map itself.</summary>
@@ -24,7 +25,7 @@ public sealed class WindowManager : Component
         {
             if (m_Instance.Value == null && World.Current != null)
             {
-                var root = UiSeams.Flow.GameRoot;
+                var root = CoroutineManager.GameRoot?.Invoke() ?? (ownRoot.Value ??= new Node("GameManager") { Persistent = true });
                 m_Instance.Value = root.GetComponent<WindowManager>() ?? root.AddComponent<WindowManager>();
             }
             return m_Instance.Value;
@@ -74,6 +75,8 @@ public sealed class WindowManager : Component
             EngineLog.Error("窗口模板缺少 WindowBase：" + key);
             return null;
         }
+        // A window is found by its own name, as the play scripts and the guide name it.
+        window.Node.Name = key;
         var layer = UIRoot.Instance.m_WindowPanels[(int)window.m_Depth];
         window.Node.SetParent(layer, false);
         m_WindowDic[name] = window;

@@ -1,3 +1,4 @@
+
 namespace Quillmoor.UI;
 
 /// <summary>Every window; a value's name is also its template's name in "hv_prefabs".</summary>

@@ -20,7 +20,7 @@ public sealed class RequestHelpersTests : IDisposable
     {
         using var server = new ScriptedServer(new Reply(200, Hang: true));
         HttpRequestManager.Instance.Request(server.Url("/rest?ai=5f2b9c"), texts.Add, failedDefaultInit);
-        t.StepUntil(() => server.Requests.Count == 1);
+        t.WaitFor(() => server.Requests.Count == 1);
 
         t.World.StepSeconds(9.9, 0.1);
         Assert.DoesNotContain(t.Lines(LogLevel.Info), l => l.StartsWith("Request Server Failled"));
@@ -37,7 +37,7 @@ public sealed class RequestHelpersTests : IDisposable
     {
         using var server = new ScriptedServer(new Reply(200, "holidays"));
         HttpRequestManager.Instance.Request(server.Url(), texts.Add);
-        t.StepUntil(() => texts.Count == 1);
+        t.WaitFor(() => texts.Count == 1);
         Assert.Equal("holidays", texts[0]);
     }
 
@@ -53,7 +53,7 @@ public sealed class RequestHelpersTests : IDisposable
 
         HttpRequestManager.Instance.GetServerTime(server.Url(), times.Add);
         HttpRequestManager.Instance.GetServerTime(closed.Url(), times.Add);
-        t.StepUntil(() => times.Count == 2);
+        t.WaitFor(() => times.Count == 2);
 
         // In UTC+8 the result is plain Unix seconds.
         Assert.Equal([0L, 784111777L], times.Order());
@@ -72,7 +72,7 @@ public sealed class RequestHelpersTests : IDisposable
         Assert.Empty(t.Log);
 
         www.StartRoutine(www.IRequest(server.Url(), texts.Add));
-        t.StepUntil(() => texts.Count == 1);
+        t.WaitFor(() => texts.Count == 1);
         Assert.Equal("", texts[0]);
         Assert.Contains(t.Lines(LogLevel.Warning), l => l.StartsWith("Version update request warning : www ") && l.Contains("503"));
         Assert.True(node.Persistent);
@@ -88,7 +88,7 @@ public sealed class RequestHelpersTests : IDisposable
         down.Down(server.Url("/a"), Path.Combine(t.DataPath, "other.txt"));
         down.Down(server.Url("/b"), Path.Combine(t.DataPath, "b.txt"));
 
-        t.StepUntil(() => down.GetProcess() >= 1f && down.nowDowning.request == null);
+        t.WaitFor(() => down.GetProcess() >= 1f && down.nowDowning.request == null);
 
         Assert.Equal("file body", File.ReadAllText(first));
         Assert.Equal(2, down.dic.Count);

@@ -59,7 +59,8 @@ public sealed class NtpClientTests : IDisposable
 
         NTPTimeClient.GetTimeAsync(rig.Collect);
         rig.StepUntil(() => rig.Results.Count == 1);
-        rig.StepFor(1.2);
+        // A second report would come at once, a second walk within three waits.
+        rig.Watch(1.2);
 
         var r = Assert.Single(rig.Results);
         Assert.Equal(1, r.code);

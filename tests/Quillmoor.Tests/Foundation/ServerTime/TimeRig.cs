@@ -17,19 +17,27 @@ public sealed class TimeRig : IDisposable
     public static readonly long ServerNow = ServerInstant.ToUnixTimeSeconds();
     public static readonly long DeviceNow = ServerNow - 3 * 86400;
 
+    /// <summary>How long an SNTP request waits for its reply: long enough for a loopback reply on a busy machine.</summary>
+    public const int NtpWaitMs = 3000;
+
     public FoundationWorld T { get; }
     public FixedDeviceClock Device { get; }
     public TimeService Http { get; }
     public SntpResponder Sntp { get; }
     public LocalServiceHost Host { get; }
+    /// <summary>The instant every source reports; its offset moves them all.</summary>
+    public ServiceClock Clock { get; }
     public List<ReqTimeResult> Results { get; } = new();
+    /// <summary>The analytics events sent, with their parameters.</summary>
+    public EventRecorder Analytics { get; } = new();
 
     public TimeRig(string buildSet = "{\"db\":500}", int ntpServers = 1)
     {
         T = new FoundationWorld(buildSet);
         Device = new FixedDeviceClock(DateTimeOffset.FromUnixTimeSeconds(DeviceNow).UtcDateTime);
         T.World.DeviceClock = Device;
-        var clock = ServiceClock.Fixed(ServerInstant);
+        Quillmoor.Ports.GamePorts.Install<Quillmoor.Ports.IPlatform>(T.World, Analytics);
+        var clock = Clock = ServiceClock.Fixed(ServerInstant);
         Http = new TimeService(clock);
         Sntp = new SntpResponder(clock);
         Host = new LocalServiceHost(Http, Sntp);
@@ -55,32 +63,47 @@ public sealed class TimeRig : IDisposable
     public void Use(IEnumerable<TimeSourceKind> kinds, IEnumerable<int> ntpPorts) =>
         TimeSourceSettings.Current = TimeSourceSettings.For(
             kinds.Select(k => (Url(k), FormatOf(k))),
-            ntpPorts.Select(p => new NtpServer("127.0.0.1", p))) with { NtpReceiveTimeoutMs = 300 };
+            ntpPorts.Select(p => new NtpServer("127.0.0.1", p))) with
+            {
+                NtpReceiveTimeoutMs = NtpWaitMs,
+                // As if the game had been built a month before the servers' instant.
+                EarliestPlausible = ServerNow - 30 * 86400,
+                LatestPlausible = ServerNow + 5 * 365 * 86400L,
+            };
 
     public void Collect(ReqTimeResult r) => Results.Add(r);
 
-    /// <summary>Steps frames of <paramref name="dt"/> world seconds until the condition holds; a bounded wall-clock wait.</summary>
-    public void StepUntil(Func<bool> done, double dt = 1.0 / 60, double wallSeconds = 10)
+    /// <summary>
+    /// Steps frames until the condition holds, within a bounded wall-clock wait. World time stands still while an
+    /// HTTP request is in flight and moves on by <paramref name="dt"/> a frame otherwise, so however slow the network
+    /// is, the samples of one cycle arrive at the same world time and waits of world time still come due.
+    /// </summary>
+    public void StepUntil(Func<bool> done, double dt = 1.0 / 60, double wallSeconds = 20)
     {
         var until = DateTime.UtcNow.AddSeconds(wallSeconds);
         while (!done())
         {
             if (DateTime.UtcNow > until) throw new TimeoutException("The condition did not hold in time.");
-            T.Step(dt);
-            Thread.Sleep(2);
+            T.Step(HttpInFlight ? 0 : dt);
+            Thread.Sleep(1);
         }
     }
 
-    /// <summary>Steps frames for a stretch of wall-clock time, so that network replies can arrive meanwhile.</summary>
-    public void StepFor(double wallSeconds, double dt = 1.0 / 60)
+    /// <summary>Steps frames of no world time until the condition holds (a reply arrives), within a bounded wall-clock wait.</summary>
+    public void WaitFor(Func<bool> done, double wallSeconds = 20) => StepUntil(done, 0, wallSeconds);
+
+    /// <summary>Steps frames of no world time for a stretch of wall-clock time: a watch that nothing more arrives.</summary>
+    public void Watch(double wallSeconds)
     {
         var until = DateTime.UtcNow.AddSeconds(wallSeconds);
         while (DateTime.UtcNow < until)
         {
-            T.Step(dt);
-            Thread.Sleep(2);
+            T.Step(0);
+            Thread.Sleep(1);
         }
     }
+
+    bool HttpInFlight => T.World.Roots.Any(n => n && n.Name == "HttpClient");
 
     readonly List<SntpResponder> extra = new();
 
@@ -100,5 +123,17 @@ public sealed class TimeRig : IDisposable
         foreach (var r in extra) r.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
         Host.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
         T.Dispose();
+    }
+}
+
+/// <summary>An SDK layer that keeps each analytics event as "id {key=value, …}".</summary>
+public sealed class EventRecorder : Fakes.PlatformFake
+{
+    public readonly List<string> Events = new();
+
+    public override void OnEvent(string actionId, IDictionary<string, object> parameters)
+    {
+        var args = parameters == null ? "" : string.Join(", ", parameters.Select(p => p.Key + "=" + p.Value));
+        lock (Events) Events.Add($"{actionId} {{{args}}}");
     }
 }

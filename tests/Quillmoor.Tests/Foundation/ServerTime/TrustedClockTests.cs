@@ -13,7 +13,7 @@ public sealed class TrustedClockTests : IDisposable
     static long Now => Tools.GetNowTimeStamp();
     long Elapsed => (long)Math.Floor(rig.T.World.Time.RealTime);
 
-    List<string> Events => rig.T.Lines(LogLevel.Info).Where(l => l.StartsWith("Analytics event " + GetServerTime.MismatchEvent)).ToList();
+    List<string> Events => rig.Analytics.Events.Where(l => l.StartsWith(GetServerTime.MismatchEvent)).ToList();
 
     void AssertOnDeviceTime()
     {
@@ -21,19 +21,19 @@ public sealed class TrustedClockTests : IDisposable
         Assert.Equal(TimeRig.DeviceNow + Elapsed, Now);
     }
 
-    /// <summary>
-    /// Now is the server's time plus the seconds since the accepted sample arrived: the samples cross the real
-    /// network, so the second one may arrive a whole second after the first.
-    /// </summary>
-    static void AssertServerNow(long after = 0) => Assert.InRange(Now, TimeRig.ServerNow + after, TimeRig.ServerNow + after + 1);
+    /// <summary>Now is the server's time plus the seconds since the accepted sample arrived; the rig holds world time still while samples are on their way.</summary>
+    static void AssertServerNow(long after = 0) => Assert.Equal(TimeRig.ServerNow + after, Now);
 
-    /// <summary>Puts every source back to normal and waits for the clock to accept; now is then the server's time.</summary>
+    /// <summary>
+    /// Puts every source back to normal and waits for the clock to accept; now is then the server's time, give or take
+    /// the second by which the retries of the failed sources may come due one after the other.
+    /// </summary>
     void HealAndAccept()
     {
         rig.Http.Reset();
         rig.Sntp.Behaviour = SntpBehaviour.Normal;
         rig.StepUntil(() => GetServerTime.IsGetServerTime, dt: 0.25);
-        AssertServerNow();
+        Assert.InRange(Now, TimeRig.ServerNow, TimeRig.ServerNow + 1);
     }
 
     [Fact]
@@ -75,12 +75,17 @@ public sealed class TrustedClockTests : IDisposable
     [Fact]
     public void Late_replies_are_taken_at_their_arrival()
     {
-        rig.Http.SetAll(TimeReplyBehaviour.Late(0.6));
+        // The replies leave only when let go, so half a minute of game time surely passes while they are out.
+        var release = new TaskCompletionSource();
+        Quillmoor.Foundation.HttpClient.GetTimeoutSeconds = 20;
+        rig.Http.SetAll(TimeReplyBehaviour.Held(release.Task));
         rig.Sntp.Behaviour = SntpBehaviour.Late(0.1);
         GetServerTime.DataStandardTime();
 
-        // Half a second of game time per frame: the replies come long after the clock started waiting.
-        rig.StepUntil(() => GetServerTime.IsGetServerTime, dt: 0.5);
+        rig.WaitFor(() => rig.HttpRequests == 2);
+        rig.T.Step(30);
+        release.SetResult();
+        rig.WaitFor(() => GetServerTime.IsGetServerTime);
 
         Assert.True(Elapsed >= 30, $"only {Elapsed} s passed");
         AssertServerNow();
@@ -93,12 +98,11 @@ public sealed class TrustedClockTests : IDisposable
         rig.Sntp.Behaviour = SntpBehaviour.WrongTime(500_000);
         GetServerTime.DataStandardTime();
 
-        rig.StepFor(3, dt: 0.25);
+        rig.StepUntil(() => Events.Any(e => e.Contains("触发条件=" + GetServerTime.HttpMismatch))
+            && Events.Any(e => e.Contains("触发条件=" + GetServerTime.HttpNtpMismatch))
+            && rig.Sntp.RequestCount >= 2 && rig.HttpRequests >= 4, dt: 0.25);
 
         AssertOnDeviceTime();
-        Assert.Contains(Events, e => e.Contains("触发条件=" + GetServerTime.HttpMismatch));
-        Assert.Contains(Events, e => e.Contains("触发条件=" + GetServerTime.HttpNtpMismatch));
-        Assert.True(rig.Sntp.RequestCount >= 2, "no new cycle was started");
         // At most one new cycle (two HTTP samples, one walk) per second of waiting.
         Assert.InRange(rig.HttpRequests, 4, 2 * (Elapsed + 2));
         Assert.Empty(rig.T.Lines(LogLevel.Error));
@@ -113,11 +117,9 @@ public sealed class TrustedClockTests : IDisposable
         rig.Sntp.Behaviour = SntpBehaviour.ZeroTransmitTime;
         GetServerTime.DataStandardTime();
 
-        rig.StepFor(3, dt: 0.25);
+        rig.StepUntil(() => rig.HttpRequests > 4 && rig.Sntp.RequestCount >= 2, dt: 0.25);
 
         AssertOnDeviceTime();
-        Assert.True(rig.HttpRequests > 4, $"{rig.HttpRequests} requests");
-        Assert.True(rig.Sntp.RequestCount >= 2);
         Assert.Empty(Events);
         Assert.Empty(rig.T.Lines(LogLevel.Error));
 
@@ -157,5 +159,30 @@ public sealed class TrustedClockTests : IDisposable
         rig.T.World.StepSeconds(1.1);
         var clients = rig.T.World.Roots.Count(n => n.Name == "HttpClient");
         Assert.Equal(restart ? 2 : 0, clients);
+    }
+
+    public static TheoryData<string> Implausible => new()
+    {
+        "2100-01-01T00:00:00Z",
+        "1970-01-01T00:00:01Z",
+        "1973-06-01T00:00:00Z",
+        // The first second of the next SNTP era.
+        "2036-02-07T06:28:17Z",
+        // Before the game was built.
+        "2025-12-01T00:00:00Z",
+    };
+
+    [Theory]
+    [MemberData(nameof(Implausible))]
+    public void Sources_agreeing_on_an_implausible_time_are_refused(string instant)
+    {
+        rig.Clock.Offset = DateTimeOffset.Parse(instant, System.Globalization.CultureInfo.InvariantCulture) - TimeRig.ServerInstant;
+        GetServerTime.DataStandardTime();
+
+        rig.StepUntil(() => rig.HttpRequests >= 6 && rig.Sntp.RequestCount >= 2, dt: 0.25);
+
+        AssertOnDeviceTime();
+        rig.Clock.Offset = TimeSpan.Zero;
+        HealAndAccept();
     }
 }

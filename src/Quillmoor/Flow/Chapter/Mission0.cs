@@ -1,0 +1,74 @@
+using Quillmoor.Engine.Runtime;
+using Quillmoor.Foundation;
+using Quillmoor.Model;
+using Quillmoor.Ports;
+using Quillmoor.UI;
+
+namespace Quillmoor.Flow;
+
+/// <summary>The one chapter: the opening films, then the resume at the exit panel with the collapse phase's rules.</summary>
+public class Mission0 : MissionBase
+{
+    public Mission0() { m_CloseDestroy = true; }
+
+    public override void Open()
+    {
+        var game = GameManager.Instance;
+        game.LoadTransitionPrefab("CG_Start1", "OPAnime_1", ValueInfo.m_CG_Start1_Duration, () =>
+            game.LoadTransitionPrefab("CG_Start2", "OPAnime_2", ValueInfo.m_CG_Start2_Duration, () =>
+            {
+                base.Open();
+                ExitRestartGame();
+            }));
+    }
+
+    /// <summary>Runs right after the exit panel was opened.</summary>
+    public void ExitRestartGame()
+    {
+        var curPanelName = PanelMgr.Instance.GetCurrentPanel()?.Name ?? "";
+        var backPanelName = GamePorts.Screens.GetBackPanelName();
+        var countDown = CountDownManager.Instance;
+        if (countDown.m_IsCountDown)
+        {
+            if (GamePorts.Screens.CanOpenCloseThirdMap())
+            {
+                EngineLog.Info("进入的场景是三等舱");
+                countDown.Schedule(0.15f, () => GamePorts.Screens.OpenCloseThirdMap());
+                return;
+            }
+            countDown.Schedule(1f, countDown.DoCameraShake);
+            SoundManager.Instance?.PlayBGM("bgm_2");
+            return;
+        }
+        if (GameManager.SaveFourPerson())
+        {
+            if (curPanelName == "Deck") ExitDeck(curPanelName, backPanelName);
+            else countDown.Schedule(0.15f, countDown.StartCountDown);
+            return;
+        }
+        if (curPanelName == "Deck" && DataMgr.IsDo(DataMgr.GetString(curPanelName + "UncompleteChat", "")))
+            PanelMgr.Instance.OpenPanelByName(backPanelName);
+        SoundManager.Instance?.PlayBGM("bgm_1");
+    }
+
+    public void ExitDeck(string curPanelName, string backPanelName)
+    {
+        if (!DataMgr.IsDo(DataMgr.GetString(curPanelName + "UncompleteChat", ""))) return;
+        var countDown = CountDownManager.Instance;
+        countDown.Schedule(0.15f, () =>
+        {
+            if (backPanelName == "ThirdCabin")
+            {
+                var ui = UIRoot.Instance;
+                ui.ShowBlack(1f, () =>
+                {
+                    GamePorts.Screens.OpenCloseThirdMap();
+                    ui.HideBlack(1f);
+                });
+                return;
+            }
+            countDown.StartCountDown();
+            PanelMgr.Instance.OpenPanelByName(backPanelName);
+        });
+    }
+}

@@ -1,0 +1,12 @@
+using Quillmoor.Engine.Scene;
+
+namespace Quillmoor.Model;
+
+/// <summary>Names a text of the language table ("LanguageText" ID); the content check refuses an id it lacks.</summary>
+public sealed class TextIdAttribute() : TableKeyAttribute("text id", "LanguageText", "ID");
+
+/// <summary>Names a chat paragraph ("ChatData" ID); the content check refuses an id it lacks.</summary>
+public sealed class ChatIdAttribute() : TableKeyAttribute("chat id", "ChatData", "ID");
+
+/// <summary>Names an item ("BagItem" Name); the content check refuses a name it lacks.</summary>
+public sealed class ItemNameAttribute() : TableKeyAttribute("item name", "BagItem", "Name");

@@ -1,0 +1,18 @@
+using Quillmoor.Engine.Scene;
+
+namespace Quillmoor.Ports;
+
+/// <summary>The cloud projects (<c>CosProjectName</c>).</summary>
+public enum CosProjectName { other }
+
+/// <summary>The cloud regions (<c>CosRegionType</c>).</summary>
+public enum CosRegionType { CN }
+
+/// <summary>What start-up asks of the compliance flow and the cloud storage (<c>CosMgr.Init</c> and <c>Authentication_Flow</c>).</summary>
+public interface ICompliance
+{
+    void CosInit(CosProjectName projectName, string dataPath, CosRegionType regionType);
+    void Init(Node rootTrans);
+    void ShowPrivacyPop(bool cosUser, Action endCall, string urlPrivacy, string urlTerms, string taptapClientID);
+    void ShowAuthenticationPop(Action endCall, bool showQuickService);
+}

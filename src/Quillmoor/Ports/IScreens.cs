@@ -1,0 +1,60 @@
+namespace Quillmoor.Ports;
+
+/// <summary>The chat window (<c>Window_Chat</c>) of a paragraph that started.</summary>
+public interface IChatWindow { }
+
+/// <summary>The inventory window (<c>Window_Bag</c>).</summary>
+public interface IBagWindow { }
+
+/// <summary>The in-mission HUD (<c>Window_Common</c>).</summary>
+public interface IWindowCommon { }
+
+/// <summary>What the lower layers ask of the screens: the HUD, the chat, the inventory, the message box, the ship map and the deck.</summary>
+public interface IScreens
+{
+    // HUD (Window_Common)
+    /// <summary>The HUD exists.</summary>
+    bool HasHud { get; }
+    void ShowBtnBack(bool show);
+    /// <summary>Shows the HUD's map button (<c>Window_Common.m_Map</c>).</summary>
+    void ShowMapButton();
+    void HideBtnMap();
+    void PlayTipsAnimation();
+    /// <summary>Redraws the gold counter (<c>Window_Common.RefreshTotalGold</c>).</summary>
+    void RefreshGold();
+
+    // chat (Window_Chat)
+    /// <summary><c>Window_Chat.StartChat</c>: the window, or none when it refuses the paragraph.</summary>
+    IChatWindow StartChat(string id, Action callback, bool isBlackLayer, bool isSave, bool isPureText);
+    /// <summary><c>Window_Chat.StartChat1</c>: the window, or none when it refuses the paragraph.</summary>
+    IChatWindow StartChat1(string id, Action callback, bool isBlackLayer, bool isSave, bool isPureText);
+    void StartChatNoSave(string id);
+    void ChatClose();
+
+    // inventory (Window_Bag)
+    /// <summary><c>Window_Bag.GetWindow()</c>: the created inventory, or none.</summary>
+    IBagWindow GetBag();
+    void InitBag();
+    /// <summary>Rebuilds the inventory from the bag record (<c>Window_Bag.ResetBagInfo</c>).</summary>
+    void ResetBagInfo();
+    void DeleteBagItem(string itemName);
+    /// <summary><c>Window_Bag.CloseBagPop</c>: the item is deselected.</summary>
+    void CloseBagPop(string itemName);
+
+    // message box (Window_CW)
+    /// <summary><c>Window_CW.ShowBuySkipGame</c>: runs <paramref name="confirm"/> when the player pays.</summary>
+    void ShowBuySkipGame(int price, Action confirm);
+    /// <summary><c>Window_CW.ShowGuidBreak</c>: the yes/no box; yes runs the action.</summary>
+    void ShowGuidBreak(Action yes);
+
+    // ship map (Window_Map)
+    /// <summary>Opens the ship map and hides its close button (<c>Window_Map.HideCloseButton</c>).</summary>
+    void OpenMapWithoutClose();
+    /// <summary><c>Window_Map.ShowWater</c> when the map exists.</summary>
+    void ShowMapWater(bool show);
+
+    // deck (MPanelDeck)
+    string GetBackPanelName();
+    bool CanOpenCloseThirdMap();
+    void OpenCloseThirdMap();
+}

@@ -1,0 +1,2 @@
+// The game's managers follow the one current world, so the scripts run one after another.
+[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]

@@ -1,0 +1,46 @@
+using Quillmoor.Playtest;
+
+namespace Quillmoor.Playthrough.Tests;
+
+/// <summary>Every .play script under tests/ runs headless through Playtest's runner, each in a world of its own.</summary>
+public class PlayScriptsTests
+{
+    static readonly string Tests = FindTests();
+
+    static string FindTests()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Quillmoor.slnx"))) return Path.Combine(dir.FullName, "tests");
+        throw new InvalidOperationException("Quillmoor.slnx not found above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>Each script by its path under tests/, build output left out.</summary>
+    static IEnumerable<string> ScriptPaths() =>
+        Directory.EnumerateFiles(Tests, "*.play", SearchOption.AllDirectories)
+            .Select(path => Path.GetRelativePath(Tests, path).Replace(Path.DirectorySeparatorChar, '/'))
+            .Where(relative => !relative.Split('/').Any(part => part is "bin" or "obj"))
+            .Order(StringComparer.Ordinal);
+
+    public static TheoryData<string> Scripts() => new(ScriptPaths());
+
+    [Fact]
+    public void The_chapter_playthrough_is_among_the_scripts()
+    {
+        Assert.Contains("Playtest/chapter.play", ScriptPaths());
+    }
+
+    [Theory]
+    [MemberData(nameof(Scripts))]
+    public void The_script_passes_headless(string script)
+    {
+        var options = PlaytestOptions.Parse([Path.Combine(Tests, script)], out var error);
+        Assert.True(options != null, error);
+        var play = PlaytestRun.Load(options, out error);
+        Assert.True(play != null, error);
+
+        var notes = new StringWriter();
+        var result = PlaytestRun.Run(play, options, notes);
+
+        Assert.True(result.Passed, $"{result}\n{notes}");
+    }
+}

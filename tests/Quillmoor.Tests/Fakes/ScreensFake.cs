@@ -1,0 +1,49 @@
+using Quillmoor.Ports;
+
+namespace Quillmoor.Tests.Fakes;
+
+/// <summary>Screens that do nothing; a test double overrides what its test watches.</summary>
+public abstract class ScreensFake : IScreens
+{
+    public virtual bool HasHud { get; set; }
+    public virtual void ShowBtnBack(bool show) { }
+    public virtual void ShowMapButton() { }
+    public virtual void HideBtnMap() { }
+    public virtual void PlayTipsAnimation() { }
+    public virtual void RefreshGold() { }
+    public virtual IChatWindow StartChat(string id, Action callback, bool isBlackLayer, bool isSave, bool isPureText) => null;
+    public virtual IChatWindow StartChat1(string id, Action callback, bool isBlackLayer, bool isSave, bool isPureText) => null;
+    public virtual void StartChatNoSave(string id) { }
+    public virtual void ChatClose() { }
+    public virtual IBagWindow GetBag() => null;
+    public virtual void InitBag() { }
+    public virtual void ResetBagInfo() { }
+    public virtual void DeleteBagItem(string itemName) { }
+    public virtual void CloseBagPop(string itemName) { }
+    public virtual void ShowBuySkipGame(int price, Action confirm) { }
+    public virtual void ShowGuidBreak(Action yes) { }
+    public virtual void OpenMapWithoutClose() { }
+    public virtual void ShowMapWater(bool show) { }
+    public virtual string GetBackPanelName() => "";
+    public virtual bool CanOpenCloseThirdMap() => false;
+    public virtual void OpenCloseThirdMap() { }
+}
+
+/// <summary>An SDK layer that does nothing; a test double overrides what its test watches.</summary>
+public abstract class PlatformFake : IPlatform
+{
+    Engine.Scene.Node sdkObject;
+    public virtual Engine.Scene.Node SdkObject => sdkObject ??= new Engine.Scene.Node("O_SDK") { Persistent = true };
+    public virtual string ChannelName => "";
+    public virtual string TalkingDataChannel { get; set; }
+    public virtual void OsdkInit(bool isDebug) { }
+    public virtual void OnEvent(string actionId, IDictionary<string, object> parameters) { }
+    public virtual void SaveData(string key) { }
+    public virtual void InitPlacementAds() { }
+    public virtual void ShowAd(string key) { }
+    public Action OnAdClose { get; set; }
+    public virtual void OpenURL(string url) { }
+    public virtual bool IsRewardAdOk(ADTYPE type) => false;
+    public virtual void ShowRewardAd(Action<bool> callback, ADTYPE type) { }
+    public virtual void Umeng_Event(string eventName) { }
+}

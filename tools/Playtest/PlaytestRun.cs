@@ -1,0 +1,101 @@
+using Quillmoor.Desktop;
+using Quillmoor.Engine.Desktop.Hosting;
+using Quillmoor.Engine.Host;
+using Quillmoor.Engine.Host.Demo;
+using Quillmoor.Engine.Host.Play;
+using Quillmoor.Engine.Runtime;
+using Quillmoor.Engine.Scene;
+
+namespace Quillmoor.Playtest;
+
+/// <summary>
+/// Runs one play script in a world of its own, in the window or headless on a manual clock. Callable in-process:
+/// each run builds a new world (and a new one at each restart step), so runs one after another share nothing.
+/// </summary>
+public static class PlaytestRun
+{
+    /// <summary>The script at the options' path with the script's own options taken in; null with <paramref name="error"/> when it does not load.</summary>
+    public static PlayScript Load(PlaytestOptions options, out string error)
+    {
+        PlayScript script;
+        try { script = PlayScript.Load(options.ScriptPath, GameSteps.All); }
+        catch (PlayScriptException e) { error = e.Message; return null; }
+        error = options.AddScriptOptions(script.Options);
+        return error == null ? script : null;
+    }
+
+    /// <summary>Runs the script; null when the window closed before it ran.</summary>
+    public static PlayResult Run(PlayScript script, PlaytestOptions options, TextWriter notes)
+    {
+        // The game as the desktop program runs it, local time services included, or one of the two showcases of
+        // the engine and the UI framework.
+        var game = DesktopGame.Start();
+        try { return Run(script, options, notes, game); }
+        finally { game.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+    }
+
+    static PlayResult Run(PlayScript script, PlaytestOptions options, TextWriter notes, DesktopGame game)
+    {
+        Action<World> prepareWorld = options.Scene == "game" ? game.PrepareWorld : null;
+        Action<World> buildScene = options.Scene switch
+        {
+            "ui" => UiShowcase.Load,
+            "demo" => world => DemoTemplate.Load(world),
+            _ => DesktopGame.BuildScene,
+        };
+        var readOnly = Path.Combine(AppContext.BaseDirectory, "Data");
+        // One folder for the whole script, so that a restart finds the saves of the run before.
+        var temp = options.DataFolder == null ? Directory.CreateTempSubdirectory("quillmoor-playtest-").FullName : null;
+        var dataFolder = options.DataFolder ?? temp;
+        try
+        {
+            if (options.Window)
+            {
+                return DesktopHost.Run(new DesktopHostOptions
+                {
+                    Device = new DeviceInfo { PersistentDataPath = dataFolder, ReadOnlyDataPath = readOnly, Language = options.Language },
+                    PrepareWorld = prepareWorld,
+                    BuildScene = buildScene,
+                    Seed = options.Seed,
+                    Width = options.Width,
+                    Height = options.Height,
+                    Script = script,
+                    ScriptExtensionStep = GameSteps.Run,
+                    ScriptNotes = notes,
+                });
+            }
+
+            HeadlessHost StartRun()
+            {
+                var h = new HeadlessHost(dataFolder, readOnly, options.Width, options.Height, language: options.Language) { RecordDrawing = false };
+                if (options.Seed is { } seed) h.World.Random.Seed(seed);
+                prepareWorld?.Invoke(h.World);
+                h.Load(buildScene);
+                return h;
+            }
+            var host = StartRun();
+            try
+            {
+                var runner = new PlayRunner(script, host) { Notes = notes, ExtensionStep = GameSteps.Run };
+                while (runner.Advance())
+                {
+                    if (runner.WantsRestart)
+                    {
+                        host.Dispose();
+                        host = StartRun();
+                        runner.Restarted(host);
+                        continue;
+                    }
+                    LoadWait.StepWhileLoading(host);
+                    host.Step();
+                }
+                return runner.Result;
+            }
+            finally { host.Dispose(); }
+        }
+        finally
+        {
+            if (temp != null) Directory.Delete(temp, true);
+        }
+    }
+}
