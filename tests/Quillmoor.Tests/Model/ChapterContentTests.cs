@@ -3,7 +3,10 @@ using Quillmoor.Engine.Assets;
 
 namespace Quillmoor.Tests.Model;
 
-/// <summary>The shipped chapter's tables against its art: every item has its picture.</summary>
+/// <summary>
+/// The shipped chapter's tables against each other and against its art: every item has its picture, and every id a
+/// dialogue row names (speaker, next paragraph, clue, item, tip text) has its row.
+/// </summary>
 public class ChapterContentTests : IDisposable
 {
     readonly GameWorld game = new();
@@ -44,6 +47,56 @@ public class ChapterContentTests : IDisposable
             if (row.TryGetProperty("SecondaryCompound", out var parts))
                 foreach (var part in parts.EnumerateArray())
                     if (!names.Contains(part.GetString())) problems.Add(name + ": part " + part.GetString() + " has no row");
+        }
+        Assert.Empty(problems);
+    }
+
+    static IEnumerable<string> Strings(JsonElement row, string column) =>
+        row.TryGetProperty(column, out var v) && v.ValueKind == JsonValueKind.Array
+            ? v.EnumerateArray().Select(e => e.ValueKind == JsonValueKind.String ? e.GetString() : "")
+            : [];
+
+    [Fact]
+    public void Every_id_a_dialogue_row_names_has_its_row()
+    {
+        var paragraphs = Rows("ChatData", "chatData");
+        var lines = Rows("ChatTexts", "chatTexts");
+        var chatIds = paragraphs.Select(r => Text(r, "ID")).ToHashSet();
+        var textIds = Rows("LanguageText", "languageText").Select(r => Text(r, "ID")).ToHashSet();
+        var clueIds = Rows("ClueData", "clueData").Select(r => Text(r, "ID")).ToHashSet();
+        var items = Rows("BagItem", "bagItem").Select(r => Text(r, "Name")).ToHashSet();
+        var problems = new List<string>();
+        void Need(bool present, string what) { if (!present) problems.Add(what); }
+
+        foreach (var p in paragraphs)
+        {
+            var id = Text(p, "ID");
+            var next = Text(p, "BreakID");
+            if (next.Length > 1) Need(chatIds.Contains(next), $"{id}: no paragraph {next}");
+            var clue = Text(p, "ClueID");
+            if (clue.Length > 0) Need(clueIds.Contains(clue), $"{id}: no clue {clue}");
+            foreach (var change in Strings(p, "ChooseGetSetItem").Append(Text(p, "EndGetSetBagItem")).SelectMany(c => c.Split(';')))
+                if (change.StartsWith("G_") || change.StartsWith("S_")) Need(items.Contains(change[2..]), $"{id}: no item {change[2..]}");
+            foreach (var tip in Strings(p, "ChooseLeftTipText").Where(t => t.Length > 0))
+                Need(textIds.Contains(tip), $"{id}: no text {tip}");
+            foreach (var condition in Strings(p, "UnlockCondition").Where(c => c.Length > 0))
+            {
+                var parts = condition.Split(':');
+                Need(parts.Length > 1 && int.TryParse(parts[1], out var price) && price > 0, $"{id}: the price in \"{condition}\" is not a number of gold");
+            }
+        }
+        foreach (var a in Rows("AnswerData", "answerData"))
+            foreach (var column in new[] { "ChatID", "DeckYesChatID", "DeckNoChatID", "BackChatID" })
+            {
+                var next = Text(a, column);
+                if (next.Length > 0) Need(chatIds.Contains(next), $"{Text(a, "ID")}: no paragraph {next} ({column})");
+            }
+        var used = paragraphs.SelectMany(p => Strings(p, "ChatIDS")).ToHashSet();
+        foreach (var line in lines)
+        {
+            var id = Text(line, "ID");
+            Need(used.Contains(id), $"{id}: no paragraph shows this line");
+            Need(textIds.Contains(Text(line, "RoleID")), $"{id}: the speaker {Text(line, "RoleID")} has no name");
         }
         Assert.Empty(problems);
     }
