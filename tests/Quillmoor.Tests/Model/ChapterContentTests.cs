@@ -1,11 +1,14 @@
 using System.Text.Json;
 using Quillmoor.Engine.Assets;
+using Quillmoor.Engine.Scene;
+using Quillmoor.Engine.UI;
 
 namespace Quillmoor.Tests.Model;
 
 /// <summary>
-/// The shipped chapter's tables against each other and against its art: every item has its picture, and every id a
-/// dialogue row names (speaker, next paragraph, clue, item, tip text) has its row.
+/// The shipped chapter's tables against each other and against its art: every item has its picture, every speaker with a
+/// portrait has its template, and every id a dialogue row names (speaker, next paragraph, clue, item, tip text) has
+/// its row.
 /// </summary>
 public class ChapterContentTests : IDisposable
 {
@@ -99,5 +102,23 @@ public class ChapterContentTests : IDisposable
             Need(textIds.Contains(Text(line, "RoleID")), $"{id}: the speaker {Text(line, "RoleID")} has no name");
         }
         Assert.Empty(problems);
+    }
+
+    [Fact]
+    public void Every_speaker_who_shows_a_portrait_has_a_template_whose_first_image_is_their_bust()
+    {
+        Load("hv_textureschapter0");
+        var prefabs = Load("hv_prefabs");
+        // The player shows on the left; the right side looks a template up for numbers up to 30009.
+        var speakers = Rows("ChatTexts", "chatTexts").Select(r => Text(r, "RoleID"))
+            .Where(id => int.TryParse(id, out var n) && n <= 30009).Distinct().Order().ToList();
+        Assert.Equal(Enumerable.Range(30000, 10).Select(n => n.ToString()), speakers);
+        foreach (var id in speakers)
+        {
+            var template = prefabs.LoadAsset<Template>(id);
+            Assert.True(template?.IsValid, id + ": no portrait template");
+            var bust = template.Root.GetComponentInChildren<Image>(true);
+            Assert.Equal(id, bust?.Sprite?.Name, StringComparer.OrdinalIgnoreCase);
+        }
     }
 }
