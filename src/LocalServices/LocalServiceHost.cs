@@ -65,6 +65,9 @@ public sealed class LocalServiceHost : IAsyncDisposable
             });
             builder.Logging.ClearProviders();
             builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = ShutdownGrace);
+            // The host lives inside a program that owns the process's signals: it must not take SIGTERM or
+            // Ctrl+C for itself and leave the program running.
+            builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
             builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
 
             app = builder.Build();
@@ -125,4 +128,11 @@ public sealed class LocalServiceHost : IAsyncDisposable
     }
 
     public async ValueTask DisposeAsync() => await StopAsync();
+
+    /// <summary>Starts and stops when told, and listens to no signal.</summary>
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
 }

@@ -27,6 +27,19 @@ public class RefusedContentTests
         Assert.False(Path.Exists(brokenUnitOutput));
     }
 
+    [Fact]
+    public void A_template_nested_thousands_deep_fails_the_build_naming_its_file()
+    {
+        using var folder = new ContentFolder();
+        var file = folder.Write("hv_test/T.yaml", "T:\n  tag: " + new string('[', 30_000) + new string(']', 30_000) + "\n");
+
+        var result = folder.Build();
+
+        var error = Assert.Single(result.Errors);
+        Assert.Equal((file, 2), (error.File, error.Line));
+        Assert.Contains("nested deeper than", error.Message);
+    }
+
     [Theory]
     [InlineData("Nope: {}", 3, "unknown or unregistered component type \"Nope\" on \"T\"")]
     [InlineData("Image: { colour: [1, 0, 0, 1] }", 3, "unknown field \"colour\" on Image of \"T\"")]

@@ -26,3 +26,42 @@ public class DesktopInputTests
         Assert.Empty(samples);
     }
 }
+
+public class QueuedMouseButtonTests
+{
+    static readonly MouseSnapshot Idle = new(10, 40, false);
+
+    static List<(PointerAction, float, float)> Run(MouseSnapshot before, MouseSnapshot now, out bool down, params MouseButtonEvent[] events)
+    {
+        var queue = new SdlMouseButtons();
+        foreach (var e in events) queue.Add(e);
+        var samples = new List<PointerSample>();
+        down = DesktopInput.Translate(before, now, queue, 640, samples);
+        return samples.Select(s => (s.Action, s.Position.X, s.Position.Y)).ToList();
+    }
+
+    [Fact]
+    public void A_press_and_release_between_two_polls_both_reach_the_game_in_order()
+    {
+        var samples = Run(Idle, Idle, out var down, new(true, 100, 40), new(false, 102, 41));
+        Assert.Equal([(PointerAction.Down, 100f, 600f), (PointerAction.Up, 102f, 599f), (PointerAction.Move, 10f, 600f)], samples);
+        Assert.False(down);
+    }
+
+    [Fact]
+    public void Two_clicks_in_one_frame_are_two_clicks_and_a_repeated_press_is_dropped()
+    {
+        var samples = Run(Idle, Idle, out _, new(true, 10, 40), new(true, 10, 40), new(false, 10, 40), new(true, 10, 40), new(false, 10, 40));
+        Assert.Equal([PointerAction.Down, PointerAction.Up, PointerAction.Down, PointerAction.Up], samples.Select(s => s.Item1));
+    }
+
+    [Fact]
+    public void A_button_held_when_the_window_loses_focus_is_let_go_and_an_idle_mouse_sends_nothing()
+    {
+        var lost = Run(Idle with { LeftDown = true }, new MouseSnapshot(12, 40, false, Active: false), out var down);
+        Assert.Equal([(PointerAction.Up, 12f, 600f)], lost);
+        Assert.False(down);
+        Assert.Empty(Run(Idle, Idle, out _));
+        Assert.Empty(Run(Idle, new MouseSnapshot(50, 50, false, Active: false), out _));
+    }
+}

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Quillmoor.Engine;
 using Quillmoor.Engine.Desktop.Hosting;
 using Quillmoor.Engine.Host.Demo;
@@ -44,6 +45,31 @@ public class WindowTests
         {
             stage++;
             world.Input.PushPointer(new PointerSample(action, UiGeometry.ScreenCenter(world.FindActive(path))));
+        }
+    }
+
+    /// <summary>
+    /// After a file appears, clicks a node the way the window hears of a click: a press and a release event of the
+    /// windowing library, both queued inside one frame, so a polled button state never sees the button down.
+    /// </summary>
+    sealed class QuickClickAfter(string file, Func<IntPtr> window, string path, string watched) : IFrameSystem
+    {
+        /// <summary>Whether the watched node was still active on the latest frame after the click.</summary>
+        public bool? WatchedActive;
+        bool done;
+        public void Tick(World world)
+        {
+            if (done)
+            {
+                if (world.FindActive(Root) != null) WatchedActive = world.FindActive(watched) != null;
+                return;
+            }
+            if (!File.Exists(file)) return;
+            done = true;
+            var at = UiGeometry.ScreenCenter(world.FindActive(path));
+            var (x, y) = ((int)at.X, world.Screen.Height - (int)at.Y);
+            Sdl.PushButton(window(), true, x, y);
+            Sdl.PushButton(window(), false, x, y);
         }
     }
 
@@ -98,12 +124,15 @@ public class WindowTests
                 shot "{Shot("opened")}"
                 frames 25
                 shot "{Shot("resized")}"
+                frames 20
+                shot "{Shot("closed")}"
                 quit
                 """, "window.play");
 
             var geometry = new Geometry();
             var clipboard = new ClipboardRoundTrip();
             DesktopHost host = null;
+            var click = new QuickClickAfter(Shot("resized"), () => host.Window.Handle, Root + "/Panel/Button_Close", Root + "/Panel");
             using (host = new DesktopHost(new DesktopHostOptions
             {
                 Device = new DeviceInfo { PersistentDataPath = Path.Combine(dir, "data"), ReadOnlyDataPath = DeviceInfo.DefaultReadOnlyPath() },
@@ -114,6 +143,7 @@ public class WindowTests
                     w.AddSystem(FramePhase.Update, clipboard);
                     w.AddSystem(FramePhase.Update, new HoldBetween(Shot("normal"), Shot("pressed"), Root + "/Button_Open"));
                     w.AddSystem(FramePhase.Update, new ResizeAfter(Shot("opened"), () => host.Window.Handle, 800, 600));
+                    w.AddSystem(FramePhase.Update, click);
                 },
                 Script = script,
             }))
@@ -163,21 +193,39 @@ public class WindowTests
             Assert.Equal(520 * 600 / 640f, smallPanel.width, 1);
             AssertColour(Html("#efe6cf"), small, new Vector2(smallPanel.xMin + 30, smallPanel.yMin + 30));
             AssertColour(Html("#8a6d3b"), small, new Vector2(smallPanel.xMin + 3, smallPanel.center.Y));
+
+            // A click whose press and release reach the window together still presses the close button.
+            Assert.False(click.WatchedActive, "the quick click on the close button was lost");
         }
         finally { Directory.Delete(dir, true); }
     }
 
-    /// <summary>The windowing library's own resize, as a window manager would do it.</summary>
+    /// <summary>The windowing library's own resize, as a window manager would do it, and where the window is.</summary>
     static class Sdl
     {
-        [System.Runtime.InteropServices.UnmanagedFunctionPointer(System.Runtime.InteropServices.CallingConvention.Cdecl)]
-        delegate void SetSize(IntPtr window, int w, int h);
+        [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate void SetSize(IntPtr window, int w, int h);
+        [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate uint GetId(IntPtr window);
+        [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate int Push(byte[] sdlEvent);
 
-        public static void SetWindowSize(IntPtr window, int w, int h)
+        static T Export<T>(string name)
         {
-            var lib = System.Runtime.InteropServices.NativeLibrary.Load("libSDL2-2.0.so.0", typeof(Microsoft.Xna.Framework.Game).Assembly, null);
-            var fn = System.Runtime.InteropServices.NativeLibrary.GetExport(lib, "SDL_SetWindowSize");
-            System.Runtime.InteropServices.Marshal.GetDelegateForFunctionPointer<SetSize>(fn)(window, w, h);
+            var lib = NativeLibrary.Load("libSDL2-2.0.so.0", typeof(Microsoft.Xna.Framework.Game).Assembly, null);
+            return Marshal.GetDelegateForFunctionPointer<T>(NativeLibrary.GetExport(lib, name));
+        }
+
+        public static void SetWindowSize(IntPtr window, int w, int h) => Export<SetSize>("SDL_SetWindowSize")(window, w, h);
+
+        /// <summary>Queues a left-button event at window pixels (y down), as the window system's own would be.</summary>
+        public static void PushButton(IntPtr window, bool down, int x, int y)
+        {
+            // SDL_MouseButtonEvent: type, timestamp, windowID, which, button, state, clicks, padding, x, y.
+            var e = new byte[56];
+            BitConverter.TryWriteBytes(e.AsSpan(0), down ? 0x401u : 0x402u);
+            BitConverter.TryWriteBytes(e.AsSpan(8), Export<GetId>("SDL_GetWindowID")(window));
+            (e[16], e[17], e[18]) = (1, (byte)(down ? 1 : 0), 1);
+            BitConverter.TryWriteBytes(e.AsSpan(20), x);
+            BitConverter.TryWriteBytes(e.AsSpan(24), y);
+            Export<Push>("SDL_PushEvent")(e);
         }
     }
 

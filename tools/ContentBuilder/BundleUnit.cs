@@ -69,7 +69,7 @@ public sealed class BundleUnit : ContentUnit
             json.WriteString("bundle", Name);
             json.WriteStartArray("assets");
             var parts = assets.Select(a => a.Source).Where(s => s.PartOf != null).ToLookup(s => s.PartOf);
-            foreach (var (source, _) in assets
+            foreach (var (source, bytes) in assets
                          .Where(a => a.Source.PartOf == null)
                          .OrderBy(a => a.Source.Type, StringComparer.Ordinal)
                          .ThenBy(a => a.Source.AssetName, StringComparer.Ordinal))
@@ -78,6 +78,7 @@ public sealed class BundleUnit : ContentUnit
                 json.WriteString("name", source.AssetName);
                 json.WriteString("type", source.Type);
                 json.WriteString("path", source.OutputPath);
+                json.WriteNumber("size", bytes.Length);
                 if (parts.Contains(source))
                 {
                     json.WriteStartArray("parts");

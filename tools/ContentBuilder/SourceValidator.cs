@@ -24,6 +24,8 @@ public static class SourceValidator
 
     public static void CheckYaml(string path, string text)
     {
+        if (Quillmoor.Engine.Scene.YamlLimits.Check(text, path) is { } refused)
+            throw new ContentException(new ContentError(path, refused.Line, refused.Column, refused.Message));
         var parser = new TrackingParser(new Parser(new StringReader(text)));
         try
         {

@@ -1,16 +1,26 @@
+using Quillmoor.Engine.Host;
 using Quillmoor.Engine.Host.Play;
 using Quillmoor.Engine.Scene;
+using Quillmoor.Engine.UI;
 using Quillmoor.Model;
 
 namespace Quillmoor.Playtest;
 
-/// <summary>The game's own script steps: expect-key STORE KEY VALUE, STORE one of setting, game, chapter.</summary>
+/// <summary>
+/// The game's own script steps: expect-key STORE KEY VALUE, STORE one of setting, game, chapter; expect-on-screen
+/// PATH, the node's rectangle lies wholly inside the screen (a player can see and tap all of it).
+/// </summary>
 static class GameSteps
 {
-    public static readonly PlayExtension[] All = [new("expect-key", 3, 3, "expect-key setting|game|chapter KEY VALUE")];
+    public static readonly PlayExtension[] All =
+    [
+        new("expect-key", 3, 3, "expect-key setting|game|chapter KEY VALUE"),
+        new("expect-on-screen", 1, 1, "expect-on-screen PATH"),
+    ];
 
     public static string Run(PlayStep step, World world)
     {
+        if (step.Word == "expect-on-screen") return OnScreen(step.Args[0], world);
         if (step.Word != "expect-key") return $"unknown step \"{step.Word}\"";
         var (store, key, expected) = (step.Args[0], step.Args[1], step.Args[2]);
         string actual;
@@ -32,5 +42,16 @@ static class GameSteps
                 return $"the store is setting, game or chapter, not \"{store}\"";
         }
         return actual == expected ? null : $"{store} key \"{key}\" is \"{actual}\", expected \"{expected}\"";
+    }
+
+    static string OnScreen(string path, World world)
+    {
+        var node = NodePaths.FindActive(world, path);
+        if (node == null) return NodePaths.WhyNotActive(world, path);
+        var r = UiGeometry.ScreenRect(node);
+        const float slack = 0.5f;
+        return r.xMin >= -slack && r.yMin >= -slack && r.xMax <= world.Screen.Width + slack && r.yMax <= world.Screen.Height + slack
+            ? null
+            : $"{path} is at x {r.xMin:0}..{r.xMax:0}, y {r.yMin:0}..{r.yMax:0}, outside the {world.Screen.Width}x{world.Screen.Height} screen";
     }
 }

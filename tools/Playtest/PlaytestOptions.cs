@@ -4,17 +4,20 @@ using Quillmoor.Engine.Runtime;
 namespace Quillmoor.Playtest;
 
 /// <summary>
-/// The command line: [--window] [--data DIR] [--seed N] [--lang en|zh-Hans|zh-Hant] [--scene game|demo|ui] SCRIPT.
+/// The command line: [--window] [--size WxH] [--data DIR] [--seed N] [--lang en|zh-Hans|zh-Hant] [--scene game|demo|ui] SCRIPT.
 /// A script's own options lines may give --seed, --lang and --scene; the command line wins over them.
 /// </summary>
 public sealed class PlaytestOptions
 {
-    public const string Usage = "usage: Playtest [--window] [--data DIR] [--seed N] [--lang en|zh-Hans|zh-Hant] [--scene game|demo|ui] SCRIPT";
+    public const string Usage = "usage: Playtest [--window] [--size WxH] [--data DIR] [--seed N] [--lang en|zh-Hans|zh-Hant] [--scene game|demo|ui] SCRIPT";
 
     SystemLanguage? language;
     string scene;
 
     public bool Window { get; private set; }
+    /// <summary>The screen (the window's first size) in pixels.</summary>
+    public int Width { get; private set; } = 1136;
+    public int Height { get; private set; } = 640;
     /// <summary>The persistent data folder; null for a new temporary one.</summary>
     public string DataFolder { get; private set; }
     public int? Seed { get; private set; }
@@ -55,6 +58,14 @@ public sealed class PlaytestOptions
                 {
                     case "--window" when commandLine: Window = true; break;
                     case "--data" when commandLine: DataFolder = Value(); break;
+                    case "--size" when commandLine:
+                        var size = Value();
+                        var parts = size.Split('x');
+                        if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 64 || h < 64 || w > 8192 || h > 8192)
+                            throw new FormatException($"--size is WIDTHxHEIGHT in pixels, 64 to 8192 each, not \"{size}\"");
+                        (Width, Height) = (w, h);
+                        break;
                     case "--seed":
                         var s = Value();
                         if (!int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))

@@ -1,11 +1,10 @@
-using System.Reflection;
+using Quillmoor.Desktop;
 using Quillmoor.Engine.Desktop.Hosting;
 using Quillmoor.Engine.Host;
 using Quillmoor.Engine.Host.Demo;
 using Quillmoor.Engine.Host.Play;
 using Quillmoor.Engine.Runtime;
 using Quillmoor.Engine.Scene;
-using Quillmoor.Flow;
 
 namespace Quillmoor.Playtest;
 
@@ -28,16 +27,21 @@ public static class PlaytestRun
     /// <summary>Runs the script; null when the window closed before it ran.</summary>
     public static PlayResult Run(PlayScript script, PlaytestOptions options, TextWriter notes)
     {
-        // The game's components are what its templates, bound calls and clip events may name.
-        TypeRegistry.RegisterAssembly(Assembly.Load(new AssemblyName("Quillmoor")));
+        // The game as the desktop program runs it, local time services included, or one of the two showcases of
+        // the engine and the UI framework.
+        var game = DesktopGame.Start();
+        try { return Run(script, options, notes, game); }
+        finally { game.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+    }
 
-        // The game itself, or one of the two showcases of the engine and the UI framework.
-        Action<World> prepareWorld = options.Scene == "game" ? GameScene.InstallStartHooks : null;
+    static PlayResult Run(PlayScript script, PlaytestOptions options, TextWriter notes, DesktopGame game)
+    {
+        Action<World> prepareWorld = options.Scene == "game" ? game.PrepareWorld : null;
         Action<World> buildScene = options.Scene switch
         {
             "ui" => UiShowcase.Load,
             "demo" => world => DemoTemplate.Load(world),
-            _ => world => GameScene.Build(world),
+            _ => DesktopGame.BuildScene,
         };
         var readOnly = Path.Combine(AppContext.BaseDirectory, "Data");
         // One folder for the whole script, so that a restart finds the saves of the run before.
@@ -53,6 +57,8 @@ public static class PlaytestRun
                     PrepareWorld = prepareWorld,
                     BuildScene = buildScene,
                     Seed = options.Seed,
+                    Width = options.Width,
+                    Height = options.Height,
                     Script = script,
                     ScriptExtensionStep = GameSteps.Run,
                     ScriptNotes = notes,
@@ -61,7 +67,7 @@ public static class PlaytestRun
 
             HeadlessHost StartRun()
             {
-                var h = new HeadlessHost(dataFolder, readOnly, language: options.Language) { RecordDrawing = false };
+                var h = new HeadlessHost(dataFolder, readOnly, options.Width, options.Height, language: options.Language) { RecordDrawing = false };
                 if (options.Seed is { } seed) h.World.Random.Seed(seed);
                 prepareWorld?.Invoke(h.World);
                 h.Load(buildScene);

@@ -20,6 +20,8 @@ if (options.Window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("D
     return 2;
 }
 
+// The log goes to standard error, as the desktop program's does.
+Quillmoor.Engine.Runtime.EngineLog.EchoToConsole = true;
 var result = PlaytestRun.Run(script, options, Console.Out);
 if (result == null)
 {

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Quillmoor.Engine.Desktop.Rendering;
@@ -12,14 +13,18 @@ namespace Quillmoor.Engine.Desktop.Hosting;
 
 /// <summary>
 /// The game window: one world frame per update on the real clock (long frames clamped), the world's draw list
-/// rendered each draw, mouse and keys fed to the world. Escape does not close it; closing the window or
-/// <see cref="AppState.Quit"/> does. Minimise and restore pause and resume the world.
+/// rendered each draw, mouse and keys fed to the world. Escape does not close it; closing the window,
+/// <see cref="AppState.Quit"/>, or SIGTERM, SIGINT or SIGHUP does, all the same way (a second signal while the game
+/// is quitting ends the process at once). Minimise and restore pause and resume the world.
 /// </summary>
 public sealed class DesktopHost : Game, IPlaySurface
 {
     readonly DesktopHostOptions options;
     readonly GraphicsDeviceManager graphics;
-    readonly DesktopInput input = new();
+    DesktopInput input = new();
+    SdlMouseButtons mouseButtons;
+    readonly PosixSignalRegistration[] signals;
+    volatile string quitSignal;
     readonly DrawList drawList = new();
     readonly List<ScreenshotRequest> shots = new();
     IDrawListRenderer renderer;
@@ -64,6 +69,15 @@ public sealed class DesktopHost : Game, IPlaySurface
         if (this.options.BuildSceneWhileWindowOpens)
             worldReady = Task.Factory.StartNew(() => MakeWorld(prepareFirstFrame: true), TaskCreationOptions.LongRunning);
         Exiting += (_, _) => ShutDownWorld();
+        signals = [.. new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP }.Select(s => PosixSignalRegistration.Create(s, OnSignal))];
+    }
+
+    /// <summary>The first signal asks the next frame to quit; a second one, while quitting, lets the process end.</summary>
+    void OnSignal(PosixSignalContext context)
+    {
+        if (quitSignal != null) return;
+        quitSignal = context.Signal.ToString();
+        context.Cancel = true;
     }
 
     World MakeWorld(bool prepareFirstFrame)
@@ -97,6 +111,9 @@ public sealed class DesktopHost : Game, IPlaySurface
     protected override void Initialize()
     {
         base.Initialize();
+        // Button events are queued as they come, so a click shorter than a frame still reaches the game.
+        mouseButtons = SdlMouseButtons.TryCreate();
+        input = new DesktopInput(mouseButtons);
         Window.ClientSizeChanged += (_, _) => OnResize();
         Window.TextInput += (_, e) =>
         {
@@ -145,6 +162,11 @@ public sealed class DesktopHost : Game, IPlaySurface
     protected override void Update(GameTime gameTime)
     {
         if (windowFlags != null) World.App.SetPaused(windowFlags.IsMinimised(Window.Handle));
+        if (quitSignal != null && !World.App.IsQuitting)
+        {
+            EngineLog.Info($"{quitSignal}: quitting.");
+            World.App.Quit();
+        }
         input.Poll(World.Input, World.Screen.Height, IsActive);
         if (runner != null && !runner.Advance())
         {
@@ -180,7 +202,16 @@ public sealed class DesktopHost : Game, IPlaySurface
         }
     }
 
-    // ---- screenshots ----
+    // ---- screenshots and resizes ----
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate void SetWindowSizeFn(IntPtr window, int w, int h);
+
+    /// <summary>Resizes the window as a window manager would; the world follows when the window reports its new size.</summary>
+    public void RequestResize(int width, int height)
+    {
+        var lib = NativeLibrary.Load("libSDL2-2.0.so.0", typeof(Game).Assembly, null);
+        Marshal.GetDelegateForFunctionPointer<SetWindowSizeFn>(NativeLibrary.GetExport(lib, "SDL_SetWindowSize"))(Window.Handle, width, height);
+    }
 
     bool IPlaySurface.CanTakeScreenshots => true;
 
@@ -256,6 +287,9 @@ public sealed class DesktopHost : Game, IPlaySurface
     {
         renderer?.Dispose();
         renderer = null;
+        mouseButtons?.Dispose();
+        mouseButtons = null;
+        foreach (var s in signals) s.Dispose();
         base.UnloadContent();
     }
 

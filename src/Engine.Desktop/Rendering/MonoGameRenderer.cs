@@ -29,11 +29,12 @@ public sealed class MonoGameRenderer : IDrawListRenderer
     // Weak keys: a texture the game dropped takes its device copy with it.
     readonly ConditionalWeakTable<EngineTexture, Uploaded> textures = new();
     readonly Stack<Rect> scissors = new();
-    readonly RasterizerState plain = new() { CullMode = CullMode.None, ScissorTestEnable = false };
+    // The scissor test stays on all frame, over the whole viewport when nothing is clipped: switching it off
+    // between draws did not always reach the driver, and everything after a clip stayed clipped to it.
     readonly RasterizerState clipped = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     VertexPositionColorTexture[] vertices = new VertexPositionColorTexture[4096];
     float scaleX = 1, scaleY = 1;
-    int viewportHeight;
+    int viewportWidth, viewportHeight;
 
     public MonoGameRenderer(GraphicsDevice device)
     {
@@ -50,7 +51,10 @@ public sealed class MonoGameRenderer : IDrawListRenderer
         var h = list.ScreenHeight > 0 ? list.ScreenHeight : Math.Max(1, vp.Height);
         scaleX = vp.Width / (float)w;
         scaleY = vp.Height / (float)h;
+        viewportWidth = vp.Width;
         viewportHeight = vp.Height;
+        scissors.Clear();
+        ApplyScissor();
         device.Clear(ToXna(list.ClearColor));
         Convert(list);
         effect.World = Matrix.Identity;
@@ -58,8 +62,6 @@ public sealed class MonoGameRenderer : IDrawListRenderer
         effect.Projection = Matrix.CreateOrthographicOffCenter(0, w, 0, h, -1, 1);
         device.BlendState = BlendState.NonPremultiplied;
         device.DepthStencilState = DepthStencilState.None;
-        device.RasterizerState = plain;
-        scissors.Clear();
 
         var commands = list.Commands;
         for (var i = 0; i < commands.Count; i++)
@@ -89,7 +91,8 @@ public sealed class MonoGameRenderer : IDrawListRenderer
                     break;
             }
         }
-        device.RasterizerState = plain;
+        scissors.Clear();
+        ApplyScissor();
     }
 
     /// <summary>
@@ -104,7 +107,8 @@ public sealed class MonoGameRenderer : IDrawListRenderer
         effect.Projection = Matrix.CreateOrthographicOffCenter(0, Math.Max(1, vp.Width), 0, Math.Max(1, vp.Height), -1, 1);
         device.BlendState = BlendState.NonPremultiplied;
         device.DepthStencilState = DepthStencilState.None;
-        device.RasterizerState = plain;
+        device.RasterizerState = clipped;
+        device.ScissorRectangle = vp.Bounds;
         var clear = new XnaColor(0, 0, 0, 0);
         vertices[0] = new VertexPositionColorTexture(new Vector3(0, 0, 0), clear, Vector2.Zero);
         vertices[1] = new VertexPositionColorTexture(new Vector3(4, 0, 0), clear, Vector2.UnitX);
@@ -173,13 +177,17 @@ public sealed class MonoGameRenderer : IDrawListRenderer
 
     void ApplyScissor()
     {
-        if (scissors.Count == 0) { device.RasterizerState = plain; return; }
-        var r = scissors.Peek();
-        var x0 = (int)MathF.Floor(r.xMin * scaleX);
-        var x1 = (int)MathF.Ceiling(r.xMax * scaleX);
-        var y0 = (int)MathF.Floor(r.yMin * scaleY);
-        var y1 = (int)MathF.Ceiling(r.yMax * scaleY);
         device.RasterizerState = clipped;
+        if (scissors.Count == 0)
+        {
+            device.ScissorRectangle = new Rectangle(0, 0, viewportWidth, viewportHeight);
+            return;
+        }
+        var r = scissors.Peek();
+        var x0 = Math.Max(0, (int)MathF.Floor(r.xMin * scaleX));
+        var x1 = Math.Min(viewportWidth, (int)MathF.Ceiling(r.xMax * scaleX));
+        var y0 = Math.Max(0, (int)MathF.Floor(r.yMin * scaleY));
+        var y1 = Math.Min(viewportHeight, (int)MathF.Ceiling(r.yMax * scaleY));
         device.ScissorRectangle = new Rectangle(x0, viewportHeight - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
@@ -220,7 +228,6 @@ public sealed class MonoGameRenderer : IDrawListRenderer
         textures.Clear();
         white.Dispose();
         effect.Dispose();
-        plain.Dispose();
         clipped.Dispose();
     }
 }

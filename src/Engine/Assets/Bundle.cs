@@ -9,6 +9,9 @@ namespace Quillmoor.Engine.Assets;
 /// </summary>
 public sealed class Bundle
 {
+    /// <summary>The most bytes one asset of a bundle may inflate to.</summary>
+    public const long MaxEntryBytes = 64L << 20;
+
     static readonly string[] anyOrder = ["sprite", "template", "text", "sound", "material"];
 
     readonly Dictionary<string, List<BundleEntry>> entries = new(StringComparer.Ordinal);

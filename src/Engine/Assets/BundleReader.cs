@@ -33,9 +33,10 @@ sealed class BundleReadException : Exception
 }
 
 /// <summary>
-/// Reads a bundle file: a zip with <c>manifest.json</c>, {"bundle": name, "assets": [{"name", "type", "path"}]},
-/// types text, template, sprite, sound and material. A template of several files lists the others after its root
-/// file in "parts": [path, ...]. Safe on any thread.
+/// Reads a bundle file: a zip with <c>manifest.json</c>, {"bundle": name, "assets": [{"name", "type", "path",
+/// "size"}]}, types text, template, sprite, sound and material. A template of several files lists the others after
+/// its root file in "parts": [path, ...]. An entry that inflates past its declared size or
+/// <see cref="Bundle.MaxEntryBytes"/> is refused with a line. Safe on any thread.
 /// </summary>
 static class BundleReader
 {
@@ -54,7 +55,8 @@ static class BundleReader
         {
             var manifest = zip.GetEntry(ManifestEntry) ?? throw new BundleReadException($"{filePath} has no {ManifestEntry}");
             JsonDocument doc;
-            try { doc = JsonDocument.Parse(ReadAll(manifest)); }
+            try { doc = JsonDocument.Parse(ReadAll(manifest, Bundle.MaxEntryBytes)); }
+            catch (EntryTooLargeException e) { throw new BundleReadException($"{filePath}: {ManifestEntry} {e.Message}", e); }
             catch (JsonException e) { throw new BundleReadException($"{filePath}: {ManifestEntry} does not parse: {e.Message}", e); }
             using (doc)
             {
@@ -93,9 +95,12 @@ static class BundleReader
             return null;
         }
         var entry = new BundleEntry { Name = name.ToLowerInvariant(), Kind = kind, Path = path };
+        var cap = a.TryGetProperty("size", out var size) && size.TryGetInt64(out var declared) && declared >= 0
+            ? Math.Min(declared, Bundle.MaxEntryBytes)
+            : Bundle.MaxEntryBytes;
         try
         {
-            entry.Bytes = ReadAll(zipEntry);
+            entry.Bytes = ReadAll(zipEntry, cap);
             switch (kind)
             {
                 case "sprite":
@@ -116,6 +121,11 @@ static class BundleReader
                     return null;
             }
         }
+        catch (EntryTooLargeException e)
+        {
+            problems.Add($"Bundle \"{bundleName}\": asset \"{name}\" ({path}) {e.Message}: refused.");
+            return null;
+        }
         catch (Exception e)
         {
             problems.Add($"Bundle \"{bundleName}\": asset \"{name}\" ({path}) cannot be decoded: {e.Message}");
@@ -134,7 +144,7 @@ static class BundleReader
             var zipEntry = string.IsNullOrEmpty(path) ? null : zip.GetEntry(path);
             if (zipEntry == null) throw new InvalidDataException($"its part {path ?? p.GetRawText()} is not in the bundle");
             var file = bundleName + "/" + path;
-            var yaml = Template.ParseDocument(Encoding.UTF8.GetString(ReadAll(zipEntry)), file, out var error);
+            var yaml = Template.ParseDocument(Encoding.UTF8.GetString(ReadAll(zipEntry, Bundle.MaxEntryBytes)), file, out var error);
             list.Add(new TemplatePart(file, yaml, error));
         }
         return list;
@@ -143,11 +153,21 @@ static class BundleReader
     static string Text(JsonElement o, string property) =>
         o.TryGetProperty(property, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 
-    static byte[] ReadAll(ZipArchiveEntry entry)
+    sealed class EntryTooLargeException(long cap) : Exception($"inflates past {cap} bytes");
+
+    /// <summary>The entry's bytes, counted as they inflate: past <paramref name="cap"/> it is refused.</summary>
+    static byte[] ReadAll(ZipArchiveEntry entry, long cap)
     {
         using var s = entry.Open();
-        using var m = new MemoryStream();
-        s.CopyTo(m);
+        // The size in the zip's header only sizes the first buffer, never past 1 MiB.
+        using var m = new MemoryStream((int)Math.Min(Math.Max(entry.Length, 0), Math.Min(cap, 1 << 20)));
+        var buffer = new byte[81920];
+        int n;
+        while ((n = s.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            if (m.Length + n > cap) throw new EntryTooLargeException(cap);
+            m.Write(buffer, 0, n);
+        }
         return m.ToArray();
     }
 }

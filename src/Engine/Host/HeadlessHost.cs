@@ -141,6 +141,7 @@ public sealed class HeadlessHost : IPlaySurface, IDisposable
 
     bool IPlaySurface.CanTakeScreenshots => false;
     ScreenshotRequest IPlaySurface.RequestScreenshot(string path) => ScreenshotRequest.Refused(path, "screenshots need the window (--window)");
+    void IPlaySurface.RequestResize(int width, int height) => World.Screen.SetSize(width, height);
 
     public void Dispose()
     {

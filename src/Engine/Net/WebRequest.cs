@@ -19,11 +19,15 @@ public enum WebError
 
 /// <summary>
 /// One HTTP request. It runs off the main thread and completes in the frame loop: <see cref="IsDone"/>, the results and
-/// <see cref="Completed"/> all appear in the dispatcher phase of a frame. Certificates are checked as usual.
+/// <see cref="Completed"/> all appear in the dispatcher phase of a frame. Certificates are checked as usual. The whole
+/// request, reply body included, ends within <see cref="TimeoutSeconds"/>, and a reply body larger than
+/// <see cref="MaxReplyBytes"/> (counted after decompression) is refused as a network error.
 /// </summary>
 public sealed class WebRequest : IAsyncOperation
 {
     public const int DefaultTimeoutSeconds = 30;
+    /// <summary>The reply cap unless a request sets its own: enough for any text or JSON answer.</summary>
+    public const long DefaultMaxReplyBytes = 256 * 1024;
 
     static readonly HttpClient Client = new(new SocketsHttpHandler
     {
@@ -45,6 +49,8 @@ public sealed class WebRequest : IAsyncOperation
     public byte[] Body { get; }
     /// <summary>Whole seconds; 0 or less uses <see cref="DefaultTimeoutSeconds"/>.</summary>
     public int TimeoutSeconds { get; set; } = DefaultTimeoutSeconds;
+    /// <summary>The largest reply body taken, in bytes after decompression; 0 or less uses <see cref="DefaultMaxReplyBytes"/>.</summary>
+    public long MaxReplyBytes { get; set; } = DefaultMaxReplyBytes;
 
     public bool IsDone { get; private set; }
     /// <summary>Share of the reply received, 0..1 (0 while its size is unknown).</summary>
@@ -96,6 +102,8 @@ public sealed class WebRequest : IAsyncOperation
     }
 
     public WebRequest SetTimeout(int seconds) { TimeoutSeconds = seconds; return this; }
+
+    public WebRequest SetMaxReplyBytes(long bytes) { MaxReplyBytes = bytes; return this; }
 
     /// <summary>Starts the request; its end is delivered through the current world's dispatcher.</summary>
     public WebRequest Send()
@@ -207,9 +215,13 @@ public sealed class WebRequest : IAsyncOperation
         o.Text = null;
     }
 
+    sealed class ReplyTooLargeException(long cap) : IOException($"The reply is larger than {cap} bytes.");
+
     async Task<byte[]> ReadBody(HttpResponseMessage resp, CancellationToken token)
     {
+        var cap = MaxReplyBytes > 0 ? MaxReplyBytes : DefaultMaxReplyBytes;
         var length = resp.Content.Headers.ContentLength;
+        if (length > cap) throw new ReplyTooLargeException(cap);
         await using var stream = await resp.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
         // The announced length only sizes the first buffer, and never past 1 MiB: a peer cannot make us reserve more than it sends.
         using var ms = length is > 0 ? new MemoryStream((int)Math.Min(length.Value, 1 << 20)) : new MemoryStream();
@@ -219,8 +231,9 @@ public sealed class WebRequest : IAsyncOperation
         {
             var n = await stream.ReadAsync(buffer, token).ConfigureAwait(false);
             if (n <= 0) break;
-            ms.Write(buffer, 0, n);
             total += n;
+            if (total > cap) throw new ReplyTooLargeException(cap);
+            ms.Write(buffer, 0, n);
             if (length is > 0) progress = Math.Min(1f, total / (float)length.Value);
         }
         if (length is { } expected && total < expected)

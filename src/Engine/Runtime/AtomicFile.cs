@@ -1,25 +1,47 @@
+using System.Text.RegularExpressions;
+
 namespace Quillmoor.Engine.Runtime;
 
-/// <summary>Whole-file writes that never leave a half-written file: temp file, flush to disk, rename over.</summary>
-public static class AtomicFile
+/// <summary>
+/// Whole-file writes that never leave a half-written file: the bytes go to a temporary file ".name.xxxxxxxx.tmp" in
+/// the same folder, which is flushed to disk and renamed over the file. With a backup, the file being replaced is
+/// first renamed to "name.bak"; a crash between the two renames leaves the backup and no file, and readers take the
+/// backup then. A missing folder is made. A killed writer can leave its temporary file behind:
+/// <see cref="RemoveStaleTemporaries"/> clears them at start-up.
+/// </summary>
+public static partial class AtomicFile
 {
     public const string BackupSuffix = ".bak";
+    const string TempSuffix = ".tmp";
+
+    /// <summary>A temporary file older than this is left over from a writer that was killed.</summary>
+    public static readonly TimeSpan StaleAfter = TimeSpan.FromMinutes(1);
 
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool keepBackup = false)
     {
         var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var temp = Path.Combine(dir ?? ".", "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+        var dir = Path.GetDirectoryName(full) ?? ".";
+        var temp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..8] + TempSuffix);
         try
         {
-            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            FileStream fs;
+            try { fs = NewFile(temp); }
+            catch (DirectoryNotFoundException)
+            {
+                // Checked only when it fails, so that steady writes cost no look-up; also a folder deleted in play.
+                Directory.CreateDirectory(dir);
+                fs = NewFile(temp);
+            }
+            using (fs)
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
-            if (keepBackup && File.Exists(full))
-                File.Copy(full, full + BackupSuffix, overwrite: true);
+            if (keepBackup)
+            {
+                try { File.Move(full, full + BackupSuffix, overwrite: true); }
+                catch (FileNotFoundException) { /* the first version has nothing to keep */ }
+            }
             File.Move(temp, full, overwrite: true);
         }
         catch
@@ -30,5 +52,44 @@ public static class AtomicFile
     }
 
     public static void WriteAllText(string path, string text, bool keepBackup = false) =>
-        WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text), keepBackup);
+        WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text ?? ""), keepBackup);
+
+    static FileStream NewFile(string path) => new(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None);
+
+    [GeneratedRegex(@"^\..+\.[0-9a-f]{8}\.tmp$")]
+    private static partial Regex TempName();
+
+    /// <summary>
+    /// Deletes the temporary files of this writer in <paramref name="folder"/> that are older than
+    /// <see cref="StaleAfter"/> (a writer running meanwhile, in this game or another on the same folder, keeps its own);
+    /// the number deleted.
+    /// </summary>
+    public static int RemoveStaleTemporaries(string folder)
+    {
+        var removed = 0;
+        try
+        {
+            if (!Directory.Exists(folder)) return 0;
+            var before = DateTime.UtcNow - StaleAfter;
+            foreach (var file in Directory.EnumerateFiles(folder, ".*" + TempSuffix))
+            {
+                if (!TempName().IsMatch(Path.GetFileName(file))) continue;
+                var info = new FileInfo(file);
+                if (info.LinkTarget != null || info.LastWriteTimeUtc > before) continue;
+                try
+                {
+                    info.Delete();
+                    removed++;
+                }
+                catch (IOException) { /* gone or busy: the next start-up tries again */ }
+                catch (UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning("Temporary files in " + folder + " cannot be listed: " + e.Message);
+        }
+        if (removed > 0) EngineLog.Info("Removed " + removed + " stale temporary file(s) in " + folder);
+        return removed;
+    }
 }

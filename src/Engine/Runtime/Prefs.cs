@@ -22,6 +22,7 @@ public sealed class Prefs
     public Prefs(string folder)
     {
         path = folder == null ? null : Path.Combine(folder, FileName);
+        if (folder != null) AtomicFile.RemoveStaleTemporaries(folder);
         Load();
     }
 

@@ -118,7 +118,10 @@ public sealed class Image : Graphic, IFillTarget, ISpriteTarget
     }
 }
 
-/// <summary>An outline behind the image or label on the same node: copies in one colour, shifted four ways.</summary>
+/// <summary>
+/// An outline behind the image or label on the same node: copies in one colour, shifted four ways. Behind a label
+/// its alpha is multiplied by the label's, so it fades with the text.
+/// </summary>
 public sealed class Outline : Component
 {
     [Serialized] Color effectColor = new(0, 0, 0, 0.5f);

@@ -142,7 +142,9 @@ public class Label : Graphic, ITextSource, ITextTarget
         for (var i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Outline outline || !outline.IsActiveAndEnabled) continue;
-            var oc = ctx.Tint(outline.EffectColor);
+            // The outline fades with the letters: a hidden text leaves no outline behind.
+            var ec = outline.EffectColor;
+            var oc = ctx.Tint(new Color(ec.r, ec.g, ec.b, ec.a * Color.a));
             var d = outline.EffectDistance;
             DrawGlyphs(ctx, l, origin + new Vector2(d.X, d.Y), ppu, oc, true);
             DrawGlyphs(ctx, l, origin + new Vector2(d.X, -d.Y), ppu, oc, true);

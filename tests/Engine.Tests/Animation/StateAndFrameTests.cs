@@ -128,7 +128,7 @@ public sealed class StateAndFrameTests : IDisposable
     public void The_portrait_stand_in_bobs_around_where_others_put_it()
     {
         var n = new Node("Role");
-        var p = n.AddComponent<PortraitStandIn>();
+        var p = n.AddComponent<StillPortrait>();
         p.SetAnimation("Talk", true);
         tw.World.StepSeconds(0.6, Dt);
         Assert.True(Math.Abs(n.Rect.AnchoredY) > 1);

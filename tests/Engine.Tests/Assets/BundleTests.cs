@@ -224,4 +224,37 @@ public class BundleTests : IDisposable
         Assert.Empty(store.GetLoadedBundleNames());
         Assert.Null(store.Load(name));
     }
+
+    [Fact]
+    public void An_entry_that_inflates_past_its_declared_size_or_the_overall_cap_is_refused_with_a_line()
+    {
+        var file = Path.Combine(t.World.Device.BundleFolder, "bomb.bundle");
+        using (var zip = System.IO.Compression.ZipFile.Open(file, System.IO.Compression.ZipArchiveMode.Create))
+        {
+            void Entry(string path, long bytes)
+            {
+                using var s = zip.CreateEntry(path, System.IO.Compression.CompressionLevel.SmallestSize).Open();
+                var chunk = new byte[1 << 20];
+                for (long left = bytes; left > 0; left -= chunk.Length) s.Write(chunk, 0, (int)Math.Min(chunk.Length, left));
+            }
+            using (var m = new StreamWriter(zip.CreateEntry("manifest.json").Open()))
+                m.Write("""
+                    {"bundle": "bomb", "assets": [
+                      {"name": "ok", "type": "text", "path": "ok.txt", "size": 5},
+                      {"name": "liar", "type": "text", "path": "liar.txt", "size": 100},
+                      {"name": "huge", "type": "text", "path": "huge.txt"}]}
+                    """);
+            using (var ok = new StreamWriter(zip.CreateEntry("ok.txt").Open())) ok.Write("hello");
+            Entry("liar.txt", 1 << 20);
+            Entry("huge.txt", Bundle.MaxEntryBytes + 1);
+        }
+
+        var bundle = store.Load("bomb");
+
+        Assert.Equal("hello", bundle.LoadAsset<TextAsset>("ok").Text);
+        Assert.Null(bundle.LoadAsset<TextAsset>("liar"));
+        Assert.Null(bundle.LoadAsset<TextAsset>("huge"));
+        Assert.True(t.Logged(LogLevel.Error, "asset \"liar\" (liar.txt) inflates past 100 bytes"));
+        Assert.True(t.Logged(LogLevel.Error, $"asset \"huge\" (huge.txt) inflates past {Bundle.MaxEntryBytes} bytes"));
+    }
 }

@@ -180,4 +180,64 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal("", missing.Text);
         Assert.NotNull(missing.Error);
     }
+
+    static byte[] Gzip(int zeros)
+    {
+        using var ms = new MemoryStream();
+        using (var gz = new System.IO.Compression.GZipStream(ms, System.IO.Compression.CompressionLevel.SmallestSize)) gz.Write(new byte[zeros]);
+        return ms.ToArray();
+    }
+
+    [Theory]
+    [InlineData("declared too long")]
+    [InlineData("undeclared and too long")]
+    [InlineData("a gzip bomb")]
+    public void A_reply_past_its_cap_is_refused_counted_after_decompression(string kind)
+    {
+        var bomb = Gzip(2 << 20);
+        using var server = new LoopbackServer(async (_, s) =>
+        {
+            switch (kind)
+            {
+                case "declared too long": await Write(s, LoopbackServer.Reply(200, new string('x', 5000))); break;
+                case "undeclared and too long":
+                    await Write(s, "HTTP/1.1 200 OK\r\nContent-Type: text/plain\r\nConnection: close\r\n\r\n");
+                    for (var i = 0; i < 50; i++) await Write(s, new string('x', 1000));
+                    break;
+                case "a gzip bomb":
+                    await Write(s, $"HTTP/1.1 200 OK\r\nContent-Type: text/plain\r\nContent-Encoding: gzip\r\nContent-Length: {bomb.Length}\r\nConnection: close\r\n\r\n");
+                    await Write(s, bomb);
+                    break;
+            }
+        });
+        Assert.True(bomb.Length < 4096);
+        var r = WebRequest.Get(server.Url()).SetMaxReplyBytes(4096).SetTimeout(5).Send();
+        Await(r);
+        Assert.True(r.IsNetworkError);
+        Assert.Contains("4096", r.ErrorText);
+        Assert.Empty(r.Bytes);
+
+        var small = WebRequest.Get(server.Url()).Send();
+        Await(small);
+        Assert.Equal(WebRequest.DefaultMaxReplyBytes, small.MaxReplyBytes);
+        Assert.Equal(kind != "a gzip bomb", small.Succeeded);
+    }
+
+    [Fact]
+    public void A_reply_that_trickles_in_ends_at_the_total_time_limit()
+    {
+        using var server = new LoopbackServer(async (_, s) =>
+        {
+            await Write(s, "HTTP/1.1 200 OK\r\nContent-Type: text/plain\r\nContent-Length: 1000\r\nConnection: close\r\n\r\n");
+            for (var i = 0; i < 40; i++)
+            {
+                await Write(s, "x");
+                await Task.Delay(200);
+            }
+        });
+        var r = WebRequest.Get(server.Url()).SetTimeout(1).Send();
+        var took = Await(r, 6);
+        Assert.True(r.TimedOut);
+        Assert.InRange(took, 0.9, 4);
+    }
 }

@@ -51,6 +51,27 @@ public class PrefsTests : IDisposable
     }
 
     [Fact]
+    public void Opening_removes_the_temporary_files_a_killed_writer_left_and_keeps_everything_else()
+    {
+        string Make(string name, bool old)
+        {
+            var path = Path.Combine(dir, name);
+            File.WriteAllText(path, "x");
+            if (old) File.SetLastWriteTimeUtc(path, DateTime.UtcNow - AtomicFile.StaleAfter - TimeSpan.FromMinutes(1));
+            return path;
+        }
+        var stale = Make(".prefs.json.0a1b2c3d.tmp", old: true);
+        var running = Make(".prefs.json.4e5f6a7b.tmp", old: false);
+        var others = new[] { Make("notes.tmp", old: true), Make(".prefs.json.tmp", old: true), Make(".x.ZZZZZZZZ.tmp", old: true) };
+
+        _ = new Prefs(dir);
+
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(running));
+        Assert.All(others, f => Assert.True(File.Exists(f)));
+    }
+
+    [Fact]
     public void Changes_are_written_at_the_end_of_the_frame()
     {
         using var t = new TestWorld();

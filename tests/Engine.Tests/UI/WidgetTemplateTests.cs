@@ -90,7 +90,7 @@ public class WidgetTemplateTests : IDisposable
           components:
             ClipPlayer: { clips: ["t:open"], defaultClip: open, playAutomatically: true }
             StateMachinePlayer: { definition: "t:machine", clips: ["t:open"] }
-            PortraitStandIn: { idleAmplitude: 5, idlePeriod: 1 }
+            StillPortrait: { idleAmplitude: 5, idlePeriod: 1 }
         Screen/Body:
           components:
             BoxCollider2D: { isTrigger: true, offset: [1, 2], size: [3, 4] }

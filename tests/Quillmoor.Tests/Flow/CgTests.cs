@@ -2,6 +2,8 @@ using Quillmoor.Engine.Scene;
 using Quillmoor.Tests.Model;
 using Quillmoor.Flow;
 using Quillmoor.Model;
+using Quillmoor.Engine.UI;
+using Quillmoor.UI;
 
 namespace Quillmoor.Tests.Flow;
 
@@ -25,18 +27,20 @@ public class CgTests : IDisposable
         flow.Manager.LoadTransitionPrefab("CG_Test", "", duration, () => callbacks++);
     }
 
-    List<string> Subtitles => flow.Ui.Calls.Where(c => c.StartsWith("ShowSubtitleText", StringComparison.Ordinal)).ToList();
+    List<string> Subtitles => flow.Subtitles;
+
+    static string Text(string id) => LanguageManager.GetText(id);
 
     [Fact]
     public void Two_subtitles_in_a_frame_show_five_seconds_each_with_their_fades_then_the_frame_ends()
     {
         Play(ChapterFixture.Cg("CG_Test", 1, "CG1_01,CG1_02"), duration: 1f);
         flow.Step();
-        Assert.Equal(["ShowSubtitleText CG1_01"], Subtitles);
+        Assert.Equal([Text("CG1_01")], Subtitles);
         flow.Seconds(6.9);
         Assert.Single(Subtitles);
         flow.Seconds(0.2);
-        Assert.Equal(["ShowSubtitleText CG1_01", "ShowSubtitleText CG1_02"], Subtitles);
+        Assert.Equal([Text("CG1_01"), Text("CG1_02")], Subtitles);
         // 1 s in, 5 s shown, 1 s out for the second too; then the closing fade to black.
         flow.Seconds(6.8);
         Assert.Equal(0, callbacks);
@@ -50,7 +54,7 @@ public class CgTests : IDisposable
     {
         Play(ChapterFixture.Cg("CG_Test", 1, "CG1_01,,CG1_02,"), duration: 1f);
         flow.Seconds(16);
-        Assert.Equal(["ShowSubtitleText CG1_01", "ShowSubtitleText CG1_02"], Subtitles);
+        Assert.Equal([Text("CG1_01"), Text("CG1_02")], Subtitles);
         Assert.Equal(1, callbacks);
     }
 
@@ -59,15 +63,18 @@ public class CgTests : IDisposable
     {
         Play(ChapterFixture.Cg("CG_Test", 3, "CG1_01", "", "CG1_02"));
         flow.Seconds(2);
-        Assert.Equal(["ShowSubtitleText CG1_02"], Subtitles);
+        Assert.Equal([Text("CG1_02")], Subtitles);
 
-        // What the UI root's skip does: the CG's object goes, the film counts as seen, the callback runs.
+        // The UI root's skip button: behind the black the CG's object goes, the film counts as seen, the callback runs.
         var ui = flow.Ui;
-        ui.m_CanSkipTransition = false;
-        flow.Manager.m_IsPlayingCG = false;
-        Node.DestroyImmediate(ui.MidLayer.GetChild(0));
-        flow.Manager.SaveDoTransition();
-        ui.m_TransitionCallback?.Invoke();
+        Assert.True(ui.m_CanSkipTransition);
+        ui.Btn_TransitionSkip();
+        flow.Seconds(1.1);
+        Assert.Equal(1, callbacks);
+        Assert.False(ui.m_CanSkipTransition);
+        Assert.False(flow.Manager.m_IsPlayingCG);
+        Assert.Equal(0, flow.MidLayer.ChildCount);
+        Assert.Equal("", ui.m_TransitionText.Text);
         ui.m_TransitionCallback?.Invoke();
 
         flow.Seconds(60);
@@ -88,7 +95,7 @@ public class CgTests : IDisposable
         Assert.Equal(1, callbacks);
         Assert.False(flow.Manager.m_IsPlayingCG);
         Assert.False(flow.Ui.m_CanSkipTransition);
-        Assert.Equal(0, flow.Ui.MidLayer.ChildCount);
+        Assert.Equal(0, flow.MidLayer.ChildCount);
         Assert.True(DataMgr.IsDoGame("CG_Test"));
     }
 
@@ -103,7 +110,7 @@ public class CgTests : IDisposable
         Assert.False(flow.Manager.m_IsPlayingCG);
         Assert.False(flow.Ui.m_CanSkipTransition);
         Assert.False(DataMgr.IsDoGame("CG_Test"));
-        Assert.Equal(0, flow.Ui.MidLayer.ChildCount);
+        Assert.Equal(0, flow.MidLayer.ChildCount);
     }
 
     [Fact]
@@ -111,10 +118,14 @@ public class CgTests : IDisposable
     {
         Play(ChapterFixture.Cg("CG_Test", 2, "", ""));
         flow.Manager.IsStartMission = false;
+        flow.Ui.ShowBlack(0f);
+        Assert.True(flow.BlackBlocks);
         flow.Seconds(30);
         Assert.Equal(0, callbacks);
         Assert.False(flow.Manager.m_IsPlayingCG);
-        Assert.Contains("HideBlack 0", flow.Ui.Calls);
+        // The black is lifted at once, not faded.
+        Assert.False(flow.BlackBlocks);
+        Assert.Equal(0f, flow.BlackAlpha);
     }
 
     [Fact]
@@ -136,11 +147,18 @@ public class CgTests : IDisposable
     public void Frames_named_cg13_and_cg15_set_the_subtitle_alignment_when_reached()
     {
         var yaml = "CG_Test:\n  components: {}\n" + string.Join("", new[] { "cg15", "cg14", "cg13", "cg12" }.Select(n => $"CG_Test/{n}:\n  components: {{}}\n"));
+        var line = flow.Ui.m_TransitionText;
+        line.Alignment = TextAnchor.UpperLeft;
         Play(yaml, duration: 1f);
-        flow.Seconds(4);
-        Assert.Equal(["SubtitleLowerCentre"], flow.Ui.Calls.Where(c => c.StartsWith("Subtitle", StringComparison.Ordinal)));
-        flow.Seconds(10);
-        Assert.Equal(["SubtitleLowerCentre", "SubtitleMiddleCentre"], flow.Ui.Calls.Where(c => c.StartsWith("Subtitle", StringComparison.Ordinal)));
+        // cg12 plays 1 s, the fade to black takes 1 s, then cg13 is reached.
+        flow.Seconds(1.9);
+        Assert.Equal(TextAnchor.UpperLeft, line.Alignment);
+        flow.Seconds(2.1);
+        Assert.Equal(TextAnchor.LowerCenter, line.Alignment);
+        flow.Seconds(3.8);
+        Assert.Equal(TextAnchor.LowerCenter, line.Alignment);
+        flow.Seconds(6.2);
+        Assert.Equal(TextAnchor.MiddleCenter, line.Alignment);
         Assert.Equal(1, callbacks);
     }
 

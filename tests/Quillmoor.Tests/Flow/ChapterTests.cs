@@ -3,6 +3,7 @@ using Quillmoor.Engine.Scene;
 using Quillmoor.Flow;
 using Quillmoor.Tests.Model;
 using Quillmoor.Model;
+using Quillmoor.UI;
 
 namespace Quillmoor.Tests.Flow;
 
@@ -46,9 +47,14 @@ public class ChapterTests : IDisposable
         Assert.All(registry.m_PanelDic.Values, p => Assert.Equal(1, ((TestPanel)p).Inits));
         Assert.False(registry.m_PopsDic["Pop_Globe"].Node.ActiveSelf);
         Assert.True(registry.m_PopsDic["Pop_Shelf"].Node.ActiveSelf);
-        Assert.Equal(1, mission.Node.Find("Warehouse/Crate").GetComponent<TestOperation>().Inits);
+        Assert.Equal(1, registry.m_PanelDic["Warehouse"].Node.Find("Crate").GetComponent<TestOperation>().Inits);
+        // The open panel sits on the panel layer; closed, it is back in its chapter.
+        Assert.Same(flow.Ui.m_PanelParent, registry.m_PanelDic["Warehouse"].Node.Parent);
+        PanelMgr.Instance.CloseAllPanel();
         Assert.Equal(mission.Node.GetDescendants().Count, mission.m_AllChildren.Length);
         Assert.Same(flow.Ui.m_MissionPanel, mission.Node.Parent);
+        // One registry: the panel manager opens by name what the chapter registered.
+        Assert.Same(PanelMgr.Instance.m_PanelDic, registry.m_PanelDic);
         Assert.Equal("Mission0(Clone)", mission.Node.Name);
     }
 
@@ -66,13 +72,13 @@ public class ChapterTests : IDisposable
         flow.Seconds(0.3);
         Assert.True(DataMgr.IsDoGame("CG_Start1"));
         Assert.True(MusicAsked("OPAnime_2"));
-        Assert.Equal("", flow.Panels.CurrentPanelName);
+        Assert.Equal("", flow.CurrentPanelName);
         flow.Seconds(5.5 + 1.2);
         Assert.True(DataMgr.IsDoGame("CG_Start2"));
-        Assert.Equal("Warehouse", flow.Panels.CurrentPanelName);
+        Assert.Equal("Warehouse", flow.CurrentPanelName);
         Assert.True(MusicAsked("bgm_1"));
         Assert.False(flow.Manager.m_IsPlayingCG);
-        Assert.Equal(0, flow.Ui.MidLayer.ChildCount);
+        Assert.Equal(0, flow.MidLayer.ChildCount);
     }
 
     [Theory]
@@ -84,7 +90,7 @@ public class ChapterTests : IDisposable
         SeeFilms();
         DataMgr.ExitPanelName = saved;
         Open();
-        Assert.Equal(opened, flow.Panels.CurrentPanelName);
+        Assert.Equal(opened, flow.CurrentPanelName);
         Assert.Equal(0, GameDataManager.LastMission);
     }
 
@@ -97,9 +103,9 @@ public class ChapterTests : IDisposable
         Assert.True(MusicAsked("bgm_2"));
         Assert.False(MusicAsked("bgm_1"));
         flow.Seconds(0.9);
-        Assert.Equal(0, flow.Ui.Shakes);
+        Assert.Equal(0, flow.Shakes);
         flow.Seconds(0.2);
-        Assert.Equal(1, flow.Ui.Shakes);
+        Assert.Equal(1, flow.Shakes);
     }
 
     [Fact]
@@ -113,7 +119,7 @@ public class ChapterTests : IDisposable
         flow.Seconds(0.2);
         Assert.True(CountDownManager.Instance.m_IsCountDown);
         flow.Seconds(1);
-        Assert.Equal(1, flow.Ui.Shakes);
+        Assert.Equal(1, flow.Shakes);
     }
 
     [Fact]
@@ -126,12 +132,18 @@ public class ChapterTests : IDisposable
         DataMgr.SaveString("DeckUncompleteChat", "C0075");
         DataMgr.SaveDo("C0075");
         Open();
+        Assert.False(flow.BlackBlocks);
         flow.Seconds(0.2);
-        Assert.Contains("ShowBlack 1", flow.Ui.Calls);
+        Assert.True(flow.BlackBlocks);
         Assert.Equal(0, flow.Deck.ThirdMapOpens);
         flow.Seconds(1);
         Assert.Equal(1, flow.Deck.ThirdMapOpens);
-        Assert.Contains("HideBlack 1", flow.Ui.Calls);
+        // Behind the black the map opened; the black then fades out over a second.
+        Assert.True(flow.BlackAlpha < 1f);
+        Assert.True(flow.BlackBlocks);
+        flow.Seconds(1);
+        Assert.False(flow.BlackBlocks);
+        Assert.Equal(0f, flow.BlackAlpha);
         Assert.False(CountDownManager.Instance.m_IsCountDown);
     }
 
@@ -140,12 +152,18 @@ public class ChapterTests : IDisposable
     {
         SeeFilms();
         var first = Open();
+        var pop = MissionManagerEx.Instance.m_PopsDic["Pop_Shelf"];
+        var bagPop = MissionManagerEx.Instance.m_PopsDic["Pop_Globe"];
+        PopMgr.Instance.m_OpenedPops.Add(pop);
+        BagPopMgr.Instance.m_OpenedPops.Add(bagPop);
         var second = Open();
         Assert.False(first);
         Assert.True(second);
         Assert.NotSame(first, second);
-        Assert.Contains("PopMgr.ClearAll", flow.Panels.Calls);
-        Assert.Contains("BagPopMgr.ClearAll", flow.Panels.Calls);
+        Assert.Empty(PopMgr.Instance.m_OpenedPops);
+        Assert.Empty(BagPopMgr.Instance.m_OpenedPops);
+        Assert.False(pop);
+        Assert.False(bagPop);
     }
 
     [Fact]
@@ -158,6 +176,7 @@ public class ChapterTests : IDisposable
         Assert.False(mission);
         Assert.Null(MissionManager.Instance.m_MissionNow);
         Assert.Empty(MissionManagerEx.Instance.m_PanelDic);
+        Assert.Empty(PanelMgr.Instance.m_PanelDic);
         Assert.Empty(MissionManagerEx.Instance.m_PopsDic);
         Assert.Equal(MissionName.Mission0, MissionManager.Instance.GetNowMissionName());
     }
@@ -170,7 +189,7 @@ public class ChapterTests : IDisposable
         var mission = Open();
         Assert.Null(mission);
         Assert.Single(flow.Game.Lines(LogLevel.Error));
-        Assert.Contains("Open Window_Start", flow.Windows.Calls);
+        Assert.True(flow.IsOpen(WindowName.Window_Start));
         Assert.Equal(0, flow.Ui.m_MissionPanel.ChildCount);
     }
 

@@ -1,17 +1,21 @@
 using Quillmoor.Engine.Scene;
 using Quillmoor.Flow;
 using Quillmoor.Model;
+using Quillmoor.UI;
 
 namespace Quillmoor.Tests.Flow;
 
 public class CollapsePhaseTests : IDisposable
 {
     readonly FlowWorld flow = new();
+    readonly TestPanel ending;
+
+    public CollapsePhaseTests() => ending = ChapterFixture.Panel("Deck_Ending");
 
     public void Dispose() => flow.Dispose();
 
-    int Shakes => flow.Ui.Shakes;
-    bool EndingOpened => flow.Panels.Calls.Contains("OpenPanelByName Deck_Ending");
+    int Shakes => flow.Shakes;
+    bool EndingOpened => ending.Opens > 0 && flow.CurrentPanelName == "Deck_Ending";
 
     [Fact]
     public void Ten_shakes_fall_sixty_seconds_apart_and_the_ending_follows_the_last_by_sixty()
@@ -38,7 +42,7 @@ public class CollapsePhaseTests : IDisposable
         Assert.True(DataMgr.IsDo(ValueInfo.m_IsTriggerEnd));
         flow.Seconds(200);
         Assert.Equal(10, Shakes);
-        Assert.Single(flow.Panels.Calls, c => c == "OpenPanelByName Deck_Ending");
+        Assert.Equal(1, ending.Opens);
     }
 
     [Fact]
@@ -77,15 +81,15 @@ public class CollapsePhaseTests : IDisposable
     [Fact]
     public void A_step_blocks_ui_taps_for_a_moment_and_the_collapse_chat_waits_for_a_closed_chat_window()
     {
-        flow.Windows.OpenWindow("Window_Chat");
+        flow.OpenWindow(WindowName.Window_Chat);
         CountDownManager.Instance.StartCountDownNoWithAnim();
         flow.Seconds(1.05);
-        Assert.False(flow.Ui.CanUITouch);
+        Assert.False(flow.CanUITouch);
         flow.Seconds(1.1);
-        Assert.True(flow.Ui.CanUITouch);
+        Assert.True(flow.CanUITouch);
         Assert.DoesNotContain("StartChat C0100", flow.Windows.Calls);
 
-        flow.Windows.CloseWindow("Window_Chat");
+        flow.CloseWindow(WindowName.Window_Chat);
         flow.Seconds(60);
         Assert.Single(flow.Windows.Calls, c => c == "StartChat C0100");
         Assert.True(DataMgr.IsDo("C0100"));

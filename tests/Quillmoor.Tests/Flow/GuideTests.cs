@@ -6,7 +6,6 @@ using Quillmoor.Engine.UI;
 using Quillmoor.Flow;
 using Quillmoor.UI;
 using Quillmoor.Model;
-using Quillmoor.Tests.UI;
 
 namespace Quillmoor.Tests.Flow;
 
@@ -22,8 +21,6 @@ public class GuideTests : IDisposable
 
     public GuideTests()
     {
-        // A UI root with only its UI-touch blocker, which the guide raises while it runs.
-        uiRoot = new RootProbe().Root;
         var canvas = new Node("Canvas");
         canvas.AddComponent<UiCanvas>();
         canvas.AddComponent<CanvasScaler>();
@@ -61,8 +58,8 @@ public class GuideTests : IDisposable
 
     public void Dispose() => flow.Dispose();
 
-    readonly UIRoot uiRoot;
-    bool UiTouch => !uiRoot.m_UITouchGo.ActiveSelf;
+    // The UI root's UI-touch blocker, which the guide raises while it runs.
+    bool UiTouch => flow.CanUITouch;
 
     void ShowStep(string step = "Guide_00", string titleId = "GUD002", bool reverse = false, Node on = null) =>
         guide.InitClick(titleId, (on ?? target).Rect, 60, step, () => finished++, GameDataManager.NoviceGuide, reverse);
@@ -168,13 +165,15 @@ public class GuideTests : IDisposable
     public void Leaving_the_guide_marks_it_done_and_skips_the_chat()
     {
         ShowStep();
+        flow.Ui.ShowGuidBreak(guide.BreakGuid);
+        Assert.True(flow.Ui.m_breakButton.ActiveSelf);
         flow.Windows.StartChat("D1_003", null, false, true, false);
         guide.BreakGuid();
         flow.Windows.GuideBreakYes();
         Assert.True(DataMgr.IsGuide());
         Assert.False(DataMgr.IsDoGame("Guide_00"));
         Assert.False(guide.Node.ActiveSelf);
-        Assert.Contains("CloseBreakButton", flow.Ui.Calls);
+        Assert.False(flow.Ui.m_breakButton.ActiveSelf);
         Assert.Contains("ChatClose", flow.Windows.Calls);
     }
 }

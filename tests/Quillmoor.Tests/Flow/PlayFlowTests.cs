@@ -2,6 +2,7 @@ using Quillmoor.Foundation.Sdk;
 using Quillmoor.Flow;
 using Quillmoor.Model;
 using Quillmoor.Tests.Model;
+using Quillmoor.UI;
 
 namespace Quillmoor.Tests.Flow;
 
@@ -23,22 +24,27 @@ public class PlayFlowTests : IDisposable
     public void Starting_a_mission_fades_to_black_then_opens_the_chapter_and_the_hud_a_moment_later()
     {
         var blackActions = 0;
-        flow.Windows.OpenWindow("Window_Start");
+        flow.OpenWindow(WindowName.Window_Start);
+        flow.Ui.ShowGuidBreak(() => { });
         flow.Manager.StartMission(MissionName.Mission0, () => blackActions++);
         flow.Seconds(0.9);
         Assert.Null(MissionManager.Instance.m_MissionNow);
         Assert.False(flow.Manager.IsStartMission);
+        Assert.True(flow.BlackBlocks);
+        Assert.True(flow.Ui.m_breakButton.ActiveSelf);
         flow.Seconds(0.12);
         Assert.Equal(1, blackActions);
         Assert.True(flow.Manager.IsStartMission);
         Assert.NotNull(MissionManager.Instance.m_MissionNow);
-        Assert.False(flow.Windows.IsOpen("Window_Start"));
-        Assert.Contains("CloseBreakButton", flow.Ui.Calls);
-        Assert.False(flow.Windows.IsOpen("Window_Common"));
+        Assert.False(flow.IsOpen(WindowName.Window_Start));
+        Assert.False(flow.Ui.m_breakButton.ActiveSelf);
+        Assert.False(flow.IsOpen(WindowName.Window_Common));
         flow.Seconds(0.15);
-        Assert.True(flow.Windows.IsOpen("Window_Common"));
-        Assert.True(flow.Windows.IsOpen("Window_Bag"));
-        Assert.Equal("Warehouse", flow.Panels.CurrentPanelName);
+        Assert.True(flow.IsOpen(WindowName.Window_Common));
+        Assert.True(flow.IsOpen(WindowName.Window_Bag));
+        Assert.Equal("Warehouse", flow.CurrentPanelName);
+        flow.Seconds(1);
+        Assert.False(flow.BlackBlocks);
     }
 
     [Fact]
@@ -49,9 +55,9 @@ public class PlayFlowTests : IDisposable
         flow.Manager.BackToStart();
         flow.Step();
         Assert.Null(MissionManager.Instance.m_MissionNow);
-        Assert.False(flow.Windows.IsOpen("Window_Common"));
-        Assert.False(flow.Windows.IsOpen("Window_Bag"));
-        Assert.True(flow.Windows.IsOpen("Window_Start"));
+        Assert.False(flow.IsOpen(WindowName.Window_Common));
+        Assert.False(flow.IsOpen(WindowName.Window_Bag));
+        Assert.True(flow.IsOpen(WindowName.Window_Start));
         Assert.True(flow.Manager.IsStartMission);
     }
 
@@ -63,33 +69,35 @@ public class PlayFlowTests : IDisposable
         flow.Seconds(1.5);
         EventCenter.SendEvent(EventCenterName.LoginOut, null);
         Assert.Null(MissionManager.Instance.m_MissionNow);
-        Assert.True(flow.Windows.IsOpen("Window_Start"));
+        Assert.True(flow.IsOpen(WindowName.Window_Start));
     }
 
     [Fact]
     public void A_chapter_that_cannot_open_leaves_the_title_up_and_no_hud()
     {
         flow.Game.UseAssets(new FakeAssets());
-        flow.Windows.OpenWindow("Window_Start");
+        flow.OpenWindow(WindowName.Window_Start);
         flow.Manager.StartMission(MissionName.Mission0, null);
         flow.Seconds(2);
-        Assert.True(flow.Windows.IsOpen("Window_Start"));
-        Assert.False(flow.Windows.IsOpen("Window_Common"));
+        Assert.True(flow.IsOpen(WindowName.Window_Start));
+        Assert.False(flow.IsOpen(WindowName.Window_Common));
         Assert.Null(MissionManager.Instance.m_MissionNow);
     }
 
     [Fact]
     public void The_ending_opens_once_and_only_during_the_collapse_phase()
     {
+        var ending = ChapterFixture.Panel("Deck_Ending");
         flow.Manager.TriggerEnding();
-        Assert.DoesNotContain("OpenPanelByName Deck_Ending", flow.Panels.Calls);
+        Assert.Equal(0, ending.Opens);
 
         DataMgr.SaveBool(ValueInfo.m_CountDownKey, true);
-        flow.Windows.OpenWindow("Window_Map");
+        flow.OpenWindow(WindowName.Window_Map);
         flow.Manager.TriggerEnding();
         flow.Manager.TriggerEnding();
-        Assert.Single(flow.Panels.Calls, c => c == "OpenPanelByName Deck_Ending");
-        Assert.False(flow.Windows.IsOpen("Window_Map"));
+        Assert.Equal(1, ending.Opens);
+        Assert.Equal("Deck_Ending", flow.CurrentPanelName);
+        Assert.False(flow.IsOpen(WindowName.Window_Map));
         Assert.True(DataMgr.IsDo("TriggerEnding"));
     }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using Quillmoor.Engine.Assets;
 using Quillmoor.Engine.Runtime;
 using Quillmoor.Engine.Scene;
 using Quillmoor.Foundation.Sdk;
@@ -6,6 +7,7 @@ using Quillmoor.Model;
 using Quillmoor.Ports;
 using Quillmoor.Flow;
 using Quillmoor.Tests.Model;
+using Quillmoor.UI;
 
 namespace Quillmoor.Tests.Flow;
 
@@ -16,7 +18,13 @@ public sealed class HeldBundles : IAssetLoader
     Action done, failed;
     public readonly List<string> Requested = new();
 
-    public HeldBundles(World world) { real = new BundleStoreAssetLoader(world); }
+    readonly World world;
+
+    public HeldBundles(World world)
+    {
+        this.world = world;
+        real = new BundleStoreAssetLoader(world);
+    }
 
     public IEnumerator Init() { yield break; }
 
@@ -27,7 +35,12 @@ public sealed class HeldBundles : IAssetLoader
         failed = onFiald;
     }
 
-    public void Arrive() => done?.Invoke();
+    /// <summary>The requested bundles are in.</summary>
+    public void Arrive()
+    {
+        foreach (var name in Requested) BundleStore.For(world).Load(name);
+        done?.Invoke();
+    }
     public void Fail() => failed?.Invoke();
 
     public T LoadAsset<T>(string abName, string assetName) where T : class => real.LoadAsset<T>(abName, assetName);
@@ -57,7 +70,10 @@ public class StartupTests : IDisposable
         return flow;
     }
 
-    static int TitleOpens(FlowWorld flow) => flow.Windows.Calls.Count(c => c == "Open Window_Start");
+    /// <summary>Title windows made: the one title, once the start-up's set-up ran.</summary>
+    static int Titles(FlowWorld flow) => flow.World.FindComponents<Quillmoor.Screens.Window_Start>(true).Count;
+
+    static int Splashes(FlowWorld flow) => flow.World.FindComponents<LogoTransition>(true).Count;
 
     [Theory]
     [InlineData(true)]
@@ -65,20 +81,36 @@ public class StartupTests : IDisposable
     public void Init_runs_once_on_the_second_arrival_whichever_comes_first(bool bundlesFirst)
     {
         var flow = Start();
-        flow.Logo.Seconds = 1f;
         flow.Step(2);
         Assert.Equal(["hv_gamedatas", "hv_textures", "hv_sounds", "hv_others", "hv_prefabs"], bundles.Requested);
         if (bundlesFirst) bundles.Arrive();
-        else flow.Seconds(1.1);
+        else flow.Seconds(FlowWorld.LogoSeconds + 0.1);
         Assert.Equal(1, flow.Manager.InitCount);
-        Assert.Equal(0, TitleOpens(flow));
-        if (bundlesFirst) flow.Seconds(1.1);
+        Assert.Null(UIRoot.Instance);
+        Assert.Equal(0, Titles(flow));
+        if (bundlesFirst)
+        {
+            flow.Seconds(FlowWorld.LogoSeconds - 0.3);
+            Assert.Equal(1, flow.Manager.InitCount);
+            flow.Seconds(0.4);
+        }
         else bundles.Arrive();
         Assert.Equal(2, flow.Manager.InitCount);
-        Assert.Equal(1, TitleOpens(flow));
-        Assert.Equal(1, flow.Logo.Removes);
-        Assert.Equal(["Init"], flow.Ui.Calls.Take(1));
-        Assert.Equal(["WindowManager.Init", "Open Window_Start"], flow.Windows.Calls);
+        // The set-up made one UI root under the game's root, asked for the window templates and opened the title.
+        Assert.Single(flow.World.FindComponents<UIRoot>(true));
+        Assert.Same(flow.Root, UIRoot.Instance.Node.Parent);
+        Assert.NotNull(UIRoot.Instance.m_Canvas);
+        Assert.Equal(1, Titles(flow));
+        Assert.True(flow.IsOpen(WindowName.Window_Start));
+        var templates = WindowManager.Instance.m_WindowPrefabDic;
+        var wall = DateTime.UtcNow.AddSeconds(10);
+        while (templates.Count < Enum.GetValues<WindowName>().Length && DateTime.UtcNow < wall) flow.Step();
+        Assert.Equal(Enum.GetValues<WindowName>().Length, templates.Count);
+        // The splash fades out and goes.
+        Assert.Equal(1, Splashes(flow));
+        flow.Seconds(1);
+        Assert.Equal(0, Splashes(flow));
+        Assert.Null(LogoTransition.m_LogoTransition);
         Assert.NotNull(GameDataManager.SettingData);
         Assert.True(GameDataManager.ServerBackInfo);
     }
@@ -91,13 +123,15 @@ public class StartupTests : IDisposable
         Assert.Equal(["CosInit", "Init", "ShowPrivacyPop"], waiting.Calls);
         Assert.Null(GameManager.Instance);
         flow.Seconds(1);
-        Assert.Equal(0, flow.Logo.Shows);
+        Assert.Equal(0, Splashes(flow));
 
         waiting.PrivacyEnd();
         Assert.Same(flow.Manager, GameManager.Instance);
-        Assert.Equal(1, flow.Logo.Shows);
+        Assert.Equal(1, Splashes(flow));
         Assert.Equal(1, flow.Platform.OsdkInits);
-        flow.Seconds(0.2);
+        flow.Seconds(FlowWorld.LogoSeconds - 0.2);
+        Assert.Equal(["CosInit", "Init", "ShowPrivacyPop"], waiting.Calls);
+        flow.Seconds(0.4);
         Assert.Equal(["CosInit", "Init", "ShowPrivacyPop", "ShowAuthenticationPop"], waiting.Calls);
     }
 
@@ -107,7 +141,7 @@ public class StartupTests : IDisposable
         var compliance = new ComplianceStandIn();
         var flow = Start(compliance);
         Assert.Same(flow.Manager, GameManager.Instance);
-        Assert.Equal(1, flow.Logo.Shows);
+        Assert.Equal(1, Splashes(flow));
         Assert.Equal(Path.Combine(flow.World.Device.PersistentDataPath, "ombrix"), compliance.Calls[0].Split(' ')[2]);
         Assert.Equal(18, compliance.ClientId.Length);
     }
@@ -130,11 +164,12 @@ public class StartupTests : IDisposable
         var flow = Start();
         flow.Step(2);
         bundles.Fail();
-        flow.Seconds(2);
+        flow.Seconds(FlowWorld.LogoSeconds + 2);
         Assert.True(flow.Game.Logged(LogLevel.Error, "== 初始加载AB失败!"));
         Assert.Equal(1, flow.Manager.InitCount);
-        Assert.Equal(0, TitleOpens(flow));
-        Assert.Equal(0, flow.Logo.Removes);
+        Assert.Equal(0, Titles(flow));
+        Assert.Equal(1, Splashes(flow));
+        Assert.NotNull(LogoTransition.m_LogoTransition);
     }
 
     [Fact]
@@ -143,7 +178,7 @@ public class StartupTests : IDisposable
         var flow = Start();
         flow.Step(2);
         bundles.Arrive();
-        flow.Seconds(0.2);
+        flow.Seconds(FlowWorld.LogoSeconds + 0.2);
         Assert.Equal("1", GameDataManager.GetSetttingData("SaveInstallTime", ""));
         Assert.Equal(StoreText.Of(GameDataManager.ServerTime), GameDataManager.GetSetttingData("InstallTime", ""));
         Assert.Equal("True", GameDataManager.GetSetttingData("OpenSound", ""));

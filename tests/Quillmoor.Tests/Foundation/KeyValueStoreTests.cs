@@ -114,13 +114,52 @@ public class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_value_that_is_no_such_number_raises_on_a_typed_read()
+    public void A_value_that_is_no_such_number_reads_as_the_callers_default()
     {
         store.Init();
         store.SetString("word", "abc");
         store.SetLong("big", long.MaxValue);
-        Assert.ThrowsAny<FormatException>(() => store.GetInt("word", 0));
-        Assert.Throws<OverflowException>(() => store.GetInt("big", 0));
+        store.SetString("huge", "1e999");
+        Assert.Equal(-1, store.GetInt("word", -1));
+        Assert.Equal(-1, store.GetInt("big", -1));
+        Assert.Equal(-2L, store.GetLong("word", -2));
+        Assert.Equal(0.5f, store.GetFloat("word", 0.5f));
+        Assert.Equal(-1, store.GetInt("huge", -1));
+        Assert.Equal(long.MaxValue, store.GetLong("big", 0));
+    }
+
+    [Fact]
+    public void A_write_to_a_locked_database_waits_off_the_frame_and_is_reported_and_not_shown_as_stored()
+    {
+        store.Init();
+        bool? first = null;
+        store.SetInt("k", 3, ok => first = ok);
+        t.StepUntil(() => first != null);
+        using (var other = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DbPath, Pooling = false }.ToString()))
+        {
+            other.Open();
+            using (var cmd = other.CreateCommand())
+            {
+                cmd.CommandText = "BEGIN EXCLUSIVE";
+                cmd.ExecuteNonQuery();
+            }
+            bool? stored = null;
+            store.SetInt("k", 5, ok => stored = ok);
+
+            // The lock is still held, so the write cannot have ended: the call came back without waiting for it.
+            Assert.Null(stored);
+            t.StepUntil(() => stored != null);
+            Assert.False(stored);
+            Assert.Equal(3, store.GetInt("k", 0));
+            Assert.True(t.Logged(LogLevel.Warning, "\"k\""));
+        }
+        bool? later = null;
+        store.SetInt("j", 1, ok => later = ok);
+        t.StepUntil(() => later != null);
+        Assert.True(later);
+        store.Init();
+        Assert.Equal(3, store.GetInt("k", 0));
+        Assert.Equal(1, store.GetInt("j", 0));
     }
 
     [Fact]
@@ -149,13 +188,18 @@ public class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_database_that_cannot_open_leaves_the_mirror_working_and_warns_per_statement()
+    public void A_database_that_cannot_open_reports_its_writes_failed_and_the_preferences_still_answer()
     {
         Directory.CreateDirectory(DbPath);
         store.Init();
-        store.SetInt("k", 1);
-        Assert.Equal(1, store.GetInt("k", 0));
+        bool? stored = null;
+        store.SetInt("k", 1, ok => stored = ok);
+        t.StepUntil(() => stored != null);
+        Assert.False(stored);
+        Assert.Equal(0, store.GetInt("k", 0));
         Assert.Contains(t.Lines(LogLevel.Warning), l => l.StartsWith("==[SqlData ExecuteNonQuery]==:  "));
+        KvData.SetInt("p", 2);
+        Assert.Equal(2, KvData.GetInt("p", 0));
     }
 
     [Fact]

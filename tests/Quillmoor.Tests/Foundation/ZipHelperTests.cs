@@ -187,8 +187,9 @@ public class ZipHelperTests : IDisposable
     {
         Folder();
         File.WriteAllText(In("packed.zip"), "previous archive");
-        // A link to nowhere is listed but cannot be read, so the pack fails partway.
-        File.CreateSymbolicLink(In("src", "sub", "zz-dangling.txt"), In("nowhere"));
+        // A socket is listed but cannot be read, so the pack fails partway.
+        using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+        socket.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(In("src", "sub", "zz-socket")));
         Assert.False(ZipAndWait(In("src"), In("packed.zip")));
         Assert.Equal("previous archive", File.ReadAllText(In("packed.zip")));
         Assert.DoesNotContain(Directory.GetFiles(t.Folder), f => f.EndsWith(".tmp"));
@@ -205,5 +206,60 @@ public class ZipHelperTests : IDisposable
         t.StepUntil(() => order.Count == 3);
         Assert.Equal(["zip True", "unzip True", "zip again True"], order);
         Assert.Equal("low 中文", File.ReadAllText(In("copy", "sub", "deeper", "low.txt")));
+    }
+
+    [Fact]
+    public void An_entry_through_a_link_inside_the_target_is_skipped_and_nothing_is_written_outside()
+    {
+        var outside = In("outside");
+        Directory.CreateDirectory(outside);
+        Directory.CreateDirectory(In("target"));
+        Directory.CreateSymbolicLink(In("target", "link"), outside);
+        var zip = Archive("links.zip", ("link/evil.txt", "escaped"), ("ok.txt", "fine"));
+
+        UnZipAndWait(zip, In("target"));
+
+        Assert.False(File.Exists(Path.Combine(outside, "evil.txt")));
+        Assert.Equal("fine", File.ReadAllText(In("target", "ok.txt")));
+        Assert.True(t.Logged(LogLevel.Warning, "link/evil.txt"));
+    }
+
+    [Theory]
+    [InlineData("one entry too large", 1000, 1_000_000)]
+    [InlineData("too much in all", 1_000_000, 1500)]
+    public void Unpacking_past_the_size_caps_fails_and_writes_no_part_of_the_large_entry(string what, long entryCap, long totalCap)
+    {
+        _ = what;
+        var path = In("bomb.zip");
+        using (var zip = ZipFile.Open(path, ZipArchiveMode.Create))
+        {
+            foreach (var name in new[] { "a.bin", "b.bin" })
+            {
+                using var s = zip.CreateEntry(name, CompressionLevel.SmallestSize).Open();
+                s.Write(new byte[1200]);
+            }
+        }
+
+        var error = Assert.Throws<InvalidDataException>(() => ZipHelper._UnZip(path, In("out"), null, true, "", entryCap, totalCap));
+
+        Assert.Contains("bytes", error.Message);
+        Assert.False(File.Exists(In("out", "b.bin")));
+        Assert.Empty(Directory.GetFiles(In("out"), "*.tmp", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void Packing_follows_no_link()
+    {
+        var secret = In("secret.txt");
+        File.WriteAllText(secret, "system file");
+        Directory.CreateDirectory(In("pack", "sub"));
+        File.WriteAllText(In("pack", "sub", "a.txt"), "a");
+        File.CreateSymbolicLink(In("pack", "secret.txt"), secret);
+        Directory.CreateSymbolicLink(In("pack", "loop"), In("pack"));
+
+        Assert.True(ZipHelper._ZipFile(In("pack"), In("pack.zip")));
+
+        using var zip = ZipFile.OpenRead(In("pack.zip"));
+        Assert.Equal(["sub/a.txt"], zip.Entries.Select(e => e.FullName.Replace('\\', '/')));
     }
 }

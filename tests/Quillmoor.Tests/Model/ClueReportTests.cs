@@ -147,7 +147,7 @@ public class ClueReportTests : IDisposable
         var clues = Clues();
         Assert.Empty(clues.GetUnlockList());
         Assert.False(clues.IsUnlock("C0002"));
-        Assert.True(File.Exists(game.SavePath("Quillmoor_ClueInfo.corrupt")));
+        Assert.Single(SaveFiles.AsideCopies(game.SavePath("Quillmoor_ClueInfo")));
     }
 
     [Fact]

@@ -17,7 +17,8 @@ public class HintTests : IDisposable
           {"ID":"0_01","UseGold":0,"Condition":"W","InScene":"BeginGame,LeaveWarehouse"},
           {"ID":"0_02","UseGold":1,"Condition":"X","InScene":"LeaveWarehouse,m_CountDownKey"},
           {"ID":"0_03","UseGold":1,"Condition":"Y"},
-          {"ID":"oddly named","UseGold":1}
+          {"ID":"oddly named","UseGold":1},
+          {"ID":"30010_01","UseGold":1}
         ]}
         """;
 
@@ -44,7 +45,7 @@ public class HintTests : IDisposable
     string SavedJson() => Encoding.UTF8.GetString(Convert.FromBase64String(File.ReadAllText(game.SavePath("Quillmoor_TipsInfo"))));
 
     [Fact]
-    public void Each_role_counts_its_chain_and_chapter_rows_are_skipped_with_a_warning()
+    public void Each_role_counts_its_chain_chapter_rows_are_skipped_and_rows_of_neither_kind_are_warned_about()
     {
         var tips = Load();
         Assert.Equal(2, tips.GetTipsCountByRoleID("30003"));
@@ -52,8 +53,9 @@ public class HintTests : IDisposable
         Assert.Equal(0, tips.GetTipsCountByRoleID("30009"));
         Assert.Equal(0, tips.GetTipsCountByRoleID("0"));
         Assert.Equal(0, tips.GetTipsCountByRoleID("nobody"));
-        Assert.True(game.Logged(LogLevel.Warning, "0_01"));
+        Assert.False(game.Logged(LogLevel.Warning, "提示ID不属于角色: 0_01"));
         Assert.True(game.Logged(LogLevel.Warning, "oddly named"));
+        Assert.True(game.Logged(LogLevel.Warning, "30010_01"));
         Assert.Equal("30003_02", tips.GetLastTipsByRoleID("30003").ID);
         Assert.Equal("30003_01", tips.GetFirstTipsByRoleID("30003").ID);
     }
@@ -236,7 +238,7 @@ public class HintTests : IDisposable
         var tips = Load();
         Assert.False(tips.IsUnLock("0_01"));
         Assert.Empty(tips.GetMissionAreadyBuyTips(0));
-        Assert.True(File.Exists(game.SavePath("Quillmoor_TipsInfo.corrupt")));
+        Assert.Single(SaveFiles.AsideCopies(game.SavePath("Quillmoor_TipsInfo")));
     }
 
     [Fact]

@@ -229,6 +229,8 @@ public class SaveFacadeTests : IDisposable
     [Fact]
     public void A_player_who_has_not_finished_the_guide_finds_chapter_0_fresh_at_every_start()
     {
+        // A game save read whole that says the guide is unfinished (without one the chapter is kept).
+        GameDataManager.SaveGame("CG_Start1", "1");
         OpenChapter();
         DataMgr.SaveDo("WarehousePassword");
         GameDataManager.SaveGetBagData("M1Matches");

@@ -57,6 +57,18 @@ public class SaveRecordTests : IDisposable
     }
 
     [Fact]
+    public void Opening_the_save_folder_removes_the_temporary_files_a_killed_writer_left()
+    {
+        var stale = game.SavePath(".Quillmoor_Game.0123abcd.tmp");
+        File.WriteAllText(stale, "half a writ");
+        File.SetLastWriteTimeUtc(stale, DateTime.UtcNow.AddHours(-1));
+
+        FileManager.InitPath();
+
+        Assert.False(File.Exists(stale));
+    }
+
+    [Fact]
     public void The_bag_keeps_duplicates_removes_one_entry_and_clears_to_an_empty_list()
     {
         var bag = Save_BagData.Create("Quillmoor_Bag0");
@@ -83,7 +95,7 @@ public class SaveRecordTests : IDisposable
         Assert.True(record.SaveData("Door", "1"));
 
         Assert.False(File.Exists(game.SavePath("Quillmoor_Mission0")));
-        Assert.True(game.Logged(LogLevel.Warning, "---⚠️警告--重复保存---Door"));
+        Assert.False(game.Logged(LogLevel.Warning, "重复保存"));
     }
 
     [Theory]
@@ -196,7 +208,15 @@ public class SaveRecordTests : IDisposable
         { "leading space before JSON (taken as Base64)", " {\"data\":{}}" },
         { "null", "null" },
         { "a key whose entry is null", "{\"data\":{\"A\":null,\"B\":{\"Value\":\"1\"}}}" },
+        { "empty", "" },
+        { "a byte-order mark alone", "\uFEFF" },
+        { "white space alone", " \n" },
+        { "Base64 of a record without its data", Base64("{}") },
+        { "a record without its data", "{}" },
     };
+
+    /// <summary>The copies a damaged file was set aside as, oldest first.</summary>
+    string[] Aside(string name) => SaveFiles.AsideCopies(game.SavePath(name));
 
     [Theory]
     [MemberData(nameof(BadFiles))]
@@ -212,14 +232,70 @@ public class SaveRecordTests : IDisposable
 
         Assert.Equal(0, record.Count);
         Assert.False(File.Exists(game.SavePath("Quillmoor_Mission0")));
-        Assert.Equal(content, File.ReadAllText(game.SavePath("Quillmoor_Mission0.corrupt")));
+        Assert.Equal(Encoding.UTF8.GetBytes(content), File.ReadAllBytes(Assert.Single(Aside("Quillmoor_Mission0"))));
         var errors = game.Lines(LogLevel.Error);
         Assert.Single(errors);
         Assert.Contains("Quillmoor_Mission0", errors[0]);
         Assert.Equal("1", TemplateData.Create<Save_GameData>("Quillmoor_Game").GetData("Kept", ""));
 
         record.SaveData("New", "1");
-        Assert.Equal(content, File.ReadAllText(game.SavePath("Quillmoor_Mission0.corrupt")));
+        Assert.Equal(Encoding.UTF8.GetBytes(content), File.ReadAllBytes(Assert.Single(Aside("Quillmoor_Mission0"))));
+    }
+
+    [Fact]
+    public void An_empty_file_is_damage_and_its_good_backup_is_read_and_kept()
+    {
+        var record = TemplateData.Create<Save_MissionData>("Quillmoor_Mission0");
+        record.SaveData("A", "1");
+        record.SaveData("B", "1");
+        File.WriteAllBytes(game.SavePath("Quillmoor_Mission0"), []);
+        game.ClearLog();
+
+        var reopened = TemplateData.Create<Save_MissionData>("Quillmoor_Mission0");
+        Assert.Equal("1", reopened.GetData("A", ""));
+        Assert.Single(game.Lines(LogLevel.Error));
+        reopened.SaveData("C", "1");
+        reopened.SaveData("D", "1");
+
+        Assert.Equal(["A", "C"], TemplateData.Create<Save_MissionData>("Quillmoor_Mission0.bak").Keys);
+    }
+
+    [Fact]
+    public void Each_damage_is_kept_aside_on_its_own_and_only_the_last_few_stay()
+    {
+        for (var i = 1; i <= SaveFiles.AsideKept + 2; i++)
+        {
+            File.WriteAllText(game.SavePath("Quillmoor_Mission0"), "damage " + i);
+            TemplateData.Create<Save_MissionData>("Quillmoor_Mission0");
+        }
+        TemplateData.Create<Save_MissionData>("Quillmoor_Mission01").SaveData("A", "1");
+
+        var copies = Aside("Quillmoor_Mission0");
+        Assert.Equal(Enumerable.Range(3, SaveFiles.AsideKept).Select(i => "damage " + i), copies.Select(File.ReadAllText));
+        Assert.Equal(SaveFiles.AsideKept + 1, Directory.GetFiles(game.SaveFolder).Length);
+    }
+
+    [Fact]
+    public void Failing_saves_log_one_error_and_tell_the_player_once_until_a_save_succeeds()
+    {
+        var record = TemplateData.Create<Save_GameData>("Quillmoor_Game");
+        Directory.CreateDirectory(game.SavePath("Quillmoor_Game"));
+        game.ClearLog();
+
+        for (var i = 0; i < 3; i++) Assert.False(record.SaveData("A" + i, "1"));
+
+        var error = Assert.Single(game.Lines(LogLevel.Error));
+        Assert.Contains("Quillmoor_Game", error);
+        Assert.DoesNotContain("   at ", string.Join("\n", game.Log.Select(e => e.Message)));
+        Assert.Single(game.Feedback.FloatingTexts);
+
+        Directory.Delete(game.SavePath("Quillmoor_Game"));
+        Assert.True(record.SaveData("B", "1"));
+        File.Delete(game.SavePath("Quillmoor_Game"));
+        Directory.CreateDirectory(game.SavePath("Quillmoor_Game"));
+        Assert.False(record.SaveData("C", "1"));
+        Assert.Equal(2, game.Lines(LogLevel.Error).Count);
+        Assert.Equal(2, game.Feedback.FloatingTexts.Count);
     }
 
     [Fact]
@@ -227,7 +303,7 @@ public class SaveRecordTests : IDisposable
     {
         File.WriteAllText(game.SavePath("Quillmoor_Bag0"), "{\"data\":{\"A\":1}}");
         Assert.Equal(0, Save_BagData.Create("Quillmoor_Bag0").Count());
-        Assert.True(File.Exists(game.SavePath("Quillmoor_Bag0.corrupt")));
+        Assert.Single(Aside("Quillmoor_Bag0"));
     }
 
     [Fact]
@@ -242,7 +318,7 @@ public class SaveRecordTests : IDisposable
 
         Assert.Equal("1", reopened.GetData("A", ""));
         Assert.Equal("", reopened.GetData("B", ""));
-        Assert.True(File.Exists(game.SavePath("Quillmoor_Mission0.corrupt")));
+        Assert.Single(Aside("Quillmoor_Mission0"));
     }
 
     [Fact]

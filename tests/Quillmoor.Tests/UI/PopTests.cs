@@ -71,6 +71,28 @@ public class PopTests : IDisposable
         Assert.Equal(my * dy, t.Layer.LocalPosition.Y, 1);
     }
 
+    [Theory]
+    // A window made narrower than the canvas while the game runs: bars above and below, or at the sides.
+    [InlineData(900, 900, 450, 890)]
+    [InlineData(1136, 900, 1100, 20)]
+    [InlineData(2400, 900, 30, 450)]
+    public void After_a_resize_a_tap_on_the_bars_closes_the_close_up_as_a_tap_beside_it_does(int w, int h, float barX, float barY)
+    {
+        using var t = new PopTests(1136, 640);
+        t.ui.World.Screen.SetSize(w, h);
+        t.ui.Step();
+        t.ui.Tap(new Vector2(barX, barY));
+        Assert.Empty(t.Pops.m_OpenedPops);
+
+        var pop = t.chapter.Pop<PopBase>("Drawer", t.chapter.Lounge, new Vector2(600, 400));
+        pop.Btn_Open();
+        t.ui.Seconds(0.8);
+        Assert.Equal([pop], t.Pops.m_OpenedPops);
+        t.ui.Tap(new Vector2(barX, barY));
+        t.ui.Seconds(0.8);
+        Assert.Empty(t.Pops.m_OpenedPops);
+    }
+
     [Fact]
     public void Two_pops_stack_the_newer_leads_and_the_last_close_zooms_back_and_fades_the_mask()
     {

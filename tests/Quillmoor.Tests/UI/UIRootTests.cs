@@ -36,6 +36,34 @@ public class UIRootTests
         Assert.True(ui.Logged(LogLevel.Info, "屏幕高度:" + h));
     }
 
+    [Theory]
+    [InlineData(900, 900)]
+    [InlineData(1136, 900)]
+    [InlineData(2340, 1080)]
+    [InlineData(700, 1400)]
+    public void A_resize_runs_the_rule_again_and_the_whole_game_area_stays_on_screen(int w, int h)
+    {
+        using var fresh = new UiWorld(w, h);
+        using var ui = new UiWorld();
+        ui.World.Screen.SetSize(w, h);
+        ui.Step();
+
+        var root = ui.Root;
+        Assert.Equal(fresh.Root.Scaler.MatchWidthOrHeight, root.Scaler.MatchWidthOrHeight);
+        Assert.Equal(fresh.Root.m_FullScreenSize, root.m_FullScreenSize);
+        Assert.Equal(fresh.Root.m_FullScreenScale, root.m_FullScreenScale);
+        Assert.Equal(fresh.Root.IsPad, root.IsPad);
+        Assert.Equal(fresh.Root.m_UIRectMask2D.Enabled, root.m_UIRectMask2D.Enabled);
+        Assert.Equal(root.m_FullScreenSize, root.m_LoadingBg.Rect.Size);
+        // The reference rectangle fits the screen and touches two of its sides: bars fill the rest.
+        var area = UiGeometry.ScreenRect(root.m_RegionResolutionTran);
+        Assert.InRange(area.xMin, -0.5f, w);
+        Assert.InRange(area.xMax, 0, w + 0.5f);
+        Assert.InRange(area.yMin, -0.5f, h);
+        Assert.InRange(area.yMax, 0, h + 0.5f);
+        Assert.True(MathF.Abs(area.width - w) < 1 || MathF.Abs(area.height - h) < 1, $"{area} in {w}x{h}");
+    }
+
     [Fact]
     public void The_clip_mask_stays_on_for_a_narrow_screen_whatever_is_asked()
     {

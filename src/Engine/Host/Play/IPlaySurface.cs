@@ -9,6 +9,8 @@ public interface IPlaySurface
     bool CanTakeScreenshots { get; }
     /// <summary>Asks for a picture of the next drawn frame; the request completes after that frame is drawn.</summary>
     ScreenshotRequest RequestScreenshot(string path);
+    /// <summary>Asks for a new screen size; the world's screen has it once it took effect.</summary>
+    void RequestResize(int width, int height);
 }
 
 public sealed class ScreenshotRequest

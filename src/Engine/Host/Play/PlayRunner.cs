@@ -174,6 +174,18 @@ public sealed class PlayRunner
                     Notes?.WriteLine($"{script.Name}:{step.Line}: wrote {path}");
                     break;
                 }
+                case PlayCommand.Resize:
+                {
+                    surface.RequestResize(step.Width, step.Height);
+                    // The window manager may take a few frames; a size it refuses fails the step.
+                    for (var i = 0; i < 120 && (World.Screen.Width, World.Screen.Height) != (step.Width, step.Height); i++) yield return true;
+                    if ((World.Screen.Width, World.Screen.Height) != (step.Width, step.Height))
+                    {
+                        Fail($"the screen is {World.Screen.Width}x{World.Screen.Height}, not the {step.Width}x{step.Height} asked for");
+                        yield break;
+                    }
+                    break;
+                }
                 case PlayCommand.Restart:
                     WantsRestart = true;
                     yield return true;

@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Quillmoor.Engine.Host.Play;
 
-public enum PlayCommand { Wait, Frames, Tap, Drag, Until, ExpectActive, ExpectText, Shot, Quit, Restart, Extension }
+public enum PlayCommand { Wait, Frames, Tap, Drag, Until, ExpectActive, ExpectText, Shot, Resize, Quit, Restart, Extension }
 
 /// <summary>One line of a play script.</summary>
 public sealed class PlayStep
@@ -21,6 +21,9 @@ public sealed class PlayStep
     /// <summary>Seconds to wait, or the time-out of until.</summary>
     public double Seconds { get; init; }
     public int Frames { get; init; }
+    /// <summary>The new screen size of a resize.</summary>
+    public int Width { get; init; }
+    public int Height { get; init; }
     /// <summary>The word and arguments of a step the host's game defines (see <see cref="PlayExtension"/>).</summary>
     public string Word { get; init; }
     public IReadOnlyList<string> Args { get; init; } = Array.Empty<string>();
@@ -40,7 +43,8 @@ public sealed class PlayScriptException(string file, int line, string message)
 /// <summary>
 /// A play script: one step a line, "#" starts a comment line, tokens split at spaces, "double quotes" keep spaces.
 /// Steps: wait SECONDS, frames N, tap PATH, drag PATH PATH, until PATH [TIMEOUT], expect-active PATH,
-/// expect-text PATH TEXT, shot FILE.png, restart (end the run and start it again on the same data folder), quit,
+/// expect-text PATH TEXT, shot FILE.png, resize WIDTH HEIGHT (the window,
+/// or the headless screen), restart (end the run and start it again on the same data folder), quit,
 /// and the steps of the given <see cref="PlayExtension"/>s. Lines "options ARG..." before the first step are no
 /// steps: they say how the driver must start the run (its scene, its language), gathered in <see cref="Options"/>.
 /// </summary>
@@ -131,6 +135,13 @@ public sealed class PlayScript
                 if (!t[1].EndsWith(".png", StringComparison.OrdinalIgnoreCase))
                     throw new PlayScriptException(file, number, $"shot needs a .png file, not \"{t[1]}\"");
                 return Step(PlayCommand.Shot, text: t[1]);
+            case "resize":
+            {
+                Need(2, 2, "resize WIDTH HEIGHT");
+                int Pixels(string v) => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var px) && px >= 64 && px <= 8192
+                    ? px : throw new PlayScriptException(file, number, $"resize takes pixels from 64 to 8192, not \"{v}\"");
+                return new PlayStep { Line = number, Source = line, Command = PlayCommand.Resize, Width = Pixels(t[1]), Height = Pixels(t[2]) };
+            }
             case "quit":
                 Need(0, 0, "quit");
                 return Step(PlayCommand.Quit);

@@ -96,7 +96,8 @@ public sealed class Template
     /// <summary>Parses YAML into a document (safe on any thread); null with the error when it does not parse.</summary>
     internal static YamlStream ParseDocument(string yaml, string fileName, out TemplateError error)
     {
-        error = null;
+        error = YamlLimits.Check(yaml, fileName);
+        if (error != null) return null;
         var stream = new YamlStream();
         try
         {

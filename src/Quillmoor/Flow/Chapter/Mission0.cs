@@ -2,6 +2,7 @@ using Quillmoor.Engine.Runtime;
 using Quillmoor.Foundation;
 using Quillmoor.Model;
 using Quillmoor.Ports;
+using Quillmoor.UI;
 
 namespace Quillmoor.Flow;
 
@@ -24,7 +25,7 @@ public class Mission0 : MissionBase
     /// <summary>Runs right after the exit panel was opened.</summary>
     public void ExitRestartGame()
     {
-        var curPanelName = FlowSeams.Panels.CurrentPanelName;
+        var curPanelName = PanelMgr.Instance.GetCurrentPanel()?.Name ?? "";
         var backPanelName = GamePorts.Screens.GetBackPanelName();
         var countDown = CountDownManager.Instance;
         if (countDown.m_IsCountDown)
@@ -46,7 +47,7 @@ public class Mission0 : MissionBase
             return;
         }
         if (curPanelName == "Deck" && DataMgr.IsDo(DataMgr.GetString(curPanelName + "UncompleteChat", "")))
-            FlowSeams.Panels.OpenPanelByName(backPanelName);
+            PanelMgr.Instance.OpenPanelByName(backPanelName);
         SoundManager.Instance?.PlayBGM("bgm_1");
     }
 
@@ -58,7 +59,7 @@ public class Mission0 : MissionBase
         {
             if (backPanelName == "ThirdCabin")
             {
-                var ui = FlowSeams.UiRoot;
+                var ui = UIRoot.Instance;
                 ui.ShowBlack(1f, () =>
                 {
                     GamePorts.Screens.OpenCloseThirdMap();
@@ -67,7 +68,7 @@ public class Mission0 : MissionBase
                 return;
             }
             countDown.StartCountDown();
-            FlowSeams.Panels.OpenPanelByName(backPanelName);
+            PanelMgr.Instance.OpenPanelByName(backPanelName);
         });
     }
 }

@@ -1,6 +1,7 @@
 using Quillmoor.Engine.Scene;
 using Quillmoor.Model;
 using Quillmoor.Ports;
+using Quillmoor.UI;
 
 namespace Quillmoor.Flow;
 
@@ -26,19 +27,19 @@ public class MissionBase : Component
         var registry = MissionManagerEx.Instance;
         foreach (var node in m_AllChildren)
         {
-            foreach (var pop in node.GetComponents<IChapterPop>())
+            foreach (var pop in node.GetComponents<PopBase>())
             {
-                pop.Init(new List<string>());
+                pop.Init([]);
                 if (pop.m_IsHide) node.SetActive(false);
                 registry.AddPopBaseDic(pop);
             }
-            foreach (var panel in node.GetComponents<IChapterPanel>())
+            foreach (var panel in node.GetComponents<PanelBase>())
             {
                 panel.Init();
                 node.SetActive(false);
                 registry.AddPanelDic(panel);
             }
-            foreach (var operation in node.GetComponents<IChapterOperation>()) operation.Init();
+            foreach (var operation in node.GetComponents<IOperation>()) operation.Init();
         }
     }
 
@@ -49,14 +50,14 @@ public class MissionBase : Component
         Node.SetAsLastSibling();
         Node.SetActive(true);
         GameDataManager.LastMission = (int)m_MissionName;
-        FlowSeams.Panels.OpenPanelByNameNoAnim(DataMgr.ExitPanelName);
+        PanelMgr.Instance.OpenPanelByNameNoAnim(DataMgr.ExitPanelName);
     }
 
     public virtual void Close()
     {
         Node.SetActive(false);
-        FlowSeams.Panels.CloseAllPanel();
-        FlowSeams.Panels.CloseAllPop();
+        PanelMgr.Instance.CloseAllPanel();
+        PopMgr.Instance.CloseAllPop();
     }
 
     public virtual void GoNextMission()
@@ -78,7 +79,7 @@ public class MissionBase : Component
     public void Btn_ClosePanel()
     {
         SoundManager.Instance?.PlayEffect(SoundName.TouchButton);
-        FlowSeams.Panels.ClosePanel();
+        PanelMgr.Instance.ClosePanel();
     }
 
     public void Btn_GoToMission(int Missionindex)
@@ -89,7 +90,7 @@ public class MissionBase : Component
 
     public void BackToStart()
     {
-        var ui = FlowSeams.UiRoot;
+        var ui = UIRoot.Instance;
         ui.ShowBlack(1f, () =>
         {
             GameManager.Instance.BackToStart();

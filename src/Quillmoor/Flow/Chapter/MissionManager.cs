@@ -55,7 +55,7 @@ public class MissionManager : Component
 
     protected override void Awake() => m_Instance.Value ??= this;
 
-    public void Init() => m_MissionParent = FlowSeams.UiRoot.m_MissionPanel;
+    public void Init() => m_MissionParent = UIRoot.Instance?.m_MissionPanel;
 
     public virtual void CompleteChapter() { }
 
@@ -155,8 +155,8 @@ public class MissionManager : Component
             m_MissionDic.Remove(m_MissionNow.m_MissionName);
             Node.Destroy(m_MissionNow.Node);
         }
-        FlowSeams.Panels.ClearAllPops();
-        FlowSeams.Panels.ClearAllBagPops();
+        PopMgr.Instance.ClearAll();
+        BagPopMgr.Instance.ClearAll();
         m_MissionNow = null;
         CountDownManager.Instance?.CancelPending();
         GameManager.Instance?.CancelTransition();
@@ -168,7 +168,7 @@ public class MissionManager : Component
         foreach (var mission in m_MissionDic.Values)
             if (mission != null) Node.Destroy(mission.Node);
         m_MissionDic.Clear();
-        FlowSeams.Panels.ClearAllPops();
+        PopMgr.Instance.ClearAll();
         m_MissionPrefabDic.Clear();
     }
 
@@ -190,7 +190,7 @@ public class MissionManager : Component
             OpenMissionSceneNoAnim(mSceneBase, action);
             return;
         }
-        var ui = FlowSeams.UiRoot;
+        var ui = UIRoot.Instance;
         ui.ShowBlack(delayTime, () =>
         {
             CloseOpenScene();
@@ -228,6 +228,6 @@ public class MissionManager : Component
     {
         if (NowOpenScene == null) return;
         NowOpenScene.Close();
-        FlowSeams.Panels.CloseAllPanel();
+        PanelMgr.Instance.CloseAllPanel();
     }
 }

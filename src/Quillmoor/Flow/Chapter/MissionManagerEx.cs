@@ -1,6 +1,4 @@
-using Quillmoor.Engine.Scene;
 using Quillmoor.Foundation;
-using Quillmoor.Ports;
 using Quillmoor.UI;
 
 namespace Quillmoor.Flow;
@@ -12,20 +10,16 @@ public sealed class MissionManagerEx
 
     public static MissionManagerEx Instance => m_Instance.Value ??= new MissionManagerEx();
 
-    public readonly Dictionary<string, IChapterPop> m_PopsDic = new(StringComparer.Ordinal);
-    public readonly Dictionary<string, IChapterPanel> m_PanelDic = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, PopBase> m_PopsDic = new(StringComparer.Ordinal);
+    /// <summary>The panel manager's own registry, which opens the chapter's panels by name.</summary>
+    public Dictionary<string, PanelBase> m_PanelDic => PanelMgr.Instance.m_PanelDic;
     public readonly Dictionary<string, MissionSceneBase> missionSceneDic = new(StringComparer.Ordinal);
 
     /// <summary>Registers the pop under its object name, replacing an earlier one of that name.</summary>
-    public void AddPopBaseDic(IChapterPop popBase) => m_PopsDic[popBase.Node.Name] = popBase;
+    public void AddPopBaseDic(PopBase popBase) => m_PopsDic[popBase.Name] = popBase;
 
     /// <summary>Registers the panel under its object name, replacing an earlier one of that name.</summary>
-    public void AddPanelDic(IChapterPanel panelBase)
-    {
-        m_PanelDic[panelBase.Node.Name] = panelBase;
-        // The panel manager opens the chapter's panels by name from its own registry.
-        if (panelBase is PanelBase panel) PanelMgr.Instance.m_PanelDic[panel.Name] = panel;
-    }
+    public void AddPanelDic(PanelBase panelBase) => m_PanelDic[panelBase.Name] = panelBase;
 
     /// <summary>Registers the scene; a second scene of the same name throws.</summary>
     public void AddMissionSceneDic(MissionSceneBase missionSceneBase) => missionSceneDic.Add(missionSceneBase.Name, missionSceneBase);
@@ -37,7 +31,6 @@ public sealed class MissionManagerEx
     {
         m_PopsDic.Clear();
         m_PanelDic.Clear();
-        PanelMgr.Instance.m_PanelDic.Clear();
         missionSceneDic.Clear();
     }
 

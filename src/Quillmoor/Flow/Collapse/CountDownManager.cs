@@ -3,6 +3,7 @@ using Quillmoor.Engine.Scene;
 using Quillmoor.Foundation;
 using Quillmoor.Model;
 using Quillmoor.Ports;
+using Quillmoor.UI;
 
 namespace Quillmoor.Flow;
 
@@ -39,7 +40,7 @@ public sealed class CountDownManager : MonoSingleton<CountDownManager>
     }
 
     /// <summary>Write only: false shows the UI-touch blocker.</summary>
-    public bool CanUITouch { set => FlowSeams.UiRoot.SetUITouch(value); }
+    public bool CanUITouch { set => UIRoot.Instance?.SetUITouch(value); }
 
     /// <summary>Starts the phase with its film; on the third-cabin path the ship map takes over.</summary>
     public void StartCountDown()
@@ -71,12 +72,12 @@ public sealed class CountDownManager : MonoSingleton<CountDownManager>
     {
         if ((GameManager.Instance != null && GameManager.Instance.m_IsPlayingCG) || DataMgr.IsAllDo(ValueInfo.m_IsTriggerEnd)) return;
         CanUITouch = false;
-        FlowSeams.UiRoot.DoCameraShake();
+        UIRoot.Instance?.DoCameraShake();
         SoundManager.Instance?.PlayEffect(m_ShakeSound);
         Schedule(1.1f, () =>
         {
             CanUITouch = true;
-            if (!DataMgr.IsAllDo("C0100") && !FlowSeams.Windows.IsOpen("Window_Chat"))
+            if (!DataMgr.IsAllDo("C0100") && WindowManager.Instance.FindWindow(WindowName.Window_Chat) is not { IsOpen: true })
             {
                 GamePorts.Screens.StartChat("C0100", null, false, true, false);
                 DataMgr.SaveDo("C0100");

@@ -58,7 +58,8 @@ public sealed class Guide : GameBase, IPointerClickHandler
         }
         m_Trans = Rect;
         m_FingerImage = m_FingerTrans?.Node.GetComponent<Image>();
-        m_Trans.SetSize(FlowSeams.UiRoot.m_FullScreenSize);
+        var root = UIRoot.Instance;
+        m_Trans.SetSize(root != null ? root.m_FullScreenSize : new Vector2(UIRoot.ReferenceWidth, UIRoot.ReferenceHeight));
         Node.SetActive(false);
     }
 
@@ -180,9 +181,10 @@ public sealed class Guide : GameBase, IPointerClickHandler
     /// <summary>The player leaves the guide: it is done as a whole.</summary>
     public void BreakAppare()
     {
-        FlowSeams.UiRoot.HideGuide();
+        var root = UIRoot.Instance;
+        root?.m_Guide?.Node.SetActive(false);
         Node.SetActive(false);
-        FlowSeams.UiRoot.CloseBreakButton();
+        root?.CloseBreakButton();
         DataMgr.CompleteGuide();
         GamePorts.Screens.ChatClose();
     }

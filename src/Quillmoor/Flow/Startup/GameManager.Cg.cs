@@ -1,8 +1,9 @@
 using Quillmoor.Engine.Scene;
 using Quillmoor.Engine.Tweening;
+using Quillmoor.Engine.UI;
 using Quillmoor.Foundation;
-using Quillmoor.Ports;
 using Quillmoor.Model;
+using Quillmoor.UI;
 
 namespace Quillmoor.Flow;
 
@@ -39,7 +40,7 @@ public sealed partial class GameManager
     }
 
     string m_SaveName;
-    ITransitionText m_TransitionText;
+    TransitionText m_TransitionText;
     float m_Duration;
     CgSession cg;
 
@@ -51,7 +52,7 @@ public sealed partial class GameManager
             callback?.Invoke();
             return;
         }
-        var ui = FlowSeams.UiRoot;
+        var ui = UIRoot.Instance;
         m_IsPlayingCG = true;
         ui.m_TransitionSkipped = () =>
         {
@@ -71,7 +72,7 @@ public sealed partial class GameManager
         m_Duration = duration;
 
         var template = AssetBundleManager.LoadAsset<Template>(AssetBundleLoad.GetPrefabName(0), prefabName);
-        var root = template?.Instantiate(ui.MidLayer);
+        var root = template?.Instantiate(ui.m_WindowPanels[(int)Depth.Mid]);
         if (root == null || root.ChildCount == 0)
         {
             // Without its frames the CG ends at once rather than holding the flow behind it.
@@ -81,7 +82,7 @@ public sealed partial class GameManager
         }
         root.SetAsFirstSibling();
         session.Root = root;
-        m_TransitionText = root.GetComponent<ITransitionText>();
+        m_TransitionText = root.GetComponent<TransitionText>();
         PlayTransitionAnim(session, root.ChildCount - 1);
     }
 
@@ -92,7 +93,7 @@ public sealed partial class GameManager
     {
         if (s.Gone) return;
         var entries = m_TransitionText?.m_LanguageID;
-        var entry = entries != null && index < entries.Count ? entries[index] ?? "" : "";
+        var entry = entries != null && index < entries.Length ? entries[index] ?? "" : "";
         var timer = s.Root.Rect.TweenLocalPosX(0.1f, m_Duration);
         if (entry.Length == 0)
         {
@@ -113,7 +114,7 @@ public sealed partial class GameManager
             callback?.Invoke();
             return;
         }
-        var ui = FlowSeams.UiRoot;
+        var ui = UIRoot.Instance;
         ui.ShowSubtitleText(subtitles[startIndex], () =>
             CoroutineManager.Instance.DelayStart(5f, () =>
             {
@@ -125,7 +126,7 @@ public sealed partial class GameManager
     void CgComplete(CgSession s, int index)
     {
         if (s.Gone) return;
-        var ui = FlowSeams.UiRoot;
+        var ui = UIRoot.Instance;
         if (!IsStartMission)
         {
             ui.HideBlack(0f);
@@ -139,13 +140,13 @@ public sealed partial class GameManager
             var p = root.Rect.LocalPosition;
             root.Rect.LocalPosition = new System.Numerics.Vector3(0, p.Y, p.Z);
             root.GetChild(index).SetActive(false);
-            ui.ClearSubtitleNow();
+            ui.ClearSubtitleText();
             if (index > 0)
             {
                 var next = root.GetChild(index - 1);
                 next.SetActive(true);
-                if (next.Name == "cg13") ui.SetSubtitleLowerCentre(true);
-                else if (next.Name == "cg15") ui.SetSubtitleLowerCentre(false);
+                if (next.Name == "cg13") ui.SetSubtitleTextAnchor(TextAnchor.LowerCenter);
+                else if (next.Name == "cg15") ui.SetSubtitleTextAnchor(TextAnchor.MiddleCenter);
                 ui.HideBlack(1f, () => PlayTransitionAnim(s, index - 1));
                 return;
             }
@@ -160,11 +161,11 @@ public sealed partial class GameManager
     {
         var s = cg;
         if (s == null || s.Cancelled) return;
-        var ui = FlowSeams.UiRoot;
+        var ui = UIRoot.Instance;
         ui.ShowBlack(1f, () =>
         {
             ui.HideBlack(1f);
-            ui.ClearSubtitleNow();
+            ui.ClearSubtitleText();
             if (s.Cancelled) return;
             SaveDoTransition();
             EndSession(s, runCallback: true);
@@ -176,16 +177,16 @@ public sealed partial class GameManager
     {
         var s = cg;
         if (s == null || s.Cancelled) return;
-        FlowSeams.UiRoot.ClearSubtitleNow();
+        UIRoot.Instance?.ClearSubtitleText();
         EndSession(s, runCallback: false);
     }
 
     void EndSession(CgSession s, bool runCallback)
     {
-        var ui = FlowSeams.UiRoot;
+        var ui = UIRoot.Instance;
         if (s.Root != null) Node.Destroy(s.Root);
         s.Root = null;
-        ui.m_CanSkipTransition = false;
+        if (ui != null) ui.m_CanSkipTransition = false;
         m_IsPlayingCG = false;
         if (cg == s) cg = null;
         if (runCallback)
@@ -193,7 +194,7 @@ public sealed partial class GameManager
             s.Once?.Invoke();
             return;
         }
-        if (ui.m_TransitionCallback == s.Once) ui.m_TransitionCallback = null;
+        if (ui != null && ui.m_TransitionCallback == s.Once) ui.m_TransitionCallback = null;
         s.Drop();
     }
 }

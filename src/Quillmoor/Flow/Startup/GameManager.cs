@@ -5,6 +5,7 @@ using Quillmoor.Foundation;
 using Quillmoor.Foundation.Sdk;
 using Quillmoor.Model;
 using Quillmoor.Ports;
+using Quillmoor.UI;
 
 namespace Quillmoor.Flow;
 
@@ -70,7 +71,7 @@ public sealed partial class GameManager : Component
         AssetBundleManager.LoadAssetBundleAsync(StartBundles, CheckInit, () => EngineLog.Error("== 初始加载AB失败!"));
     }
 
-    public void InitLogo() => FlowSeams.Logo.ShowLogo(() =>
+    public void InitLogo() => LogoTransition.ShowLogo(() =>
     {
         CheckInit();
         GamePorts.Compliance.ShowAuthenticationPop(AuthenticationEnd, true);
@@ -82,19 +83,19 @@ public sealed partial class GameManager : Component
         initCount += 1;
         if (initCount != 2) return;
         Init();
-        FlowSeams.Logo.RemoveLogo();
+        LogoTransition.RemoveLogo();
     }
 
     public void Init()
     {
         GameDataManager.Init();
-        FlowSeams.UiRoot.Init(Node);
-        FlowSeams.Windows.Init();
+        UIRoot.Create(Node);
+        WindowManager.Instance.Init();
         MissionManager.Instance.Init();
         SoundManager.Instance.Init();
         LanguageManager.Instance.Init();
         GetServerTime();
-        FlowSeams.Windows.OpenWindow("Window_Start");
+        OpenWindow(WindowName.Window_Start);
     }
 
     public void GetServerTime()
@@ -125,13 +126,13 @@ public sealed partial class GameManager : Component
 
     public void StartMission(MissionName name, Action blackAction)
     {
-        var ui = FlowSeams.UiRoot;
+        var ui = UIRoot.Instance;
         ui.ShowBlack(1f, () =>
         {
             blackAction?.Invoke();
             ui.CloseBreakButton();
             ui.HideBlack(1f);
-            FlowSeams.Windows.CloseWindow("Window_Start");
+            CloseWindow(WindowName.Window_Start);
             MissionManager.Instance.OpenMission(name);
             IsStartMission = true;
             CoroutineManager.Instance.DelayStart(0.1f, () =>
@@ -139,8 +140,8 @@ public sealed partial class GameManager : Component
                 // A chapter that failed to open has sent the player back to the title.
                 var missions = MissionManager.Instance;
                 if (missions.m_MissionNow == null && !missions.IsOpening) return;
-                FlowSeams.Windows.OpenWindow("Window_Common");
-                FlowSeams.Windows.OpenWindow("Window_Bag");
+                OpenWindow(WindowName.Window_Common);
+                OpenWindow(WindowName.Window_Bag);
             });
         });
     }
@@ -149,14 +150,16 @@ public sealed partial class GameManager : Component
     public void BackToStart()
     {
         MissionManager.Instance.CloseMissionNow();
-        var windows = FlowSeams.Windows;
-        windows.CloseWindow("Window_Bag");
-        windows.CloseWindow("Window_Common");
-        windows.CloseWindow("Window_Setting");
-        windows.OpenWindow("Window_Start");
-        var ui = FlowSeams.UiRoot;
-        ui.CloseBreakButton();
-        ui.ResetPanelParent();
+        CloseWindow(WindowName.Window_Bag);
+        CloseWindow(WindowName.Window_Common);
+        CloseWindow(WindowName.Window_Setting);
+        OpenWindow(WindowName.Window_Start);
+        var ui = UIRoot.Instance;
+        ui?.CloseBreakButton();
+        var panels = ui?.m_PanelParent;
+        if (panels == null) return;
+        panels.Rect.LocalScale = System.Numerics.Vector3.One;
+        panels.Rect.AnchoredPosition = System.Numerics.Vector2.Zero;
     }
 
     /// <summary>A chapter whose bundles or template are missing leaves the player on a usable title.</summary>
@@ -169,9 +172,9 @@ public sealed partial class GameManager : Component
     public void TriggerEnding()
     {
         if (!CountDownManager.Instance.m_IsCountDown || DataMgr.IsAllDo(ValueInfo.m_IsTriggerEnd)) return;
-        FlowSeams.Panels.OpenPanelByName("Deck_Ending");
-        foreach (var name in new[] { "Window_Common", "Window_Bag", "Window_Setting", "Window_Tips", "Window_Map" })
-            FlowSeams.Windows.CloseWindow(name);
+        PanelMgr.Instance.OpenPanelByName("Deck_Ending");
+        foreach (var name in new[] { WindowName.Window_Common, WindowName.Window_Bag, WindowName.Window_Setting, WindowName.Window_Tips, WindowName.Window_Map })
+            CloseWindow(name);
         DataMgr.SaveDo(ValueInfo.m_IsTriggerEnd);
     }
 
@@ -185,4 +188,9 @@ public sealed partial class GameManager : Component
     }
 
     public static bool SaveFourPerson() => GameDataManager.Instance.m_SaveCount == ValueInfo.m_SecondSaveCount;
+
+    static void OpenWindow(WindowName name) => WindowManager.Instance.OpenWindow<WindowBase>(name);
+
+    // A window that was never made has nothing to close.
+    static void CloseWindow(WindowName name) => WindowManager.Instance.FindWindow(name)?.Close();
 }

@@ -49,9 +49,12 @@ public sealed class DownModel
     public float process;
     public WebRequest request;
 
+    /// <summary>The largest file a download takes.</summary>
+    public const long MaxBytes = 64L << 20;
+
     public IEnumerator StartDown()
     {
-        request = WebRequest.Get(url).Send();
+        request = WebRequest.Get(url).SetMaxReplyBytes(MaxBytes).Send();
         while (request != null && !request.IsDone)
         {
             process = request.Progress;

@@ -116,9 +116,18 @@ public static class GetServerTime
 
     public static void GetNtpTime() => NTPTimeClient.GetTimeAsync(OnNtpTime, false);
 
+    /// <summary>A time outside the plausible window counts as no answer, with a line.</summary>
+    static bool Refused(ReqTimeResult result)
+    {
+        if (result.code != 0) return true;
+        if (TimeSourceSettings.Current.IsPlausible(result.reqTime)) return false;
+        Log.i("==" + HostOf(result.url) + " gave an implausible time: " + result.reqTime);
+        return true;
+    }
+
     static void OnHttpTime(ReqTimeResult result)
     {
-        if (result.code != 0)
+        if (Refused(result))
         {
             // The next call asks the next source.
             DelayCallAction.Instance?.DelayStart(RetrySeconds, GetHttpTime);
@@ -140,7 +149,7 @@ public static class GetServerTime
 
     static void OnNtpTime(ReqTimeResult result)
     {
-        if (result.code != 0)
+        if (Refused(result))
         {
             DelayCallAction.Instance?.DelayStart(RetrySeconds, GetNtpTime);
             return;

@@ -90,11 +90,14 @@ public static partial class HttpTimeClient
         // A 13-digit millisecond time thus yields its seconds; read as 64 bits so that dates past 2038 stay right.
         static long First10(string value) => TryFirst10(value, out var v) ? v : 0;
 
+        /// <summary>The seconds of a text that is exactly a number of seconds (10 digits) or of milliseconds (13).</summary>
         static bool TryFirst10(string value, out long result)
         {
             result = 0;
-            return value != null && value.Length >= 10
-                && long.TryParse(value.AsSpan(0, 10), NumberStyles.Integer, CultureInfo.InvariantCulture, out result);
+            if (value is not { Length: 10 or 13 }) return false;
+            foreach (var c in value)
+                if (c is < '0' or > '9') return false;
+            return long.TryParse(value.AsSpan(0, 10), NumberStyles.None, CultureInfo.InvariantCulture, out result);
         }
     }
 }

@@ -57,6 +57,17 @@ public sealed record TimeSourceSettings
     /// <summary>How long one SNTP query waits for its reply; tests shorten it.</summary>
     internal int NtpReceiveTimeoutMs { get; init; } = 4000;
 
+    /// <summary>How far past the build's day a source's time may lie.</summary>
+    public const int PlausibleYears = 5;
+
+    /// <summary>The earliest time a source may give, in Unix seconds: the day before the game was built.</summary>
+    public long EarliestPlausible { get; init; } = BuildInfo.Day.AddDays(-1).ToUnixTimeSeconds();
+
+    /// <summary>The latest time a source may give, in Unix seconds: <see cref="PlausibleYears"/> after the build.</summary>
+    public long LatestPlausible { get; init; } = BuildInfo.Day.AddYears(PlausibleYears).ToUnixTimeSeconds();
+
+    public bool IsPlausible(long unixSeconds) => unixSeconds >= EarliestPlausible && unixSeconds <= LatestPlausible;
+
     /// <summary>Sources on hosts of one's own (the loopback stand-ins): each address with the format it answers in.</summary>
     public static TimeSourceSettings For(IEnumerable<(string Url, TimeFormat Format)> sources, IEnumerable<NtpServer> ntpServers)
     {

@@ -1,13 +1,18 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using Quillmoor.Engine.Runtime;
+using Quillmoor.Engine.Scene;
 using Quillmoor.Foundation.Sdk;
 
 namespace Quillmoor.Foundation;
 
 /// <summary>
 /// One open key-value database ("ombrix/db/data.db" in the persistent data folder), table "data", mirrored in
-/// memory. The mirror answers every read; every write goes to the file first. Values are always bound as
-/// parameters. Main thread only: one command and one reader at a time.
+/// memory. The mirror answers every read. A value write runs in order on a worker with its own connection, so the
+/// frame never waits for a lock another program holds; a statement waits at most <see cref="WaitSeconds"/> for it.
+/// A write that failed is logged, reported to its caller on the main thread, and the mirror goes back to the value
+/// the file holds. Values are always bound as parameters. Main thread only: one command and one reader at a time.
 /// </summary>
 public sealed class SqlData
 {
@@ -21,6 +26,10 @@ public sealed class SqlData
     public static readonly string _VALUE_LONG = "valueLong";
 
     const int KindString = 1, KindInt = 2, KindLong = 3, KindFloat = 4;
+    /// <summary>How long a statement waits for a lock held elsewhere (the shortest the driver allows).</summary>
+    public const int WaitSeconds = 1;
+    /// <summary>How long closing waits for the writes still queued.</summary>
+    static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(5);
 
     public SqliteConnection SqlConnection;
     public SqliteCommand SqlCommand;
@@ -31,6 +40,26 @@ public sealed class SqlData
 
     /// <summary>Where the database lives, and the older file that seeds it once.</summary>
     public string DatabasePath { get; }
+
+    /// <summary>One value write (or delete) on its way to the file.</summary>
+    sealed class Write
+    {
+        public string Key;
+        public int Kind;
+        public object Value;
+        public bool Delete;
+        public Action<bool> Done;
+        public string Error;
+    }
+
+    // The values the file holds, and how many writes of each key are still on their way.
+    readonly Dictionary<string, object> stored = new();
+    readonly Dictionary<string, int> inFlight = new();
+    readonly ConcurrentQueue<Write> finished = new();
+    readonly MainThreadDispatcher dispatcher = World.Current?.Dispatcher;
+    readonly string connectionText;
+    SqliteConnection writerConnection;
+    Task writes = Task.CompletedTask;
 
     public SqlData()
     {
@@ -47,8 +76,9 @@ public sealed class SqlData
                 File.Copy(source, temp, true);
                 File.Move(temp, DatabasePath);
             }
-            var connection = new SqliteConnectionStringBuilder { DataSource = DatabasePath, Pooling = false };
-            SqlConnection = new SqliteConnection(connection.ToString());
+            var connection = new SqliteConnectionStringBuilder { DataSource = DatabasePath, Pooling = false, DefaultTimeout = WaitSeconds };
+            connectionText = connection.ToString();
+            SqlConnection = new SqliteConnection(connectionText);
             SqlConnection.Open();
             SqlCommand = SqlConnection.CreateCommand();
         }
@@ -98,6 +128,7 @@ public sealed class SqlData
             default: return;
         }
         dataHashTable[key] = value;
+        stored[key] = value;
     }
 
     static bool Nullable(SqliteDataReader reader, string column) => reader.IsDBNull(reader.GetOrdinal(column));
@@ -110,37 +141,130 @@ public sealed class SqlData
 
     // ---- typed values ----
 
-    public void SetValue_String(string key, string value) => SetValue(key, KindString, value ?? "");
-    public void SetValue_Int(string key, int value) => SetValue(key, KindInt, value);
-    public void SetValue_Long(string key, long value) => SetValue(key, KindLong, value);
-    public void SetValue_Float(string key, float value) => SetValue(key, KindFloat, value);
+    /// <summary>Shows the value at once and writes it on the worker; <paramref name="done"/> hears on the main thread whether the file took it.</summary>
+    public void SetValue_String(string key, string value, Action<bool> done = null) => SetValue(key, KindString, value ?? "", done);
+    public void SetValue_Int(string key, int value, Action<bool> done = null) => SetValue(key, KindInt, value, done);
+    public void SetValue_Long(string key, long value, Action<bool> done = null) => SetValue(key, KindLong, value, done);
+    public void SetValue_Float(string key, float value, Action<bool> done = null) => SetValue(key, KindFloat, value, done);
 
-    void SetValue(string key, int kind, object value)
+    void SetValue(string key, int kind, object value, Action<bool> done)
     {
-        if (dataHashTable.ContainsKey(key)) Update(key, kind, value);
-        else Insert(key, kind, value);
+        ApplyFinished();
         dataHashTable[key] = value;
+        Queue(new Write { Key = key, Kind = kind, Value = value, Done = done });
     }
 
     public string GetValue_String(string key, string defaultValue) =>
-        dataHashTable.TryGetValue(key, out var v) ? Convert.ToString(v, CultureInfo.InvariantCulture) : defaultValue;
+        Mirror(key, out var v) ? Convert.ToString(v, CultureInfo.InvariantCulture) : defaultValue;
 
-    /// <summary>The stored value as an integer (a float rounds to even); a value that is no such number throws.</summary>
-    public int GetValue_Int(string key, int defaultValue) =>
-        dataHashTable.TryGetValue(key, out var v) ? Convert.ToInt32(v, CultureInfo.InvariantCulture) : defaultValue;
+    /// <summary>The stored value as an integer (a float rounds to even); the default for a value that is no such number.</summary>
+    public int GetValue_Int(string key, int defaultValue) => Typed(key, defaultValue, v => Convert.ToInt32(v, CultureInfo.InvariantCulture));
 
-    public long GetValue_Long(string key, long defaultValue) =>
-        dataHashTable.TryGetValue(key, out var v) ? Convert.ToInt64(v, CultureInfo.InvariantCulture) : defaultValue;
+    public long GetValue_Long(string key, long defaultValue) => Typed(key, defaultValue, v => Convert.ToInt64(v, CultureInfo.InvariantCulture));
 
-    public float GetValue_Float(string key, float defaultValue) =>
-        dataHashTable.TryGetValue(key, out var v) ? Convert.ToSingle(v, CultureInfo.InvariantCulture) : defaultValue;
+    public float GetValue_Float(string key, float defaultValue) => Typed(key, defaultValue, v => Convert.ToSingle(v, CultureInfo.InvariantCulture));
 
-    public bool ContainsKey(string key) => dataHashTable.ContainsKey(key);
-
-    public void DeleteValue(string key)
+    T Typed<T>(string key, T defaultValue, Func<object, T> convert)
     {
+        if (!Mirror(key, out var v)) return defaultValue;
+        try { return convert(v); }
+        catch (Exception e) when (e is FormatException or OverflowException or InvalidCastException) { return defaultValue; }
+    }
+
+    bool Mirror(string key, out object value)
+    {
+        ApplyFinished();
+        return dataHashTable.TryGetValue(key, out value);
+    }
+
+    public bool ContainsKey(string key) => Mirror(key, out _);
+
+    public void DeleteValue(string key, Action<bool> done = null)
+    {
+        ApplyFinished();
         dataHashTable.Remove(key);
-        SQL_Delete(key);
+        Queue(new Write { Key = key, Delete = true, Done = done });
+    }
+
+    // ---- the worker's writes ----
+
+    void Queue(Write write)
+    {
+        inFlight[write.Key] = inFlight.GetValueOrDefault(write.Key) + 1;
+        writes = writes.ContinueWith(_ => Run(write), TaskScheduler.Default);
+    }
+
+    /// <summary>On the worker: one write on the worker's own connection.</summary>
+    void Run(Write write)
+    {
+        try
+        {
+            if (writerConnection == null)
+            {
+                writerConnection = new SqliteConnection(connectionText ?? throw new InvalidOperationException("the database did not open"));
+                writerConnection.Open();
+            }
+            using var cmd = writerConnection.CreateCommand();
+            cmd.Parameters.Add(new SqliteParameter("@key", write.Key));
+            if (write.Delete)
+            {
+                cmd.CommandText = "DELETE FROM \"data\" WHERE \"key\" = @key";
+                cmd.ExecuteNonQuery();
+            }
+            else
+            {
+                cmd.Parameters.Add(new SqliteParameter("@type", write.Kind));
+                cmd.Parameters.Add(new SqliteParameter("@value", Stored(write.Kind, write.Value)));
+                cmd.CommandText = UpdateText(write.Kind);
+                if (cmd.ExecuteNonQuery() == 0)
+                {
+                    cmd.CommandText = "INSERT INTO \"data\" (\"key\", \"valueType\", " + Quote(ColumnOf(write.Kind)) + ") VALUES (@key, @type, @value)";
+                    cmd.ExecuteNonQuery();
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            write.Error = e.Message;
+        }
+        finished.Enqueue(write);
+        dispatcher?.Enqueue(ApplyFinished);
+    }
+
+    /// <summary>On the main thread: the ends of the writes so far; a failed one puts back the value the file holds.</summary>
+    void ApplyFinished()
+    {
+        while (finished.TryDequeue(out var write))
+        {
+            var left = inFlight.GetValueOrDefault(write.Key) - 1;
+            if (left > 0) inFlight[write.Key] = left;
+            else inFlight.Remove(write.Key);
+            if (write.Error == null)
+            {
+                if (write.Delete) stored.Remove(write.Key);
+                else stored[write.Key] = write.Value;
+            }
+            else
+            {
+                Log.w("SqlData", "the value of \"" + write.Key + "\" was not stored: " + write.Error);
+                // A later write of the key still on its way decides what shows.
+                if (left <= 0)
+                {
+                    if (stored.TryGetValue(write.Key, out var kept)) dataHashTable[write.Key] = kept;
+                    else dataHashTable.Remove(write.Key);
+                }
+            }
+            try { write.Done?.Invoke(write.Error == null); }
+            catch (Exception e) { Log.e("SqlData write callback: " + e); }
+        }
+    }
+
+    /// <summary>Waits (at most a few seconds) for the queued writes, so that a statement on the main connection sees them.</summary>
+    void WaitForWrites()
+    {
+        try { writes.Wait(CloseWait); }
+        catch (AggregateException) { /* each write catches its own */ }
+        ApplyFinished();
     }
 
     // ---- statements ----
@@ -189,13 +313,14 @@ public sealed class SqlData
             "INSERT INTO \"data\" (\"key\", \"valueType\", " + Quote(ColumnOf(kind)) + ") VALUES (@key, @type, @value)",
             new SqliteParameter("@key", key), new SqliteParameter("@type", kind), new SqliteParameter("@value", Stored(kind, value)));
 
-    void Update(string key, int kind, object value)
-    {
-        var sets = string.Join(", ", new[] { _VALUE_INT, _VALUE_STRING, _VALUE_FLOAT, _VALUE_LONG }
-            .Select(c => Quote(c) + " = " + (c == ColumnOf(kind) ? "@value" : "NULL")));
-        ExecuteNonQuery("UPDATE \"data\" SET \"valueType\" = @type, " + sets + " WHERE \"key\" = @key",
+    void Update(string key, int kind, object value) =>
+        ExecuteNonQuery(UpdateText(kind),
             new SqliteParameter("@key", key), new SqliteParameter("@type", kind), new SqliteParameter("@value", Stored(kind, value)));
-    }
+
+    static string UpdateText(int kind) =>
+        "UPDATE \"data\" SET \"valueType\" = @type, "
+        + string.Join(", ", new[] { _VALUE_INT, _VALUE_STRING, _VALUE_FLOAT, _VALUE_LONG }.Select(c => Quote(c) + " = " + (c == ColumnOf(kind) ? "@value" : "NULL")))
+        + " WHERE \"key\" = @key";
 
     static string ColumnOf(int kind) => kind switch
     {
@@ -267,6 +392,7 @@ public sealed class SqlData
 
     SqliteCommand NewCommand(string command, SqliteParameter[] values)
     {
+        WaitForWrites();
         var cmd = SqlConnection.CreateCommand();
         cmd.CommandText = command;
         if (values != null) cmd.Parameters.AddRange(values);
@@ -291,9 +417,12 @@ public sealed class SqlData
     /// <summary>Releases the reader and command and closes the connection; the file is free afterwards.</summary>
     public void Close()
     {
+        WaitForWrites();
         ReleaseCommand();
         try
         {
+            writerConnection?.Dispose();
+            writerConnection = null;
             SqlConnection?.Close();
             SqlConnection?.Dispose();
             SqlConnection = null;

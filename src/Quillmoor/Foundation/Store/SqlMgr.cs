@@ -23,10 +23,11 @@ public sealed class SqlMgr : Singleton<SqlMgr>
 
     bool Ready(string key) => playerData != null && !string.IsNullOrEmpty(key);
 
-    public void SetString(string key, string values) { if (Ready(key)) playerData.SetValue_String(key, values); }
-    public void SetInt(string key, int value) { if (Ready(key)) playerData.SetValue_Int(key, value); }
-    public void SetLong(string key, long value) { if (Ready(key)) playerData.SetValue_Long(key, value); }
-    public void SetFloat(string key, float value) { if (Ready(key)) playerData.SetValue_Float(key, value); }
+    /// <summary>Stores a value; <paramref name="done"/> hears on the main thread whether the file took it (false at once without a store).</summary>
+    public void SetString(string key, string values, Action<bool> done = null) { if (Ready(key)) playerData.SetValue_String(key, values, done); else done?.Invoke(false); }
+    public void SetInt(string key, int value, Action<bool> done = null) { if (Ready(key)) playerData.SetValue_Int(key, value, done); else done?.Invoke(false); }
+    public void SetLong(string key, long value, Action<bool> done = null) { if (Ready(key)) playerData.SetValue_Long(key, value, done); else done?.Invoke(false); }
+    public void SetFloat(string key, float value, Action<bool> done = null) { if (Ready(key)) playerData.SetValue_Float(key, value, done); else done?.Invoke(false); }
 
     public string GetString(string key, string defaultValue) => Ready(key) ? playerData.GetValue_String(key, defaultValue) : defaultValue;
     public int GetInt(string key, int defaultValue) => Ready(key) ? playerData.GetValue_Int(key, defaultValue) : defaultValue;

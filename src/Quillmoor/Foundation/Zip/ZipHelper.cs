@@ -8,11 +8,15 @@ namespace Quillmoor.Foundation;
 /// <summary>
 /// Packs a folder into a zip archive and unpacks one into a folder on a worker thread; the callback runs on the
 /// main thread. Jobs run one at a time in the order they were asked for, each with its own paths and callback.
-/// Every file is written whole or not at all: a failure leaves no half-written file behind.
+/// Every file is written whole or not at all: a failure leaves no half-written file behind. Links are never
+/// followed or made: an entry whose way passes a link inside the target is skipped, and packing leaves links out.
+/// Unpacking stops with an error past <see cref="MaxEntryBytes"/> for one entry or <see cref="MaxTotalBytes"/> in all.
 /// </summary>
 public static class ZipHelper
 {
     const int BufferSize = 2048;
+    public const long MaxEntryBytes = 256L << 20;
+    public const long MaxTotalBytes = 1L << 30;
 
     /// <summary>The last job asked for in the run.</summary>
     sealed class LastJob
@@ -94,9 +98,11 @@ public static class ZipHelper
     }
 
     /// <summary>Unpacks the archive; entries of other systems, entries holding ".zip" and entries that would leave the target are skipped.</summary>
-    internal static void _UnZip(string ZipFile, string TargetDirectory, string Password, bool OverWrite, string filter = "")
+    internal static void _UnZip(string ZipFile, string TargetDirectory, string Password, bool OverWrite, string filter = "",
+        long maxEntryBytes = MaxEntryBytes, long maxTotalBytes = MaxTotalBytes)
     {
         filter ??= "";
+        long total = 0;
         if (!Directory.Exists(TargetDirectory)) Directory.CreateDirectory(TargetDirectory);
         var basePath = TargetDirectory + "/";
         var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(TargetDirectory)) + Path.DirectorySeparatorChar;
@@ -118,9 +124,14 @@ public static class ZipHelper
                 Logs("==entry outside the target folder skipped: " + name);
                 continue;
             }
+            if (ThroughLink(root, target))
+            {
+                Logs("==entry through a link skipped: " + name);
+                continue;
+            }
             Directory.CreateDirectory(basePath + folderPart);
             if (filePart.Length > 0 && written.Add(name) && (OverWrite || !File.Exists(target)))
-                WriteEntry(entry, target);
+                total += WriteEntry(entry, target, Math.Min(maxEntryBytes, maxTotalBytes - total));
             if (filter.Length > 0 && !filePart.Contains(filter)) break;
         }
     }
@@ -133,11 +144,22 @@ public static class ZipHelper
         return full.StartsWith(root, StringComparison.Ordinal);
     }
 
+    /// <summary>A folder on the way from <paramref name="root"/> to <paramref name="path"/>, or the file itself, is a link.</summary>
+    static bool ThroughLink(string root, string path)
+    {
+        // The root itself ends with a separator, so the walk stops below it.
+        for (var at = Path.GetFullPath(path); at != null && at.Length >= root.Length; at = Path.GetDirectoryName(at))
+            if (new FileInfo(at).LinkTarget != null) return true;
+        return false;
+    }
+
     static bool IsRooted(string name) =>
         name.StartsWith('/') || name.StartsWith('\\') || (name.Length >= 2 && name[1] == ':') || Path.IsPathRooted(name);
 
-    static void WriteEntry(ZipArchiveEntry entry, string target)
+    /// <summary>Writes one entry whole; its length, refused past <paramref name="cap"/> bytes.</summary>
+    static long WriteEntry(ZipArchiveEntry entry, string target, long cap)
     {
+        if (entry.Length > cap) throw new InvalidDataException($"Entry {entry.FullName} would unpack past {cap} bytes.");
         var temp = TempBeside(target);
         try
         {
@@ -150,6 +172,7 @@ public static class ZipHelper
                 uint crc = 0;
                 while ((n = input.Read(buffer, 0, buffer.Length)) > 0)
                 {
+                    if (length + n > cap) throw new InvalidDataException($"Entry {entry.FullName} unpacks past {cap} bytes.");
                     output.Write(buffer, 0, n);
                     crc = Crc32.Append(crc, buffer.AsSpan(0, n));
                     length += n;
@@ -160,6 +183,7 @@ public static class ZipHelper
                 output.Flush(flushToDisk: true);
             }
             File.Move(temp, target, overwrite: true);
+            return entry.Length;
         }
         catch
         {
@@ -211,6 +235,11 @@ public static class ZipHelper
         foreach (var path in Directory.GetFileSystemEntries(strFile))
         {
             if (path.Contains(".DS_Store")) continue;
+            if (new FileInfo(path).LinkTarget != null)
+            {
+                Logs("==link left out: " + path);
+                continue;
+            }
             if (Directory.Exists(path))
             {
                 Compress(path, s, staticFile, skipPath);

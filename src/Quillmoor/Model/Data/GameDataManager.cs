@@ -28,6 +28,8 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
     public const string HYKB = "HYKB";
     public const string M4399 = "M4399";
     public const string NoviceGuide = "NoviceGuide";
+    /// <summary>The first chapter's key of the guide's end (stored with <see cref="NoviceGuide"/>).</summary>
+    public const string GuideEndKey = "LeaveWarehouse";
     public const int BaseLuckyCount = 5;
 
     static readonly RunLocal<string> missionFileName = new(() => ""), bagFileName = new(() => "");
@@ -70,7 +72,20 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
         InitConfigData();
         // Screens opened from the title (the dossier) write chapter keys, so the chapter's store is open from the start.
         GetMissionDatas();
-        if (!DataMgr.IsGuide()) ClearMissionDatas(0);
+        if (GuideFinished()) return;
+        // Only a game save read whole can say the guide is unfinished: a damaged, missing or recovered one (its
+        // backup may predate the guide's key) never costs the chapter.
+        if (GameData.OpenedAs == SaveState.Whole) ClearMissionDatas(0);
+        else EngineLog.Warning("Chapter 0 kept: the game save was not read whole (" + GameData.OpenedAs + ").");
+    }
+
+    /// <summary>The game store says the guide is finished, or the first chapter's own key of its end does (then the game store is told again).</summary>
+    static bool GuideFinished()
+    {
+        if (DataMgr.IsGuide()) return true;
+        if (m_MissionFileName != m_InitMissionFileName + StoreText.Of(0) || !StoreText.IsDone(MissionData?.GetData(GuideEndKey, ""))) return false;
+        DataMgr.CompleteGuide();
+        return true;
     }
 
     /// <summary>Opens the four whole-install records, then loads the tables and starts the managers built on them.</summary>

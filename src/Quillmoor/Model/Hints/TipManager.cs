@@ -62,7 +62,10 @@ public sealed class TipManager : SelfMadeManager<TipManager>
         m_GameTips = UnlockList.Read<AlreadyBuyTip>(m_SaveName);
     }
 
-    /// <summary>Each role's hint count from its rows' ids ("role_position"); rows of no role (chapter hints) are left out.</summary>
+    /// <summary>
+    /// Each role's hint count from its rows' ids ("role_position"). The chapter hints of the help window ("mission_position",
+    /// a number below the first role) are left out; a row of neither kind is left out with a warning.
+    /// </summary>
     public void InitRoleTipsCountArray()
     {
         m_RoleTipsCount = new int[RoleCount];
@@ -74,9 +77,9 @@ public sealed class TipManager : SelfMadeManager<TipManager>
                 Log.w("提示ID格式错误: " + row?.ID);
                 continue;
             }
-            if (role < FirstRole || role >= FirstRole + RoleCount)
+            if (role < FirstRole) continue;
+            if (role >= FirstRole + RoleCount)
             {
-                // The chapter hints of the help window share the table but belong to no role.
                 Log.w("提示ID不属于角色: " + row.ID);
                 continue;
             }

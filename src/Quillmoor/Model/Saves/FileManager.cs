@@ -1,3 +1,4 @@
+using Quillmoor.Engine.Runtime;
 using Quillmoor.Engine.Scene;
 using Quillmoor.Foundation;
 using Quillmoor.Foundation.Sdk;
@@ -26,6 +27,7 @@ public static class FileManager
             try { if (!Directory.Exists(folder)) Directory.CreateDirectory(folder); }
             catch (Exception e) { Log.w(e.ToString()); }
         }
+        AtomicFile.RemoveStaleTemporaries(_savePath.Value);
     }
 
     internal static string PathOf(string FileName) => savePath + "/" + FileName;
@@ -43,5 +45,8 @@ public static class FileManager
     public static void DeleteFile(string FileName) => SaveFiles.Delete(PathOf(FileName));
 
     /// <summary>Reads a save record through the loader's fallbacks (see <see cref="SaveFiles.Open{T}"/>).</summary>
-    internal static T OpenRecord<T>(string FileName, Func<string, T> parse) where T : class => SaveFiles.Open(PathOf(FileName), parse);
+    internal static T OpenRecord<T>(string FileName, Func<string, T> parse) where T : class => SaveFiles.Open(PathOf(FileName), parse, out _);
+
+    internal static T OpenRecord<T>(string FileName, Func<string, T> parse, out SaveState state) where T : class =>
+        SaveFiles.Open(PathOf(FileName), parse, out state);
 }

@@ -1,21 +1,42 @@
 using System.Text;
 using Quillmoor.Engine.Runtime;
+using Quillmoor.Foundation;
 
 namespace Quillmoor.Model;
 
+/// <summary>How a record's file was found when it was opened.</summary>
+internal enum SaveState
+{
+    /// <summary>Neither the file nor its backup exists.</summary>
+    New,
+    /// <summary>The file held a readable record.</summary>
+    Whole,
+    /// <summary>The file was missing or damaged; its backup, one write older, was read.</summary>
+    FromBackup,
+    /// <summary>The file was damaged and no backup could be read: the record starts empty.</summary>
+    Lost,
+}
+
 /// <summary>
 /// The bytes of the save files. A file is one line: Base64 of the record's UTF-8 JSON (plain JSON is read too).
-/// A write goes to a temporary file that is flushed and renamed over the old one, whose previous version is kept
-/// beside it as ".bak". A file that cannot be read is moved aside as ".corrupt" and the backup is tried; it is never
-/// overwritten unseen.
+/// Writes go through <see cref="AtomicFile"/>: a temporary file, flushed and renamed over the old one, whose previous
+/// version is kept beside it as ".bak". A file that cannot be read, or that is present but holds no record (empty, a
+/// byte-order mark alone, a record without its data), is set aside as "name.N.corrupt" (the last
+/// <see cref="AsideKept"/> stay) with one error line, and the backup is read; it is never overwritten unseen. A failed
+/// write logs one error line and tells the player once that progress is not being saved, until a write succeeds.
 /// </summary>
 internal static class SaveFiles
 {
-    public const string BackupSuffix = ".bak";
+    public const string BackupSuffix = AtomicFile.BackupSuffix;
     public const string CorruptSuffix = ".corrupt";
+    /// <summary>How many set-aside copies of one file are kept.</summary>
+    public const int AsideKept = 5;
+    /// <summary>The text shown when a save could not be written.</summary>
+    public const string NotSavedTextId = "A196";
 
     static readonly UTF8Encoding StrictUtf8 = new(false, true);
     static readonly UTF8Encoding NoBom = new(false);
+    static readonly RunLocal<bool> failing = new();
 
     /// <summary>The JSON text of a file's content: plain when it starts with "{" or "[", else Base64-decoded; false when it is neither.</summary>
     public static bool TryDecode(string raw, out string json)
@@ -49,39 +70,47 @@ internal static class SaveFiles
     }
 
     /// <summary>
-    /// Reads a record with <paramref name="parse"/> (null for a text that is not the record). A missing or empty file
-    /// gives null without a message. An unreadable file is moved aside with one error line and its backup is read
-    /// instead; null when that fails too.
+    /// Reads a record with <paramref name="parse"/> (null for a text that is not the record). A file that is missing
+    /// gives its backup, or null when there is none. A damaged file is set aside with one error line and its backup
+    /// is read instead; null when that fails too.
     /// </summary>
-    public static T Open<T>(string path, Func<string, T> parse) where T : class
+    public static T Open<T>(string path, Func<string, T> parse, out SaveState state) where T : class
     {
         var raw = ReadRaw(path, out var readError);
         if (raw == null && readError == null)
         {
             // Only a write cut between its two renames leaves the backup without the file.
-            return File.Exists(path + BackupSuffix) ? FromBackup(path, parse) : null;
+            state = SaveState.New;
+            return File.Exists(path + BackupSuffix) ? FromBackup(path, parse, out state) : null;
         }
         string problem;
         if (raw == null) problem = readError;
         else if (!TryDecode(raw, out var json)) problem = "neither JSON nor Base64";
-        else if (json.Length == 0) return null;
+        else if (string.IsNullOrWhiteSpace(json)) problem = "it holds no record";
         else
         {
             var record = Parse(parse, json);
-            if (record != null) return record;
+            if (record != null)
+            {
+                state = SaveState.Whole;
+                return record;
+            }
             problem = "not a readable record";
         }
         var aside = MoveAside(path);
         EngineLog.Error("存档损坏！ " + path + " (" + problem + ")" + (aside != null ? " moved aside as " + Path.GetFileName(aside) : ""));
-        return FromBackup(path, parse);
+        return FromBackup(path, parse, out state);
     }
 
-    static T FromBackup<T>(string path, Func<string, T> parse) where T : class
+    static T FromBackup<T>(string path, Func<string, T> parse, out SaveState state) where T : class
     {
+        state = SaveState.Lost;
         var raw = ReadRaw(path + BackupSuffix, out _);
-        if (raw == null || !TryDecode(raw, out var json) || json.Length == 0) return null;
+        if (raw == null || !TryDecode(raw, out var json) || string.IsNullOrWhiteSpace(json)) return null;
         var record = Parse(parse, json);
-        if (record != null) EngineLog.Warning("Save " + Path.GetFileName(path) + " read from its backup.");
+        if (record == null) return null;
+        state = SaveState.FromBackup;
+        EngineLog.Warning("Save " + Path.GetFileName(path) + " read from its backup.");
         return record;
     }
 
@@ -110,13 +139,39 @@ internal static class SaveFiles
         }
     }
 
+    /// <summary>The copies <paramref name="path"/> was set aside as, oldest first.</summary>
+    public static string[] AsideCopies(string path)
+    {
+        var folder = Path.GetDirectoryName(path);
+        var name = Path.GetFileName(path);
+        if (string.IsNullOrEmpty(folder) || !Directory.Exists(folder)) return [];
+        return Directory.GetFiles(folder, name + ".*" + CorruptSuffix)
+            .Select(f => (file: f, n: AsideNumber(Path.GetFileName(f), name)))
+            .Where(c => c.n > 0)
+            .OrderBy(c => c.n)
+            .Select(c => c.file)
+            .ToArray();
+    }
+
+    static long AsideNumber(string file, string name)
+    {
+        var middle = file.AsSpan(name.Length + 1, file.Length - name.Length - 1 - CorruptSuffix.Length);
+        return long.TryParse(middle, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : 0;
+    }
+
     static string MoveAside(string path)
     {
         try
         {
             if (!File.Exists(path)) return null;
-            var aside = path + CorruptSuffix;
+            var copies = AsideCopies(path);
+            var next = copies.Length == 0 ? 1 : AsideNumber(Path.GetFileName(copies[^1]), Path.GetFileName(path)) + 1;
+            var aside = path + "." + next + CorruptSuffix;
             File.Move(path, aside, overwrite: true);
+            foreach (var old in copies.Take(Math.Max(0, copies.Length + 1 - AsideKept)))
+            {
+                try { File.Delete(old); } catch (IOException) { /* kept one more */ }
+            }
             return aside;
         }
         catch (Exception e)
@@ -126,51 +181,27 @@ internal static class SaveFiles
         }
     }
 
-    /// <summary>Replaces the file whole, keeping the version it replaces as the backup; false (and a warning) when that fails.</summary>
+    /// <summary>Replaces the file whole, keeping the version it replaces as the backup; false when that fails.</summary>
     public static bool Write(string path, string content) => Write(path, NoBom.GetBytes(content ?? ""));
 
     public static bool Write(string path, ReadOnlySpan<byte> content)
     {
-        string temp = null;
         try
         {
-            var folder = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(folder) && folder != knownFolder)
-            {
-                Directory.CreateDirectory(folder);
-                knownFolder = folder;
-            }
-            temp = Path.Combine(folder ?? ".", "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
-            FileStream fs;
-            try { fs = NewFile(temp); }
-            catch (DirectoryNotFoundException)
-            {
-                // The folder was deleted behind our back (a cleared save folder): make it again.
-                Directory.CreateDirectory(folder ?? ".");
-                fs = NewFile(temp);
-            }
-            using (fs)
-            {
-                fs.Write(content);
-                fs.Flush(flushToDisk: true);
-            }
-            try { File.Move(path, path + BackupSuffix, overwrite: true); }
-            catch (FileNotFoundException) { /* the first version has nothing to keep */ }
-            File.Move(temp, path, overwrite: true);
+            AtomicFile.WriteAllBytes(path, content, keepBackup: true);
+            failing.Value = false;
             return true;
         }
         catch (Exception e)
         {
-            if (temp != null) { try { File.Delete(temp); } catch { /* best effort */ } }
-            knownFolder = null;
-            EngineLog.Warning(e.ToString());
+            // A full disk fails every save: the log and the player hear of it once, until a save succeeds again.
+            if (failing.Value) return false;
+            failing.Value = true;
+            EngineLog.Error("Save " + Path.GetFileName(path) + " cannot be written: " + e.Message);
+            Feedback.Listener?.ShowFloatingText(LanguageManager.GetText(NotSavedTextId));
             return false;
         }
     }
-
-    static FileStream NewFile(string path) => new(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None);
-
-    [ThreadStatic] static string knownFolder;
 
     /// <summary>Deletes the file and its backup (the backup first, so a deleted save never comes back from it).</summary>
     public static void Delete(string path)

@@ -12,11 +12,14 @@ public class Save_BagData : DataBase
 
     public static Save_BagData Create(string fileName)
     {
-        var record = FileManager.OpenRecord(fileName, json => JsonUtil.FromJson<Save_BagData>(json, fileName)) ?? new Save_BagData();
+        var record = FileManager.OpenRecord(fileName, json => Readable(JsonUtil.FromJson<Save_BagData>(json, fileName))) ?? new Save_BagData();
         record.m_DataFileName = fileName;
         record.data ??= new List<string>();
         return record;
     }
+
+    // A record without its list is no record.
+    static Save_BagData Readable(Save_BagData record) => record?.data == null || record.data.Contains(null) ? null : record;
 
     public int Count() => data.Count;
     public bool HaveBagData(string ItemName) => data.Contains(ItemName);

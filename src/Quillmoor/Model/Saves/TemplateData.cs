@@ -22,14 +22,18 @@ public class TemplateData : DataBase
     /// <summary>Opens the record of a file: its content, or an empty record when there is none (see <see cref="SaveFiles.Open{T}"/>).</summary>
     public static T Create<T>(string fileName) where T : TemplateData, new()
     {
-        var record = FileManager.OpenRecord(fileName, json => Readable(JsonUtil.FromJson<T>(json, fileName))) ?? new T();
+        var record = FileManager.OpenRecord(fileName, json => Readable(JsonUtil.FromJson<T>(json, fileName)), out var state) ?? new T();
         record.m_DataFileName = fileName;
+        record.OpenedAs = state;
         record.data ??= new Dictionary<string, ValueItem>(StringComparer.Ordinal);
         return record;
     }
 
-    // A key without its value object would break every later read and write of that key.
-    static T Readable<T>(T record) where T : TemplateData => record?.data != null && record.data.ContainsValue(null) ? null : record;
+    // A record without its data is no record; a key without its value object would break every later read and write of that key.
+    static T Readable<T>(T record) where T : TemplateData => record?.data == null || record.data.ContainsValue(null) ? null : record;
+
+    /// <summary>How the file was found when the record was opened.</summary>
+    internal SaveState OpenedAs { get; private set; }
 
     internal string FileName => m_DataFileName;
     internal int Count => data?.Count ?? 0;
@@ -55,7 +59,8 @@ public class TemplateData : DataBase
         {
             if (string.Equals(item.Value, value, StringComparison.Ordinal) && !unsaved)
             {
-                Log.w("---⚠️警告--重复保存---" + key);
+                // Saving an unchanged value is a normal play path (every return to a room does it): no warning.
+                Log.i("---⚠️警告--重复保存---" + key);
                 return true;
             }
             item.Value = value;

@@ -5,7 +5,7 @@ using Quillmoor.Model;
 namespace Quillmoor.UI;
 
 /// <summary>A full-screen scene panel of a chapter, opened and closed only through <see cref="PanelMgr"/>.</summary>
-public class PanelBase : GameBase, IChapterPanel
+public class PanelBase : GameBase
 {
     /// <summary>Entry 0: open through a black fade; entry 1: close through one.</summary>
     public bool[] m_IsDrakOpenClose = [false, false];

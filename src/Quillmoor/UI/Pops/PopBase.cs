@@ -11,11 +11,8 @@ namespace Quillmoor.UI;
 /// A close-up that opens above the current panel, through <see cref="PopMgr"/>, or through <see cref="BagPopMgr"/>
 /// when it is a bag pop. On close it returns to the parent it had at initialisation.
 /// </summary>
-public class PopBase : GameBase, IChapterPop
+public class PopBase : GameBase
 {
-    bool IChapterPop.m_IsHide => m_IsHide;
-    void IChapterPop.Init(List<string> texts) => Init(texts.ToArray());
-
     /// <summary>Show the frame and its close button while this pop is open.</summary>
     public bool m_ShowFg = true;
     /// <summary>Clip the pop layer while this pop is open.</summary>

@@ -143,6 +143,8 @@ public sealed partial class UIRoot : IFeedbackListener
     public void ShowSubtitleText(string text, Action callback = null) => m_FilmSubtitle?.ShowSubtitleText(text, callback);
     public void HideSubtitleText(Action callback = null) => m_FilmSubtitle?.HideSubtitleText(callback);
     public void SetSubtitleTextAnchor(TextAnchor textAnchor) => m_FilmSubtitle?.SetSubtitleTextAnchor(textAnchor);
+    /// <summary>The subtitle line invisible and empty at once; a running fade of it stops.</summary>
+    public void ClearSubtitleText() => m_FilmSubtitle?.ClearSubtitleText();
 
     /// <summary>Ends the running film behind a black fade and marks it seen.</summary>
     public void Btn_TransitionSkip()

@@ -85,12 +85,40 @@ public sealed partial class UIRoot : Component
         OnCreated();
     }
 
+    /// <summary>Makes the root from its template "UIRoot" under <paramref name="parent"/> and sets it up; none when the template is missing.</summary>
+    public static UIRoot Create(Node parent)
+    {
+        var template = AssetBundleManager.GetPrefabs("UIRoot");
+        if (template == null)
+        {
+            EngineLog.Error("UIRoot 模板缺失");
+            return null;
+        }
+        var root = template.Instantiate(parent).GetComponent<UIRoot>();
+        root.Init();
+        return root;
+    }
+
     /// <summary>Screen adaptation and set-up; once, right after the root is made.</summary>
     public void Init()
     {
         m_Canvas = GetComponent<UiCanvas>();
         InitOverlays();
 
+        Adapt();
+        // A window can be resized at any time: the rule runs again, so the whole canvas stays on screen.
+        World.Screen.Resized -= Adapt;
+        World.Screen.Resized += Adapt;
+
+        BuildReusableAnimations();
+
+        if (m_LoadingBg != null) m_LoadingBg.Enabled = true;
+        m_CameraShake = m_RegionResolutionTran?.GetComponent<CameraShake>();
+    }
+
+    /// <summary>The screen adaptation: the canvas match, the full-screen values, the clip and the full-screen layers.</summary>
+    void Adapt()
+    {
         var w = World.Screen.Width;
         var h = World.Screen.Height;
         var a = ScreenAdapt.Apply(Scaler, w, h);
@@ -100,22 +128,29 @@ public sealed partial class UIRoot : Component
         EngineLog.Info("屏幕宽高比:" + a.Aspect.ToString(System.Globalization.CultureInfo.InvariantCulture));
         m_FullScreenScale = a.FullScreenScale;
         m_FullScreenSize = a.FullScreenSize;
-        if (a.IsNarrow)
-        {
-            SetMask(true);
-            IsPad = true;
-        }
+        IsPad = a.IsNarrow;
         m_screenMovescale = a.MoveScale;
         SetMask(a.ClipToReference);
+        m_LoadingBg?.Rect.SetSize(m_FullScreenSize);
+        m_PopCloseMask?.Rect.SetSize(m_FullScreenSize);
+    }
 
-        BuildReusableAnimations();
+    /// <summary>
+    /// A tap on the bars beside a narrow screen's clipped game area: the close mask does not reach there, so the
+    /// tap counts as one on the mask (closing the top close-up while the mask takes taps).
+    /// </summary>
+    public void Btn_Bars()
+    {
+        var mask = m_PopCloseMask;
+        if (mask == null || !mask.IsActiveAndEnabled || !mask.RaycastTarget) return;
+        var button = mask.GetComponent<Button>();
+        if (button != null && button.IsActiveAndEnabled && button.IsInteractable()) button.Press();
+    }
 
-        if (m_LoadingBg != null)
-        {
-            m_LoadingBg.Enabled = true;
-            m_LoadingBg.Rect.SetSize(m_FullScreenSize);
-        }
-        m_CameraShake = m_RegionResolutionTran?.GetComponent<CameraShake>();
+    protected override void OnDestroy()
+    {
+        World.Screen.Resized -= Adapt;
+        base.OnDestroy();
     }
 
     void SetMask(bool on)

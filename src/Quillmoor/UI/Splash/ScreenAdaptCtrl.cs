@@ -8,8 +8,9 @@ using Quillmoor.Foundation.Sdk;
 namespace Quillmoor.UI;
 
 /// <summary>
-/// Applies the UI root's match rule to the canvas it sits on, once, when it first runs, and keeps the results in
-/// static values with its own tablet test (a long side at most 1.7 times the short side).
+/// Applies the UI root's match rule to the canvas it sits on when it first runs and again whenever the screen is
+/// resized, and keeps the results in static values with its own tablet test (a long side at most 1.7 times the
+/// short side).
 /// </summary>
 public sealed class ScreenAdaptCtrl : Component
 {
@@ -25,12 +26,18 @@ public sealed class ScreenAdaptCtrl : Component
     public static Vector3 FullScreenSize { get => fullScreenSize.Value; set => fullScreenSize.Value = value; }
     public static bool IsNotch => ScreenAspect <= 0.5f;
 
-    protected override void Start() => ScreenAdapt();
+    protected override void Start()
+    {
+        ScreenAdapt();
+        World.Screen.Resized += ScreenAdapt;
+    }
+
+    protected override void OnDestroy() => World.Screen.Resized -= ScreenAdapt;
 
     public void ScreenAdapt()
     {
         var model = (World.Device.DeviceModel ?? "").ToLowerInvariant();
-        EngineLog.Info(model);
+        EngineLog.Info("设备型号:" + model);
         if (model.StartsWith("ipad", StringComparison.Ordinal))
         {
             IsPad = true;

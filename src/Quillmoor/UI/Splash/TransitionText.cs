@@ -1,6 +1,5 @@
 using Quillmoor.Engine.Scene;
 using Quillmoor.Foundation;
-using Quillmoor.Ports;
 
 namespace Quillmoor.UI;
 
@@ -8,10 +7,8 @@ namespace Quillmoor.UI;
 /// The subtitles of a film template, one entry per frame (child) by index: empty, one text id, or several text
 /// ids separated by ",". The film player reads <see cref="m_LanguageID"/>; <see cref="ShowText"/> plays an entry.
 /// </summary>
-public sealed class TransitionText : Component, ITransitionText
+public sealed class TransitionText : Component
 {
-    IReadOnlyList<string> ITransitionText.m_LanguageID => m_LanguageID;
-
     [Model.TextId(Separator = ",")]
     public string[] m_LanguageID = [];
     /// <summary>Runs after the last subtitle of an entry of several.</summary>

@@ -154,6 +154,22 @@ public class TemplateLoadTests : IDisposable
         Assert.Contains(errors, e => e.Line == line && e.Message.Contains(message));
     }
 
+    [Theory]
+    [InlineData("nested 30,000 deep", "nested deeper than")]
+    [InlineData("too many nodes", "more than")]
+    public void A_document_too_deep_or_too_large_is_refused_naming_the_file_not_overflowing_the_stack(string shape, string message)
+    {
+        var yaml = shape.StartsWith("nested")
+            ? "A:\n  tag: " + new string('[', 30_000) + new string(']', 30_000) + "\n"
+            : "A:\n  tag: [" + string.Join(",", Enumerable.Repeat("1", YamlLimits.MaxNodes)) + "]\n";
+
+        var errors = Template.Validate(yaml, "deep.yaml");
+
+        var error = Assert.Single(errors);
+        Assert.Equal(("deep.yaml", 2), (error.File, error.Line));
+        Assert.Contains(message, error.Message);
+    }
+
     [Fact]
     public void Validation_returns_every_problem_and_logs_none()
     {

@@ -25,6 +25,8 @@ public sealed class TimeRig : IDisposable
     public TimeService Http { get; }
     public SntpResponder Sntp { get; }
     public LocalServiceHost Host { get; }
+    /// <summary>The instant every source reports; its offset moves them all.</summary>
+    public ServiceClock Clock { get; }
     public List<ReqTimeResult> Results { get; } = new();
     /// <summary>The analytics events sent, with their parameters.</summary>
     public EventRecorder Analytics { get; } = new();
@@ -35,7 +37,7 @@ public sealed class TimeRig : IDisposable
         Device = new FixedDeviceClock(DateTimeOffset.FromUnixTimeSeconds(DeviceNow).UtcDateTime);
         T.World.DeviceClock = Device;
         Quillmoor.Ports.GamePorts.Install<Quillmoor.Ports.IPlatform>(T.World, Analytics);
-        var clock = ServiceClock.Fixed(ServerInstant);
+        var clock = Clock = ServiceClock.Fixed(ServerInstant);
         Http = new TimeService(clock);
         Sntp = new SntpResponder(clock);
         Host = new LocalServiceHost(Http, Sntp);
@@ -61,7 +63,13 @@ public sealed class TimeRig : IDisposable
     public void Use(IEnumerable<TimeSourceKind> kinds, IEnumerable<int> ntpPorts) =>
         TimeSourceSettings.Current = TimeSourceSettings.For(
             kinds.Select(k => (Url(k), FormatOf(k))),
-            ntpPorts.Select(p => new NtpServer("127.0.0.1", p))) with { NtpReceiveTimeoutMs = NtpWaitMs };
+            ntpPorts.Select(p => new NtpServer("127.0.0.1", p))) with
+            {
+                NtpReceiveTimeoutMs = NtpWaitMs,
+                // As if the game had been built a month before the servers' instant.
+                EarliestPlausible = ServerNow - 30 * 86400,
+                LatestPlausible = ServerNow + 5 * 365 * 86400L,
+            };
 
     public void Collect(ReqTimeResult r) => Results.Add(r);
 

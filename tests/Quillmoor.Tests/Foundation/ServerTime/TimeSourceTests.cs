@@ -117,6 +117,16 @@ public sealed class TimeSourceTests : IDisposable
         { "https://play.googleapis.com/play/log/timestamp", "1772366400123", 1772366400 },
         { "https://play.googleapis.com/play/log/timestamp", "", 0 },
         { "https://unknown.example/time", "{\"time\":1772366400}", 0 },
+        // Exactly seconds (10 digits) or milliseconds (13), nothing else.
+        { "https://play.googleapis.com/play/log/timestamp", "1772366400", 1772366400 },
+        { "https://play.googleapis.com/play/log/timestamp", "17723664001", 0 },
+        { "https://play.googleapis.com/play/log/timestamp", "177236640012", 0 },
+        { "https://play.googleapis.com/play/log/timestamp", "17723664001234", 0 },
+        { "https://play.googleapis.com/play/log/timestamp", "1772366400999999999999", 0 },
+        { "https://play.googleapis.com/play/log/timestamp", "+1772366400", 0 },
+        { "https://play.googleapis.com/play/log/timestamp", "1772366400.5", 0 },
+        { "https://play.googleapis.com/play/log/timestamp", "1772366400abc", 0 },
+        { "https://a.jd.com/ajax/queryServerData.html", "{\"serverTime\":1.772366400123e12}", 0 },
     };
 
     [Theory]

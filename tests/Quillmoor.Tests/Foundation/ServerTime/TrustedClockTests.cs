@@ -75,13 +75,16 @@ public sealed class TrustedClockTests : IDisposable
     [Fact]
     public void Late_replies_are_taken_at_their_arrival()
     {
-        rig.Http.SetAll(TimeReplyBehaviour.Late(0.6));
+        // The replies leave only when let go, so half a minute of game time surely passes while they are out.
+        var release = new TaskCompletionSource();
+        Quillmoor.Foundation.HttpClient.GetTimeoutSeconds = 20;
+        rig.Http.SetAll(TimeReplyBehaviour.Held(release.Task));
         rig.Sntp.Behaviour = SntpBehaviour.Late(0.1);
         GetServerTime.DataStandardTime();
 
-        // Both requests are at the server, whose replies take 0.6 s; meanwhile half a minute of game time passes.
         rig.WaitFor(() => rig.HttpRequests == 2);
         rig.T.Step(30);
+        release.SetResult();
         rig.WaitFor(() => GetServerTime.IsGetServerTime);
 
         Assert.True(Elapsed >= 30, $"only {Elapsed} s passed");
@@ -156,5 +159,30 @@ public sealed class TrustedClockTests : IDisposable
         rig.T.World.StepSeconds(1.1);
         var clients = rig.T.World.Roots.Count(n => n.Name == "HttpClient");
         Assert.Equal(restart ? 2 : 0, clients);
+    }
+
+    public static TheoryData<string> Implausible => new()
+    {
+        "2100-01-01T00:00:00Z",
+        "1970-01-01T00:00:01Z",
+        "1973-06-01T00:00:00Z",
+        // The first second of the next SNTP era.
+        "2036-02-07T06:28:17Z",
+        // Before the game was built.
+        "2025-12-01T00:00:00Z",
+    };
+
+    [Theory]
+    [MemberData(nameof(Implausible))]
+    public void Sources_agreeing_on_an_implausible_time_are_refused(string instant)
+    {
+        rig.Clock.Offset = DateTimeOffset.Parse(instant, System.Globalization.CultureInfo.InvariantCulture) - TimeRig.ServerInstant;
+        GetServerTime.DataStandardTime();
+
+        rig.StepUntil(() => rig.HttpRequests >= 6 && rig.Sntp.RequestCount >= 2, dt: 0.25);
+
+        AssertOnDeviceTime();
+        rig.Clock.Offset = TimeSpan.Zero;
+        HealAndAccept();
     }
 }

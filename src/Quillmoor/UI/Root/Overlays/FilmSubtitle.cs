@@ -43,4 +43,13 @@ public sealed class FilmSubtitle : Component
     }
 
     public void SetSubtitleTextAnchor(TextAnchor textAnchor) => m_TransitionText.Alignment = textAnchor;
+
+    public void ClearSubtitleText()
+    {
+        var line = m_TransitionText;
+        if (line == null) return;
+        Tweens.Kill(line);
+        line.Alpha = 0;
+        line.Text = "";
+    }
 }

@@ -4,10 +4,10 @@ using Quillmoor.Engine.Scene;
 namespace Quillmoor.Engine.Animation;
 
 /// <summary>
-/// Stands in for a skeletal portrait: the node shows one still sprite per role, and this adds a slow idle bob.
+/// A portrait without a skeleton: the node shows one still sprite per role, and this adds a slow idle bob.
 /// Animation names are kept but change nothing.
 /// </summary>
-public sealed class PortraitStandIn : Component
+public sealed class StillPortrait : Component
 {
     float phase, applied;
 
