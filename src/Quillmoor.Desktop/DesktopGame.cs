@@ -1,6 +1,7 @@
 using System.Reflection;
 using Quillmoor.Engine.Scene;
 using Quillmoor.Flow;
+using Quillmoor.Screens;
 
 namespace Quillmoor.Desktop;
 
@@ -24,11 +25,12 @@ public sealed class DesktopGame : IAsyncDisposable
         return new DesktopGame();
     }
 
-    /// <summary>Before the scene of each run (a restart included): the clock's sources and the start hooks.</summary>
+    /// <summary>Before the scene of each run (a restart included): the clock's sources, the start hooks and the screens.</summary>
     public void PrepareWorld(World world)
     {
         services.PointClockAt(servicesUp);
         GameScene.InstallStartHooks(world);
+        GameScreens.Install(world);
     }
 
     /// <summary>The game's scene.</summary>

@@ -13,6 +13,8 @@ public enum TimeReplyMode
     Hang,
     /// <summary>Answers at once with the time shifted by a number of seconds.</summary>
     WrongTime,
+    /// <summary>Answers normally once released; the time is read when the reply leaves.</summary>
+    Held,
 }
 
 /// <summary>How one time source answers.</summary>
@@ -48,6 +50,15 @@ public sealed record TimeReplyBehaviour
         ArgumentOutOfRangeException.ThrowIfLessThan(statusCode, 400);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(statusCode, 599);
         return new TimeReplyBehaviour(TimeReplyMode.HttpError) { StatusCode = statusCode };
+    }
+
+    /// <summary>What a <see cref="TimeReplyMode.Held"/> reply waits for.</summary>
+    public Task Release { get; private init; } = Task.CompletedTask;
+
+    public static TimeReplyBehaviour Held(Task release)
+    {
+        ArgumentNullException.ThrowIfNull(release);
+        return new TimeReplyBehaviour(TimeReplyMode.Held) { Release = release };
     }
 
     public static TimeReplyBehaviour WrongTime(long offsetSeconds) =>

@@ -73,6 +73,18 @@ public sealed class TimeService : ILocalService
                 }
                 await WriteAsync(context, TimeReplies.For(kind, Clock.Now));
                 return;
+            case TimeReplyMode.Held:
+                try
+                {
+                    await behaviour.Release.WaitAsync(gone.Token);
+                }
+                catch (OperationCanceledException)
+                {
+                    context.Abort();
+                    return;
+                }
+                await WriteAsync(context, TimeReplies.For(kind, Clock.Now));
+                return;
             case TimeReplyMode.Garbage:
                 await WriteAsync(context, TimeReplies.Garbage(kind));
                 return;

@@ -3,11 +3,14 @@ using Quillmoor.Engine.Scene;
 
 namespace Quillmoor.Ports;
 
-/// <summary>No screens yet: no HUD, chat, inventory, message box or map; nothing is shown and no callback runs.</summary>
+/// <summary>
+/// No screens installed (a world without the game's screens, or the windows not built yet: the ship map and the
+/// deck): nothing is shown and no callback runs.
+/// </summary>
 sealed class DefaultScreens : IScreens
 {
     bool said;
-    void Missing() => GamePorts.Missing(ref said, "The screens are not built yet: HUD, chat, inventory, message box and map calls do nothing");
+    void Missing() => GamePorts.Missing(ref said, "No screens installed (or the ship map and the deck, not built yet): their calls do nothing");
 
     public bool HasHud => false;
     public void ShowBtnBack(bool show) => Missing();
@@ -73,6 +76,15 @@ sealed class DefaultPlatform : IPlatform
     public void ShowAd(string key) => GamePorts.Missing(ref saidAds, "No ads yet: nothing is shown");
     public Action OnAdClose { get; set; }
     public void OpenURL(string url) => GamePorts.Missing(ref saidLinks, "No host bridge yet: links are not opened");
+
+    public bool IsRewardAdOk(ADTYPE type)
+    {
+        GamePorts.Missing(ref saidAds, "No ads yet: nothing is shown");
+        return false;
+    }
+
+    public void ShowRewardAd(Action<bool> callback, ADTYPE type) => GamePorts.Missing(ref saidAds, "No ads yet: nothing is shown");
+    public void Umeng_Event(string eventName) { }
 }
 
 /// <summary>

@@ -2,6 +2,13 @@ using Quillmoor.Engine.Scene;
 
 namespace Quillmoor.Ports;
 
+/// <summary>The ad networks by key (<c>ADTYPE</c>); <c>A_Auto</c> asks for any ready one.</summary>
+public enum ADTYPE
+{
+    A_Auto = 0, A_OPPO = 1, A_VIVO = 2, A_GDT = 3, A_M4399 = 4, A_TTAd = 5, A_Admob = 6, A_TovexAd = 7,
+    A_VungleAd = 8, A_VELK = 9, A_FaceBook = 10, A_MTGAD = 11, A_WexoAD = 12, A_Config = 100,
+}
+
 /// <summary>What the lower layers ask of the SDK layer: the SDK facade, analytics, ads and the host's links.</summary>
 public interface IPlatform
 {
@@ -24,4 +31,10 @@ public interface IPlatform
     /// <summary><c>AdManager.OnAdClose</c>: run after every rewarded or interstitial ad closes.</summary>
     Action OnAdClose { get; set; }
     void OpenURL(string url);
+    /// <summary><c>AdManager.IsRewardAdOk</c>: a rewarded video of that network is ready.</summary>
+    bool IsRewardAdOk(ADTYPE type);
+    /// <summary><c>AdManager.ShowRewardAd</c>: the callback gets true on the reward; a video closed without one leaves it uncalled.</summary>
+    void ShowRewardAd(Action<bool> callback, ADTYPE type);
+    /// <summary><c>GameAnalysis.Umeng_Event</c>: one event of the second analytics service.</summary>
+    void Umeng_Event(string eventName);
 }

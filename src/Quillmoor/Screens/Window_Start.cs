@@ -1,5 +1,6 @@
 using Quillmoor.Engine.UI;
 using Quillmoor.Flow;
+using Quillmoor.Foundation;
 using Quillmoor.Model;
 using Quillmoor.UI;
 
@@ -8,6 +9,10 @@ namespace Quillmoor.Screens;
 /// <summary>The title screen, plain for now: the game's name and a start button into the chapter.</summary>
 public sealed class Window_Start : WindowBase
 {
+    /// <summary>The hidden test mode of the title, for this run only: the HUD shows its developer button.</summary>
+    public static bool m_isTestMode { get => testMode.Value; set => testMode.Value = value; }
+    static readonly RunLocal<bool> testMode = new();
+
     /// <summary>The start button's caption: "A167" (continue) once a panel was reached, else "A100" (new game).</summary>
     public Label m_StartText;
 
@@ -19,4 +24,16 @@ public sealed class Window_Start : WindowBase
     }
 
     public void Btn_Start() => GameManager.Instance?.StartMission(MissionName.Mission0, null);
+
+    /// <summary>The new-game reset the message box's clear-data confirm runs: game keys, chapter 0's saves and the loaded chapter.</summary>
+    public void ClearAllData()
+    {
+        GameManager.Instance?.ClearGameData();
+        GameDataManager.ClearMissionDatas(0);
+        GameDataManager.LastMission = 0;
+        MissionManager.Instance.ClearAll();
+        GameDataManager.SaveSetting("CurrentPanel", "0");
+        UIRoot.Instance?.HideSubtitleText();
+        CoroutineManager.Instance.StopAllRoutines();
+    }
 }

@@ -43,4 +43,7 @@ public abstract class PlatformFake : IPlatform
     public virtual void ShowAd(string key) { }
     public Action OnAdClose { get; set; }
     public virtual void OpenURL(string url) { }
+    public virtual bool IsRewardAdOk(ADTYPE type) => false;
+    public virtual void ShowRewardAd(Action<bool> callback, ADTYPE type) { }
+    public virtual void Umeng_Event(string eventName) { }
 }

@@ -34,18 +34,21 @@ public sealed class Font
         }
     }
 
-    /// <summary>The face index and glyph for a code point.</summary>
+    /// <summary>The face index and glyph for a code point; fonts are shared by every world, so any thread may ask.</summary>
     public (int face, int glyph) Resolve(int codepoint)
     {
-        if (resolved.TryGetValue(codepoint, out var r)) return r;
-        r = (0, 0);
-        for (var i = 0; i < faces.Length; i++)
+        lock (resolved)
         {
-            var id = faces[i].GlyphId(codepoint);
-            if (id != null) { r = (i, id.Value); break; }
+            if (resolved.TryGetValue(codepoint, out var r)) return r;
+            r = (0, 0);
+            for (var i = 0; i < faces.Length; i++)
+            {
+                var id = faces[i].GlyphId(codepoint);
+                if (id != null) { r = (i, id.Value); break; }
+            }
+            resolved[codepoint] = r;
+            return r;
         }
-        resolved[codepoint] = r;
-        return r;
     }
 
     public FontFace Face(int index) => faces[index];

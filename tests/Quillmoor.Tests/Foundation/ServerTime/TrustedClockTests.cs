@@ -75,13 +75,16 @@ public sealed class TrustedClockTests : IDisposable
     [Fact]
     public void Late_replies_are_taken_at_their_arrival()
     {
-        rig.Http.SetAll(TimeReplyBehaviour.Late(0.6));
+        // The replies leave only when let go, so half a minute of game time surely passes while they are out.
+        var release = new TaskCompletionSource();
+        Quillmoor.Foundation.HttpClient.GetTimeoutSeconds = 20;
+        rig.Http.SetAll(TimeReplyBehaviour.Held(release.Task));
         rig.Sntp.Behaviour = SntpBehaviour.Late(0.1);
         GetServerTime.DataStandardTime();
 
-        // Both requests are at the server, whose replies take 0.6 s; meanwhile half a minute of game time passes.
         rig.WaitFor(() => rig.HttpRequests == 2);
         rig.T.Step(30);
+        release.SetResult();
         rig.WaitFor(() => GetServerTime.IsGetServerTime);
 
         Assert.True(Elapsed >= 30, $"only {Elapsed} s passed");

@@ -1,0 +1,50 @@
+using Quillmoor.Engine.Scene;
+using Quillmoor.Ports;
+
+namespace Quillmoor.Screens;
+
+/// <summary>
+/// The screens port's provider: the lower layers' calls into the HUD, the message box, the inventory and the
+/// dialogue go to the real windows; the ship map and the deck, not built yet, still answer through the default.
+/// </summary>
+public sealed class GameScreens : IScreens
+{
+    readonly IScreens notBuilt = new DefaultScreens();
+
+    /// <summary>Installs the screens in the world; the game's hosts call it before the scene is built.</summary>
+    public static void Install(World world) => GamePorts.Install<IScreens>(world, new GameScreens());
+
+    // HUD
+    public bool HasHud => Window_Common.GetWindow() != null;
+    public void ShowBtnBack(bool show) => Window_Common.GetWindow()?.ShowBtnBack(show);
+    public void ShowMapButton() => Window_Common.GetWindow()?.ShowBtnMap();
+    public void HideBtnMap() => Window_Common.GetWindow()?.HideBtnMap();
+    public void PlayTipsAnimation() => Window_Common.GetWindow()?.PlayTipsAnimation();
+    public void RefreshGold() => Window_Common.GetWindow()?.RefreshTotalGold();
+
+    // dialogue: not built yet
+    public IChatWindow StartChat(string id, Action callback, bool isBlackLayer, bool isSave, bool isPureText) =>
+        notBuilt.StartChat(id, callback, isBlackLayer, isSave, isPureText);
+    public IChatWindow StartChat1(string id, Action callback, bool isBlackLayer, bool isSave, bool isPureText) =>
+        notBuilt.StartChat1(id, callback, isBlackLayer, isSave, isPureText);
+    public void StartChatNoSave(string id) => notBuilt.StartChatNoSave(id);
+    public void ChatClose() => notBuilt.ChatClose();
+
+    // inventory
+    public IBagWindow GetBag() => Window_Bag.GetWindow();
+    public void InitBag() => Window_Bag.GetWindow()?.InitBag();
+    public void ResetBagInfo() => Window_Bag.GetWindow()?.ResetBagInfo();
+    public void DeleteBagItem(string itemName) => Window_Bag.GetWindow()?.DeleteItem(itemName);
+    public void CloseBagPop(string itemName) => Window_Bag.GetWindow()?.CloseBagPop(itemName);
+
+    // message box
+    public void ShowBuySkipGame(int price, Action confirm) => Window_CW.OpenWindow()?.ShowBuySkipGame(price, confirm);
+    public void ShowGuidBreak(Action yes) => Window_CW.OpenWindow()?.ShowGuidBreak(yes);
+
+    // ship map and deck
+    public void OpenMapWithoutClose() => notBuilt.OpenMapWithoutClose();
+    public void ShowMapWater(bool show) => notBuilt.ShowMapWater(show);
+    public string GetBackPanelName() => notBuilt.GetBackPanelName();
+    public bool CanOpenCloseThirdMap() => notBuilt.CanOpenCloseThirdMap();
+    public void OpenCloseThirdMap() => notBuilt.OpenCloseThirdMap();
+}
