@@ -10,6 +10,12 @@ public enum TextureWrap { Clamp, Repeat }
 /// </summary>
 public sealed class Texture
 {
+    /// <summary>
+    /// The largest width or height a picture may have: what the desktop renderer's graphics profile can upload.
+    /// The content builder refuses larger pictures with the same number.
+    /// </summary>
+    public const int MaxSize = 4096;
+
     static int nextId;
 
     public int Id { get; } = Interlocked.Increment(ref nextId);
@@ -62,9 +68,15 @@ public sealed class Texture
 
     static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
-    /// <summary>Decodes a PNG (or any format the decoder knows) into a texture, flipped so row 0 is the bottom.</summary>
+    /// <summary>
+    /// Decodes a PNG (or any format the decoder knows) into a texture, flipped so row 0 is the bottom. A picture wider
+    /// or taller than <see cref="MaxSize"/> is refused from its header, before any pixel is decoded.
+    /// </summary>
     public static Texture Decode(byte[] data, string name = null)
     {
+        var info = StbImageSharp.ImageInfo.FromStream(new MemoryStream(data));
+        if (info is { } size && (size.Width > MaxSize || size.Height > MaxSize))
+            throw new InvalidDataException($"the picture is {size.Width}x{size.Height}, larger than {MaxSize} pixels a side");
         var img = StbImageSharp.ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
         var w = img.Width;
         var h = img.Height;
