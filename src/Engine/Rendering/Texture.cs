@@ -13,6 +13,12 @@ public enum TextureWrap { Clamp, Repeat }
 /// </summary>
 public sealed class Texture
 {
+    /// <summary>
+    /// The largest width or height a picture may have: what the desktop renderer's graphics profile can upload.
+    /// The content builder refuses larger pictures with the same number.
+    /// </summary>
+    public const int MaxSize = 4096;
+
     static int nextId;
 
     readonly object gate = new();
@@ -175,9 +181,13 @@ public sealed class Texture
 
     static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
-    /// <summary>Decodes a PNG (or any format the decoder knows) into a texture at once, flipped so row 0 is the bottom.</summary>
+    /// <summary>
+    /// Decodes a PNG (or any format the decoder knows) into a texture at once, flipped so row 0 is the bottom. A
+    /// picture wider or taller than <see cref="MaxSize"/> is refused from its header, before any pixel is decoded.
+    /// </summary>
     public static Texture Decode(byte[] data, string name = null)
     {
+        CheckSize(data);
         var flipped = DecodeRows(data, out var w, out var h);
         return new Texture(w, h, flipped) { Name = name };
     }
@@ -189,11 +199,19 @@ public sealed class Texture
     public static Texture FromEncoded(byte[] data, string name = null, bool readable = false)
     {
         ArgumentNullException.ThrowIfNull(data);
+        var (w, h) = CheckSize(data) ?? throw new InvalidOperationException("not a picture the decoder knows");
+        if (w <= 0 || h <= 0) throw new InvalidOperationException("the picture has no size");
+        return new Texture(w, h, data, name, readable);
+    }
+
+    /// <summary>The size in the header; a picture larger than <see cref="MaxSize"/> a side is refused.</summary>
+    static (int w, int h)? CheckSize(byte[] data)
+    {
         using var stream = new MemoryStream(data, writable: false);
-        var info = StbImageSharp.ImageInfo.FromStream(stream)
-            ?? throw new InvalidOperationException("not a picture the decoder knows");
-        if (info.Width <= 0 || info.Height <= 0) throw new InvalidOperationException("the picture has no size");
-        return new Texture(info.Width, info.Height, data, name, readable);
+        if (StbImageSharp.ImageInfo.FromStream(stream) is not { } size) return null;
+        if (size.Width > MaxSize || size.Height > MaxSize)
+            throw new InvalidDataException($"the picture is {size.Width}x{size.Height}, larger than {MaxSize} pixels a side");
+        return (size.Width, size.Height);
     }
 
     static byte[] DecodeRows(byte[] data, out int w, out int h)
