@@ -7,28 +7,33 @@ namespace Quillmoor.Desktop;
 
 /// <summary>
 /// The game as the desktop program runs it, for the program and for every tool that runs the game: its components
-/// registered, the loopback time services started beside it, and each world's clock pointed at them before its
-/// first sample, so no time host outside the machine is asked.
+/// registered, the loopback time services started once the first frame is shown (so they hold nothing back on the
+/// way to it), and each world's clock pointed at them before its first sample, so no time host outside the machine
+/// is asked.
 /// </summary>
 public sealed class DesktopGame : IAsyncDisposable
 {
-    readonly LocalTimeServices services = new();
-    readonly Task servicesUp;
+    // Made with the first world, off the window's thread.
+    readonly Lazy<LocalTimeServices> services = new(() => new LocalTimeServices());
+    readonly Task registered;
 
-    DesktopGame() { servicesUp = services.StartAsync(); }
-
-    /// <summary>Registers the game's types and starts the services; dispose it when the game has ended.</summary>
-    public static DesktopGame Start()
+    DesktopGame()
     {
-        // The game's components are what its templates, bound calls and clip events may name.
-        TypeRegistry.RegisterAssembly(Assembly.Load(new AssemblyName("Quillmoor")));
-        return new DesktopGame();
+        // The game's components are what its templates, bound calls and clip events may name. Registering them
+        // and the start hooks' first needs are made beside the window's opening; the world waits for the types.
+        registered = Task.Run(() => TypeRegistry.RegisterAssembly(Assembly.Load(new AssemblyName("Quillmoor"))));
+        GameScene.PrepareStartHooks();
     }
+
+    /// <summary>Registers the game's types (the first world waits for them); dispose it when the game has ended.</summary>
+    public static DesktopGame Start() => new();
 
     /// <summary>Before the scene of each run (a restart included): the clock's sources, the start hooks and the screens.</summary>
     public void PrepareWorld(World world)
     {
-        services.PointClockAt(servicesUp);
+        registered.GetAwaiter().GetResult();
+        services.Value.PointClockAt();
+        world.App.FirstFrameShown += services.Value.Start;
         GameScene.InstallStartHooks(world);
         GameScreens.Install(world);
     }
@@ -36,5 +41,5 @@ public sealed class DesktopGame : IAsyncDisposable
     /// <summary>The game's scene.</summary>
     public static void BuildScene(World world) => GameScene.Build(world);
 
-    public ValueTask DisposeAsync() => services.DisposeAsync();
+    public ValueTask DisposeAsync() => services.IsValueCreated ? services.Value.DisposeAsync() : ValueTask.CompletedTask;
 }

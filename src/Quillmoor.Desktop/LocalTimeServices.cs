@@ -14,20 +14,28 @@ sealed class LocalTimeServices : IAsyncDisposable
     readonly TimeService http = new();
     readonly SntpResponder sntp = new();
     readonly LocalServiceHost host;
+    // The start, once asked for; the services are not started before then.
+    readonly TaskCompletionSource<Task> starting = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    int startAsked;
 
     public LocalTimeServices() { host = new LocalServiceHost(http, sntp); }
 
-    public Task StartAsync() => Task.Run(() => host.StartAsync());
+    /// <summary>Starts the services on a worker; later calls do nothing.</summary>
+    public void Start()
+    {
+        if (Interlocked.Exchange(ref startAsked, 1) == 0) starting.SetResult(Task.Run(() => host.StartAsync()));
+    }
 
     /// <summary>
     /// Points the clock at the services once they answer, without waiting for them: the clock takes its first
     /// sample only after that, so no other source is ever asked, and the first frame does not wait. Services that
-    /// fail to start in time leave the configured sources in place, with a warning.
+    /// fail to start in time once started leave the configured sources in place, with a warning.
     /// </summary>
-    public void PointClockAt(Task started) => TimeSourceSettings.Arriving(SettingsOnceUp(started));
+    public void PointClockAt() => TimeSourceSettings.Arriving(SettingsOnceUp());
 
-    async Task<TimeSourceSettings> SettingsOnceUp(Task started)
+    async Task<TimeSourceSettings> SettingsOnceUp()
     {
+        var started = await starting.Task.ConfigureAwait(false);
         try { await started.WaitAsync(StartLimit).ConfigureAwait(false); }
         catch (TimeoutException)
         {
@@ -55,5 +63,10 @@ sealed class LocalTimeServices : IAsyncDisposable
         _ => TimeFormat.Ombrix,
     };
 
-    public async ValueTask DisposeAsync() => await host.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        // Services never started stay so.
+        Interlocked.Exchange(ref startAsked, 1);
+        await host.DisposeAsync();
+    }
 }

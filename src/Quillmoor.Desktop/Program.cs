@@ -6,7 +6,7 @@ var device = DeviceInfo.CreateDefault();
 device.PersistentDataPath = DeviceInfo.DefaultPersistentPath();
 device.ReadOnlyDataPath = Path.Combine(AppContext.BaseDirectory, "Data");
 
-// The time services start beside the window; the clock is pointed at them before its first sample.
+// The time services start once the first frame is shown; the clock is pointed at them before its first sample.
 await using var game = DesktopGame.Start();
 
 DesktopHost.Run(new DesktopHostOptions

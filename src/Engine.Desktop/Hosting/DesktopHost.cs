@@ -92,7 +92,7 @@ public sealed class DesktopHost : Game, IPlaySurface
         if (options.Seed is { } seed) w.Random.Seed(seed);
         w.Screen.SetSize(options.Width, options.Height);
         StartAudio(w);
-        if (SdlClipboard.TryCreate() is { } clipboard) w.SetService<UI.IClipboard>(clipboard);
+        w.SetService<UI.IClipboard>(new SdlClipboard());
         options.PrepareWorld?.Invoke(w);
         w.StartupHooks.Run(StartupPhase.BeforeScene);
         options.BuildScene?.Invoke(w);
@@ -215,6 +215,12 @@ public sealed class DesktopHost : Game, IPlaySurface
             firstFrameDrawn = true;
             FirstFrameDrawn?.Invoke();
         }
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        if (!World.App.HasShownFirstFrame) World.App.FrameShown();
     }
 
     // ---- screenshots and resizes ----

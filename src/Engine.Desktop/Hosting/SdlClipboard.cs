@@ -4,31 +4,27 @@ using Quillmoor.Engine.UI;
 
 namespace Quillmoor.Engine.Desktop.Hosting;
 
-/// <summary>The system clipboard through the windowing library the framework ships; empty when it cannot be reached.</summary>
+/// <summary>
+/// The system clipboard through the windowing library the framework ships; empty when it cannot be reached. The
+/// library's calls are looked up at the first use, so making one costs nothing on the way to the first frame.
+/// </summary>
 sealed class SdlClipboard : IClipboard
 {
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate IntPtr GetTextFn();
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate int SetTextFn(IntPtr utf8);
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate void FreeFn(IntPtr p);
 
-    readonly GetTextFn get;
-    readonly SetTextFn set;
-    readonly FreeFn free;
+    sealed record Calls(GetTextFn Get, SetTextFn Set, FreeFn Free);
 
-    SdlClipboard(GetTextFn get, SetTextFn set, FreeFn free)
-    {
-        this.get = get;
-        this.set = set;
-        this.free = free;
-    }
+    readonly Lazy<Calls> calls = new(Find);
 
-    /// <summary>The clipboard, or null (logged) when the library or its calls are missing.</summary>
-    public static SdlClipboard TryCreate()
+    /// <summary>The library's calls, or null (logged) when the library or its calls are missing.</summary>
+    static Calls Find()
     {
         try
         {
             var lib = NativeLibrary.Load("libSDL2-2.0.so.0", typeof(Microsoft.Xna.Framework.Game).Assembly, null);
-            return new SdlClipboard(
+            return new Calls(
                 Marshal.GetDelegateForFunctionPointer<GetTextFn>(NativeLibrary.GetExport(lib, "SDL_GetClipboardText")),
                 Marshal.GetDelegateForFunctionPointer<SetTextFn>(NativeLibrary.GetExport(lib, "SDL_SetClipboardText")),
                 Marshal.GetDelegateForFunctionPointer<FreeFn>(NativeLibrary.GetExport(lib, "SDL_free")));
@@ -42,16 +38,18 @@ sealed class SdlClipboard : IClipboard
 
     public string GetText()
     {
-        var p = get();
+        if (calls.Value is not { } c) return "";
+        var p = c.Get();
         if (p == IntPtr.Zero) return "";
         try { return Marshal.PtrToStringUTF8(p) ?? ""; }
-        finally { free(p); }
+        finally { c.Free(p); }
     }
 
     public void SetText(string text)
     {
+        if (calls.Value is not { } c) return;
         var p = Marshal.StringToCoTaskMemUTF8(text ?? "");
-        try { set(p); }
+        try { c.Set(p); }
         finally { Marshal.FreeCoTaskMem(p); }
     }
 }

@@ -69,6 +69,7 @@ public sealed class HeadlessHost : IPlaySurface, IDisposable
         Clock.Advance(dt);
         World.Step();
         if (RecordDrawing) World.Render(LastDrawList);
+        World.App.FrameShown();
     }
 
     public void Step() => Step(FrameSeconds);

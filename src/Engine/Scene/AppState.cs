@@ -19,6 +19,29 @@ public sealed class AppState
     public bool RunInBackground { get; set; } = true;
     /// <summary>Keeping the screen awake means nothing on the desktop; the value is only kept.</summary>
     public bool KeepAwake { get; set; }
+    /// <summary>The host has shown the world's first frame.</summary>
+    public bool HasShownFirstFrame { get; private set; }
+
+    /// <summary>
+    /// Raised once, when the host has shown the first frame (the window presented it; a headless host stepped it):
+    /// the place for work that must not hold the first frame back. A handler that throws is logged.
+    /// </summary>
+    public event Action FirstFrameShown;
+
+    /// <summary>The host calls this after each frame it shows; only the first call raises <see cref="FirstFrameShown"/>.</summary>
+    public void FrameShown()
+    {
+        if (HasShownFirstFrame) return;
+        HasShownFirstFrame = true;
+        var handlers = FirstFrameShown;
+        FirstFrameShown = null;
+        if (handlers == null) return;
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try { ((Action)handler)(); }
+            catch (Exception e) { EngineLog.Error($"After the first frame: {e}"); }
+        }
+    }
 
     /// <summary>Ends the loop at the end of the running frame, or of the next one when no frame runs.</summary>
     public void Quit()

@@ -130,6 +130,22 @@ public class HeadlessHostTests
     }
 
     [Fact]
+    public void The_first_frame_shown_is_told_once_after_its_step_and_a_failing_handler_stops_no_other()
+    {
+        using var host = new HeadlessHost();
+        var told = new List<int>();
+        host.World.App.FirstFrameShown += () => throw new InvalidOperationException("boom");
+        host.World.App.FirstFrameShown += () => told.Add(host.World.Time.FrameCount);
+        host.Load(null);
+        Assert.Empty(told);
+
+        host.StepFrames(3);
+
+        Assert.Equal([1], told);
+        Assert.True(host.World.App.HasShownFirstFrame);
+    }
+
+    [Fact]
     public void A_temporary_data_folder_is_made_and_removed_with_the_host()
     {
         string folder;

@@ -14,6 +14,18 @@ public static class GameScene
         Log.InstallStartHook(world);
     }
 
+    /// <summary>
+    /// Makes on a worker what the start hooks are slow to make the first time (the clock's sources, the JSON
+    /// contract of the build settings, the device's time zone), so that a world built meanwhile finds them made.
+    /// </summary>
+    public static Task PrepareStartHooks() => Task.WhenAll(
+        Task.Run(() =>
+        {
+            _ = TimeSourceSettings.Public;
+            _ = TimeZoneInfo.Local;
+        }),
+        Task.Run(BuildSetting.PrepareReading));
+
     /// <summary>Makes the root object "GameManager"; its component starts the game.</summary>
     public static GameManager Build(World world)
     {

@@ -56,6 +56,12 @@ public class BuildSetting
             setting.db = DeveloperValue;
     }
 
+    /// <summary>
+    /// Reads an empty setting once, so that the first real read (a start hook's) finds the JSON contract made;
+    /// any thread may call it.
+    /// </summary>
+    public static void PrepareReading() => _ = JsonUtil.ReadAs(typeof(BuildSetting), "{}");
+
     public static void Save() => FileUtil.WriteFileInProject(SavePath, JsonUtil.ToJson(InitOnce()));
 
     /// <summary>The text of the build resource "BuildSet", empty when there is none.</summary>
