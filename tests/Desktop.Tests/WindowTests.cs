@@ -140,14 +140,27 @@ public class WindowTests
             var clipboard = new ClipboardRoundTrip();
             DesktopHost host = null;
             var click = new QuickClickAfter(Shot("resized"), () => host.Window.Handle, Root + "/Panel/Button_Close", Root + "/Panel");
-            var meter = new SteadyFrameMeter(Shot("closed"), () => host.Window.Handle, warmUp: 60, measured: 120);
+            var meter = new SteadyFrameMeter(Shot("closed"), () => host.Window.Handle, Root + "/Tapped", Root + "/ScrollView",
+                warmUp: 2 * SteadyFrameMeter.Round, measured: 5 * SteadyFrameMeter.Round);
+            int taps = 0, scrolls = 0;
             geometry.Stop = click.Stop = () => meter.Started;
             using (host = new DesktopHost(new DesktopHostOptions
             {
                 Device = new DeviceInfo { PersistentDataPath = Path.Combine(dir, "data"), ReadOnlyDataPath = DeviceInfo.DefaultReadOnlyPath() },
                 BuildScene = w =>
                 {
-                    SteadyFrameMeter.AddNestedCanvases(DemoTemplate.Load(w));
+                    var demo = DemoTemplate.Load(w);
+                    SteadyFrameMeter.AddNestedCanvases(demo);
+                    // The meter taps an unseen button with a persisted call, as the game's buttons have (the shut
+                    // panel stays shut), and a listener; its drags scroll the view. Both count only while it runs.
+                    var tapped = new Node("Tapped", demo);
+                    tapped.Rect.AnchoredPosition = new Vector2(-380, -250);
+                    tapped.Rect.SizeDelta = new Vector2(240, 50);
+                    tapped.AddComponent<Image>().Color = new Color(1, 1, 1, 0);
+                    var button = tapped.AddComponent<Button>();
+                    button.OnClick.AddCall(new BoundCall(demo.Find("Panel"), null, "SetActive", false));
+                    button.OnClick.AddListener(() => { if (meter.Started) taps++; });
+                    demo.Find("ScrollView").GetComponent<ScrollView>().OnValueChanged.AddListener(_ => { if (meter.Started) scrolls++; });
                     w.AddSystem(FramePhase.LateUpdate, geometry);
                     w.AddSystem(FramePhase.LateUpdate, meter);
                     w.AddSystem(FramePhase.Update, clipboard);
@@ -165,8 +178,11 @@ public class WindowTests
             Assert.True(result.Passed, result.ToString());
             Assert.Equal((800, 600), (host.World.Screen.Width, host.World.Screen.Height));
             Assert.Equal("粘贴 paste", clipboard.Read);
-            // Input, pointer routing over the button, the draw walk of nested canvases and the renderer, in the real host.
+            // Input, pointer routing, taps on a button and drags of a scroll view with their listeners, the draw walk
+            // of nested canvases and the renderer, in the real host.
             Assert.Equal(0, meter.Bytes);
+            Assert.True(taps >= 5, $"{taps} taps reached the button");
+            Assert.True(scrolls >= 5, $"{scrolls} scroll changes");
             var r = geometry.Rects;
 
             var normal = Load(Shot("normal"));

@@ -14,6 +14,8 @@ public sealed class BoundCall
 {
     Type resolvedFor;
     MethodInfo resolved;
+    ParameterInfo[] resolvedParameters;
+    DirectCall resolvedCall;
 
     public BoundCall() { }
 
@@ -85,31 +87,37 @@ public sealed class BoundCall
             EngineLog.Warning($"Bound call {this}: {receiverType.Name} has no bindable method {Method} for this argument.");
             return;
         }
-        object[] args;
-        if (method.GetParameters().Length == 0) args = Array.Empty<object>();
-        else args = [Convert(passValue ? value : Argument, method.GetParameters()[0].ParameterType)];
-        try { method.Invoke(receiver, args); }
+        var argument = resolvedParameters.Length == 0 ? null : Convert(passValue ? value : Argument, resolvedParameters[0].ParameterType);
+        try
+        {
+            if (resolvedCall != null) resolvedCall.Run(receiver, argument);
+            else method.Invoke(receiver, resolvedParameters.Length == 0 ? Array.Empty<object>() : [argument]);
+        }
         catch (TargetInvocationException e) { EngineLog.Error($"Bound call {this}: {e.InnerException}"); }
         catch (Exception e) { EngineLog.Error($"Bound call {this}: {e}"); }
     }
 
     MethodInfo Resolve(Type receiverType, bool passValue, object value)
     {
-        if (resolvedFor == receiverType && resolved != null && Fits(resolved, passValue, value)) return resolved;
+        if (resolvedFor == receiverType && resolved != null && Fits(resolvedParameters, passValue, value)) return resolved;
         resolved = null;
+        resolvedParameters = null;
+        resolvedCall = null;
         foreach (var m in TypeRegistry.GetBindableMethods(receiverType, Method))
         {
-            if (!Fits(m, passValue, value)) continue;
+            var ps = m.GetParameters();
+            if (!Fits(ps, passValue, value)) continue;
             resolved = m;
+            resolvedParameters = ps;
+            resolvedCall = DirectCall.For(m, ps);
             break;
         }
         resolvedFor = receiverType;
         return resolved;
     }
 
-    bool Fits(MethodInfo m, bool passValue, object value)
+    bool Fits(ParameterInfo[] ps, bool passValue, object value)
     {
-        var ps = m.GetParameters();
         if (passValue) return ps.Length == 1 && Accepts(ps[0].ParameterType, value);
         if (ArgumentKind == BoundArgumentKind.None) return ps.Length == 0;
         return ps.Length == 1 && Accepts(ps[0].ParameterType, Argument);
@@ -153,5 +161,41 @@ public sealed class BoundCall
         };
         var target = Target is null ? "(none)" : Target.Path;
         return $"@{target}{type}.{Method}({arg})";
+    }
+
+    /// <summary>
+    /// A resolved method called through a typed delegate: a call with its argument allocates nothing, as reflection's
+    /// invoke would. Null for a shape it does not take (a static method, one with a result, by-reference arguments).
+    /// </summary>
+    abstract class DirectCall
+    {
+        public abstract void Run(object receiver, object argument);
+
+        public static DirectCall For(MethodInfo m, ParameterInfo[] ps)
+        {
+            if (m.IsStatic || m.ReturnType != typeof(void) || m.ContainsGenericParameters || ps.Length > 1) return null;
+            if (m.DeclaringType is not { IsValueType: false } owner) return null;
+            if (ps.Length == 1 && (ps[0].ParameterType.IsByRef || ps[0].ParameterType.IsPointer)) return null;
+            try
+            {
+                var type = ps.Length == 0
+                    ? typeof(NoArgument<>).MakeGenericType(owner)
+                    : typeof(OneArgument<,>).MakeGenericType(owner, ps[0].ParameterType);
+                return (DirectCall)Activator.CreateInstance(type, m);
+            }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or TargetInvocationException) { return null; }
+        }
+
+        sealed class NoArgument<TOwner>(MethodInfo m) : DirectCall where TOwner : class
+        {
+            readonly Action<TOwner> call = m.CreateDelegate<Action<TOwner>>();
+            public override void Run(object receiver, object argument) => call((TOwner)receiver);
+        }
+
+        sealed class OneArgument<TOwner, TArgument>(MethodInfo m) : DirectCall where TOwner : class
+        {
+            readonly Action<TOwner, TArgument> call = m.CreateDelegate<Action<TOwner, TArgument>>();
+            public override void Run(object receiver, object argument) => call((TOwner)receiver, (TArgument)argument);
+        }
     }
 }

@@ -1,8 +1,13 @@
+using System.Buffers;
 using Quillmoor.Engine.Runtime;
 
 namespace Quillmoor.Engine.Scene;
 
-/// <summary>The persisted calls of an event, run in order; templates fill them and copies carry them.</summary>
+/// <summary>
+/// The persisted calls of an event, run in order; templates fill them and copies carry them. An event runs over a
+/// copy of its calls and listeners (one may add or remove others) taken from a shared pool, so running one
+/// allocates nothing of its own.
+/// </summary>
 public abstract class BoundCallListBase
 {
     readonly List<BoundCall> calls = new();
@@ -25,14 +30,24 @@ public abstract class BoundCallListBase
     internal void InvokeCalls(bool hasValue, object value)
     {
         if (calls.Count == 0) return;
-        foreach (var call in calls.ToArray()) call.Invoke(hasValue, value);
+        var copy = Copy(calls, out var count);
+        try
+        {
+            for (var i = 0; i < count; i++) copy[i].Invoke(hasValue, value);
+        }
+        finally { ArrayPool<BoundCall>.Shared.Return(copy, clearArray: true); }
     }
 
-    protected static void Run(Action action, string what)
+    /// <summary>The items of <paramref name="list"/> in an array from the shared pool; give it back when done.</summary>
+    protected static T[] Copy<T>(List<T> list, out int count)
     {
-        try { action(); }
-        catch (Exception e) { EngineLog.Error($"Event listener {what}: {e}"); }
+        count = list.Count;
+        var copy = ArrayPool<T>.Shared.Rent(count);
+        list.CopyTo(copy);
+        return copy;
     }
+
+    protected static void Failed(Delegate listener, Exception e) => EngineLog.Error($"Event listener {listener.Method.Name}: {e}");
 }
 
 /// <summary>An event with persisted calls and code listeners: persisted calls run first, then listeners in the order added.</summary>
@@ -56,7 +71,16 @@ public class BoundCallList : BoundCallListBase
     {
         InvokeCalls(false, null);
         if (listeners.Count == 0) return;
-        foreach (var l in listeners.ToArray()) Run(l, l.Method.Name);
+        var copy = Copy(listeners, out var count);
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                try { copy[i](); }
+                catch (Exception e) { Failed(copy[i], e); }
+            }
+        }
+        finally { ArrayPool<Action>.Shared.Return(copy, clearArray: true); }
     }
 }
 
@@ -83,8 +107,18 @@ public class BoundCallList<T> : BoundCallListBase
 
     public void Invoke(T value)
     {
-        InvokeCalls(true, value);
+        // The value is boxed only for persisted calls, which take it as an object.
+        if (CallCount > 0) InvokeCalls(true, value);
         if (listeners.Count == 0) return;
-        foreach (var l in listeners.ToArray()) Run(() => l(value), l.Method.Name);
+        var copy = Copy(listeners, out var count);
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                try { copy[i](value); }
+                catch (Exception e) { Failed(copy[i], e); }
+            }
+        }
+        finally { ArrayPool<Action<T>>.Shared.Return(copy, clearArray: true); }
     }
 }

@@ -74,5 +74,5 @@ public static class PointerEvents
 
     /// <summary>Runs the click handler found from <paramref name="node"/> up as if it were tapped, past anything above it.</summary>
     public static Node DeliverClick(Node node, PointerEventData data) =>
-        ExecuteHierarchy<IPointerClickHandler>(node, h => h.OnPointerClick(data));
+        ExecuteHierarchy<IPointerClickHandler, PointerEventData>(node, data, static (h, d) => h.OnPointerClick(d));
 }

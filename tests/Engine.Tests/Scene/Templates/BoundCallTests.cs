@@ -64,6 +64,40 @@ public class BoundCallTests : IDisposable
     }
 
     [Fact]
+    public void Running_an_event_once_warm_allocates_nothing()
+    {
+        var root = Load("""
+            Menu:
+              components:
+                Kinds:
+                  onClick: ["@Menu/Target:Kinds.Ping()", "@Menu/Target:Kinds.Add(2)", "@Menu/Shut.SetActive(false)"]
+            Menu/Target:
+              components:
+                Kinds: {}
+            Menu/Shut:
+              active: false
+            """);
+        var k = root.GetComponent<Kinds>();
+        var target = root.Find("Target").GetComponent<Kinds>();
+        var heard = 0;
+        k.onClick.AddListener(() => heard++);
+        k.onValue ??= new();
+        k.onValue.AddListener(v => heard += v);
+        void Run(int times)
+        {
+            for (var i = 0; i < times; i++) { k.onClick.Invoke(); k.onValue.Invoke(1); }
+        }
+        Run(3);
+        target.Log.Capacity = 200;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Run(100);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal((206, 206, 103), (heard, target.i, target.Log.Count));
+    }
+
+    [Fact]
     public void A_value_event_hands_its_value_to_entries_without_a_constant()
     {
         var root = Load("""

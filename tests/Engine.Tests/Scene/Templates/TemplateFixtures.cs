@@ -57,6 +57,7 @@ public class Kinds : Component
     public void Ping() => Log.Add("Ping");
     public void Say(string text) => Log.Add("Say " + text);
     public void Count(int n) => Log.Add("Count " + n);
+    public void Add(int n) => i += n;
     public void Toggle(bool on) => Log.Add("Toggle " + on);
     public void Point(Node n) => Log.Add("Point " + n?.Name);
     public void Fail() => throw new InvalidOperationException("boom");
