@@ -139,7 +139,11 @@ static class StartupBench
                     using (host = new DesktopHost(new DesktopHostOptions
                     {
                         Device = new DeviceInfo { PersistentDataPath = data, ReadOnlyDataPath = DeviceInfo.DefaultReadOnlyPath() },
-                        PrepareWorld = GameScene.InstallStartHooks,
+                        PrepareWorld = w =>
+                        {
+                            GameScene.InstallStartHooks(w);
+                            Quillmoor.Platform.GamePlatform.Install(w);
+                        },
                         BuildScene = w =>
                         {
                             GameScene.Build(w);
