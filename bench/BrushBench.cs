@@ -11,7 +11,7 @@ namespace Quillmoor.Bench;
 /// <summary>
 /// One brush dab of the draw/erase operation on a 1,024 x 1,024 picture (the largest close-up): the pixel writes
 /// and the marking of the changed rows, for the cargo hold's circle of 48 and the default square of 40; and how many
-/// rows a dab leaves to upload.
+/// rows a dab leaves the renderer to upload.
 /// </summary>
 static class BrushBench
 {
@@ -36,11 +36,11 @@ static class BrushBench
                 for (var i = 0; i < dabs; i++)
                 {
                     var at = new Vector2(random.Next(-Size / 2, Size / 2), random.Next(-Size / 2, Size / 2));
-                    op.TakeChangedRows();
+                    op.m_nowTex.TakeChangedRows();
                     var t = Stopwatch.GetTimestamp();
                     op.m_DrawShapeMethod(at);
                     micros[i] = Stopwatch.GetElapsedTime(t).TotalMicroseconds;
-                    rows = Math.Max(rows, op.ChangedRows.count);
+                    rows = Math.Max(rows, op.m_nowTex.TakeChangedRows().count);
                 }
                 medians[r] = BenchArgs.Median(micros);
             }

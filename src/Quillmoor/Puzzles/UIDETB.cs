@@ -13,7 +13,7 @@ namespace Quillmoor.Puzzles;
 /// An operation completed by painting on a picture with the pointer: in draw mode the picture is painted in, in
 /// erase mode it is wiped away. A working copy of the sprite's pixels is shown in its place (the material's
 /// "_RendTex"); every dab at the pointer and halfway back to its last place writes the copy from the source, and only
-/// the rows a dab touched are marked for upload. When the pointer is lifted the share of the picture's alpha present
+/// the rows a dab touched are uploaded. When the pointer is lifted the share of the picture's alpha present
 /// decides: above the completion rate (draw), or below its complement (erase), the success sequence runs.
 /// </summary>
 public class UIDETB : OperationBase, IPointerDownHandler, IDragHandler, IPointerUpHandler
@@ -57,18 +57,6 @@ public class UIDETB : OperationBase, IPointerDownHandler, IDragHandler, IPointer
     public float m_maxAlpha => maxAlpha / 255f;
     public UiRect m_trans => Rect;
     public UiCanvas m_canvas => UIRoot.Instance?.m_Canvas;
-
-    /// <summary>The rows the dabs changed since the last <see cref="TakeChangedRows"/>: first and count (0 when none).</summary>
-    public (int first, int count) ChangedRows => changedEnd > changedFirst ? (changedFirst, changedEnd - changedFirst) : (0, 0);
-    int changedFirst, changedEnd;
-
-    /// <summary>Forgets the changed rows once they were uploaded.</summary>
-    public (int first, int count) TakeChangedRows()
-    {
-        var rows = ChangedRows;
-        changedFirst = changedEnd = 0;
-        return rows;
-    }
 
     protected override void Start() => SetUp();
 
@@ -235,12 +223,8 @@ public class UIDETB : OperationBase, IPointerDownHandler, IDragHandler, IPointer
         MarkRows(y0, y1 + 1);
     }
 
-    void MarkRows(int first, int end)
-    {
-        if (changedEnd <= changedFirst) (changedFirst, changedEnd) = (first, end);
-        else (changedFirst, changedEnd) = (Math.Min(changedFirst, first), Math.Max(changedEnd, end));
-        nowTex.Apply();
-    }
+    // Only the rows the dab touched go to the renderer.
+    void MarkRows(int first, int end) => nowTex.ApplyRows(first, end - first);
 
     /// <summary>Writes the source pixel in: the picture painted in at that place.</summary>
     public void Draw(int x, int y, Color color)

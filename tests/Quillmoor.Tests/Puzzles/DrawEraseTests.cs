@@ -66,11 +66,12 @@ public class DrawEraseTests : IDisposable
     public void A_dab_covers_its_shape_and_only_the_pixels_inside_the_picture(UIDETB.DrawShape shape, int x, int y, int covered)
     {
         var op = Picture(UIDETB.DrawType.Eraser, brush: 40, shape: shape);
+        op.m_nowTex.TakeChangedRows();
         DabAt(op, x, y);
         var cleared = 0;
         for (var i = 3; i < op.m_nowTex.Pixels.Length; i += 4) if (op.m_nowTex.Pixels[i] == 0) cleared++;
         Assert.Equal(covered, cleared);
-        var (first, count) = op.ChangedRows;
+        var (first, count) = op.m_nowTex.TakeChangedRows();
         Assert.Equal(Math.Max(y - 20, 0), first);
         Assert.Equal(Math.Min(y + 20, 99) - Math.Max(y - 20, 0) + 1, count);
     }
