@@ -18,6 +18,12 @@ sealed class DefaultScreens : IScreens
     public void HideBtnMap() { }
     public void PlayTipsAnimation() => Missing();
     public void RefreshGold() { }
+    public void ShowHudSkip(int price, Action skip) => Missing();
+    public void HideHudSkip() { }
+    public void ShowHudReset(Action reset) => Missing();
+    public void HideHudReset() { }
+    public void ShowGamesArePlayed(string info) => Missing();
+    public void HideGamesArePlayed() { }
 
     public IChatWindow StartChat(string id, Action callback, bool isBlackLayer, bool isSave, bool isPureText)
     {

@@ -22,6 +22,15 @@ public interface IScreens
     void PlayTipsAnimation();
     /// <summary>Redraws the gold counter (<c>Window_Common.RefreshTotalGold</c>).</summary>
     void RefreshGold();
+    /// <summary>The HUD's skip button with its price; its press pays directly and runs <paramref name="skip"/>.</summary>
+    void ShowHudSkip(int price, Action skip);
+    void HideHudSkip();
+    /// <summary>The HUD's reset button; its press runs <paramref name="reset"/>.</summary>
+    void ShowHudReset(Action reset);
+    void HideHudReset();
+    /// <summary>The HUD's how-to-play button with the text id it opens.</summary>
+    void ShowGamesArePlayed(string info);
+    void HideGamesArePlayed();
 
     // chat (Window_Chat)
     /// <summary><c>Window_Chat.StartChat</c>: the window, or none when it refuses the paragraph.</summary>

@@ -21,7 +21,7 @@ namespace Quillmoor.Puzzles;
 /// first change and clears the mark after its last write; a chapter loaded with the mark still set finishes it, each
 /// bag change once, and writes the keys.
 /// </summary>
-public class OperationBase : GameBase, IOperation
+public class OperationBase : GameBase, IOperation, ITemplateChecked
 {
     public GameBase[] m_AfterInit = [];
     public string m_OperationName = "";
@@ -99,7 +99,7 @@ public class OperationBase : GameBase, IOperation
     public override void Init()
     {
         base.Init();
-        foreach (var problem in DataProblems()) EngineLog.Warning("Operation " + Describe() + ": " + problem);
+        foreach (var problem in DataProblems().Concat(MissingItems())) EngineLog.Warning("Operation " + Describe() + ": " + problem);
         m_TovexAnimCom = GetComponent<TovexAnimComponent>();
         m_AnimCom = GetComponent<AnimationComponent>();
         m_AnimCom?.InitSequence(m_OperationName);
@@ -123,7 +123,13 @@ public class OperationBase : GameBase, IOperation
     string Describe() => string.IsNullOrEmpty(m_OperationName) ? Name : m_OperationName;
 
     /// <summary>What is wrong with the designer data, in words a designer reads; empty when it is sound.</summary>
-    public virtual IEnumerable<string> DataProblems()
+    public virtual IEnumerable<string> DataProblems() => [];
+
+    /// <summary>The strict template check asks the same; item names are checked there by their marks.</summary>
+    public IEnumerable<string> TemplateProblems(ITableKeyIndex tables) => DataProblems();
+
+    // At run time the bag table is at hand.
+    IEnumerable<string> MissingItems()
     {
         var rows = GameDataManager.ConfigBagData?.bagItem;
         if (rows == null) yield break;
@@ -470,13 +476,10 @@ public class OperationBase : GameBase, IOperation
     static bool ConditionsHold(DeleteItem record)
     {
         foreach (var op in record.m_OperationCompletes ?? []) if (op == null || op.m_Value <= 0) return false;
-        foreach (var lockComponent in record.m_LockCompletes ?? []) if (!LockSolved(lockComponent)) return false;
+        foreach (var lockBase in record.m_LockCompletes ?? []) if (lockBase == null || !lockBase.m_Value) return false;
         foreach (var key in record.m_KeyCompletes ?? []) if (!DataMgr.IsAllDo(key)) return false;
         return true;
     }
-
-    // A lock is solved when its operation key is done; an operation counts by its value.
-    static bool LockSolved(Component lockComponent) => lockComponent is IOperation op ? op.m_Value > 0 : lockComponent != null;
 
     static void Remove(string item, bool hasBag)
     {

@@ -43,7 +43,6 @@ public class OperationMoveItem : OperationBase, IBeginDragHandler, IDragHandler,
 
     public override IEnumerable<string> DataProblems()
     {
-        foreach (var problem in base.DataProblems()) yield return problem;
         if (m_Trans == null || m_MoveTrans == null)
         {
             yield return "the piece or its target is not set";

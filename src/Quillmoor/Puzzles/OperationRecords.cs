@@ -1,4 +1,3 @@
-using Quillmoor.Engine.Scene;
 using Quillmoor.Model;
 using Quillmoor.UI;
 
@@ -57,7 +56,7 @@ public sealed class DeleteItem
     public string m_ItemName = "";
     public OperationBase[] m_OperationCompletes = [];
     /// <summary>Locks that must be solved.</summary>
-    public Component[] m_LockCompletes = [];
+    public LockBase[] m_LockCompletes = [];
     public string[] m_KeyCompletes = [];
 }
 

@@ -74,13 +74,6 @@ public class UIDETB : OperationBase, IPointerDownHandler, IDragHandler, IPointer
         if (regionTex != null && size.X > 0 && size.Y > 0) m_Ratio = new Vector2(width / size.X, height / size.Y);
     }
 
-    public override IEnumerable<string> DataProblems()
-    {
-        foreach (var problem in base.DataProblems()) yield return problem;
-        var image = m_rawImage ? m_rawImage : GetComponent<Image>();
-        if (image?.Sprite == null) yield return "the picture to paint has no sprite";
-    }
-
     /// <summary>Makes the working copy: empty for drawing, full for erasing, shown in place of the sprite.</summary>
     public void InitTex()
     {

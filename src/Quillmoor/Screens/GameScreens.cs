@@ -21,6 +21,12 @@ public sealed class GameScreens : IScreens
     public void HideBtnMap() => Window_Common.GetWindow()?.HideBtnMap();
     public void PlayTipsAnimation() => Window_Common.GetWindow()?.PlayTipsAnimation();
     public void RefreshGold() => Window_Common.GetWindow()?.RefreshTotalGold();
+    public void ShowHudSkip(int price, Action skip) => Window_Common.GetWindow()?.ShowSkipBtn(price, skip);
+    public void HideHudSkip() => Window_Common.GetWindow()?.HideSkipBtn();
+    public void ShowHudReset(Action reset) => Window_Common.GetWindow()?.ShowResetBtn(reset);
+    public void HideHudReset() => Window_Common.GetWindow()?.HideReset();
+    public void ShowGamesArePlayed(string info) => Window_Common.GetWindow()?.ShowGamesArePlayed(info);
+    public void HideGamesArePlayed() => Window_Common.GetWindow()?.HideGamesArePlayed();
 
     // dialogue: not built yet
     public IChatWindow StartChat(string id, Action callback, bool isBlackLayer, bool isSave, bool isPureText) =>

@@ -11,6 +11,12 @@ public abstract class ScreensFake : IScreens
     public virtual void HideBtnMap() { }
     public virtual void PlayTipsAnimation() { }
     public virtual void RefreshGold() { }
+    public virtual void ShowHudSkip(int price, Action skip) { }
+    public virtual void HideHudSkip() { }
+    public virtual void ShowHudReset(Action reset) { }
+    public virtual void HideHudReset() { }
+    public virtual void ShowGamesArePlayed(string info) { }
+    public virtual void HideGamesArePlayed() { }
     public virtual IChatWindow StartChat(string id, Action callback, bool isBlackLayer, bool isSave, bool isPureText) => null;
     public virtual IChatWindow StartChat1(string id, Action callback, bool isBlackLayer, bool isSave, bool isPureText) => null;
     public virtual void StartChatNoSave(string id) { }
