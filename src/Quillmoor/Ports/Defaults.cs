@@ -43,12 +43,21 @@ sealed class DefaultScreens : IScreens
     public IBagWindow GetBag() => null;
     public void InitBag() { }
     public void ResetBagInfo() { }
-    public void DeleteBagItem(string itemName) => Missing();
-    public bool GetBagItem(string itemName, System.Numerics.Vector2? startPoint)
+    public bool DeleteBagItem(string itemName)
     {
         Missing();
         return false;
     }
+
+    public bool GetBagItem(string itemName, System.Numerics.Vector2? screenPoint)
+    {
+        Missing();
+        return false;
+    }
+
+    public bool BagIsSelect(string itemName) => false;
+    public bool BagIsSelectItem() => false;
+    public void BagCancelUnSelect() { }
     public void CloseBagPop(string itemName) => Missing();
 
     public void ShowBuySkipGame(int price, Action confirm) => Missing();

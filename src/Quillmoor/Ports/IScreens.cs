@@ -46,10 +46,17 @@ public interface IScreens
     void InitBag();
     /// <summary>Rebuilds the inventory from the bag record (<c>Window_Bag.ResetBagInfo</c>).</summary>
     void ResetBagInfo();
-    void DeleteBagItem(string itemName);
+    /// <summary><c>Window_Bag.DeleteItem</c>: false when the item is not in the inventory (or there is none).</summary>
+    bool DeleteBagItem(string itemName);
     /// <summary><c>Window_Bag.GetItem(name, point)</c>: the item flies in from the screen point (the last touch when
     /// none) and is saved; false when the inventory cannot produce it (no such row, or no inventory).</summary>
     bool GetBagItem(string itemName, System.Numerics.Vector2? screenPoint);
+    /// <summary><c>Window_Bag.IsSelect</c>: that item is the selected one.</summary>
+    bool BagIsSelect(string itemName);
+    /// <summary><c>Window_Bag.IsSelectItem</c>: some item is selected.</summary>
+    bool BagIsSelectItem();
+    /// <summary><c>Window_Bag.CancelUnSelect</c>: nothing stays selected.</summary>
+    void BagCancelUnSelect();
     /// <summary><c>Window_Bag.CloseBagPop</c>: the item is deselected.</summary>
     void CloseBagPop(string itemName);
 

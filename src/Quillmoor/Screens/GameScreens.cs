@@ -40,7 +40,7 @@ public sealed class GameScreens : IScreens
     public IBagWindow GetBag() => Window_Bag.GetWindow();
     public void InitBag() => Window_Bag.GetWindow()?.InitBag();
     public void ResetBagInfo() => Window_Bag.GetWindow()?.ResetBagInfo();
-    public void DeleteBagItem(string itemName) => Window_Bag.GetWindow()?.DeleteItem(itemName);
+    public bool DeleteBagItem(string itemName) => Window_Bag.GetWindow()?.DeleteItem(itemName) ?? false;
     public bool GetBagItem(string itemName, System.Numerics.Vector2? screenPoint)
     {
         var bag = Window_Bag.GetWindow();
@@ -49,6 +49,9 @@ public sealed class GameScreens : IScreens
         if (screenPoint is { } p && Engine.UI.UiGeometry.ScreenToLocal(bag.Rect, p, out var l)) local = l;
         return bag.GetItem(itemName, local) != null;
     }
+    public bool BagIsSelect(string itemName) => Window_Bag.GetWindow()?.IsSelect(itemName) ?? false;
+    public bool BagIsSelectItem() => Window_Bag.GetWindow()?.IsSelectItem() ?? false;
+    public void BagCancelUnSelect() => Window_Bag.GetWindow()?.CancelUnSelect();
     public void CloseBagPop(string itemName) => Window_Bag.GetWindow()?.CloseBagPop(itemName);
 
     // message box

@@ -24,8 +24,11 @@ public abstract class ScreensFake : IScreens
     public virtual IBagWindow GetBag() => null;
     public virtual void InitBag() { }
     public virtual void ResetBagInfo() { }
-    public virtual void DeleteBagItem(string itemName) { }
-    public virtual bool GetBagItem(string itemName, System.Numerics.Vector2? startPoint) => false;
+    public virtual bool DeleteBagItem(string itemName) => false;
+    public virtual bool GetBagItem(string itemName, System.Numerics.Vector2? screenPoint) => false;
+    public virtual bool BagIsSelect(string itemName) => false;
+    public virtual bool BagIsSelectItem() => false;
+    public virtual void BagCancelUnSelect() { }
     public virtual void CloseBagPop(string itemName) { }
     public virtual void ShowBuySkipGame(int price, Action confirm) { }
     public virtual void ShowGuidBreak(Action yes) { }

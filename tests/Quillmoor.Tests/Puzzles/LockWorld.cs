@@ -50,10 +50,12 @@ public sealed class LockScreens : ScreensFake
         return true;
     }
 
-    public override void DeleteBagItem(string itemName)
+    public override bool DeleteBagItem(string itemName)
     {
         Calls.Add("DeleteItem " + itemName);
+        var held = GameDataManager.HaveBagItem(itemName);
         GameDataManager.SaveUseBagData(itemName);
+        return held;
     }
 
     public override void ShowHudSkip(int price, Action skip) { Calls.Add("ShowHudSkip " + price); HudSkip = skip; }
