@@ -8,7 +8,8 @@ namespace Quillmoor.Playtest;
 
 /// <summary>
 /// The game's own script steps: expect-key STORE KEY VALUE, STORE one of setting, game, chapter; expect-on-screen
-/// PATH, the node's rectangle lies wholly inside the screen (a player can see and tap all of it).
+/// PATH, the node's rectangle lies wholly inside the screen (a player can see and tap all of it); set-key chapter KEY
+/// VALUE writes a chapter key, for progress a script does not play (a step of the chapter not built yet).
 /// </summary>
 static class GameSteps
 {
@@ -16,11 +17,13 @@ static class GameSteps
     [
         new("expect-key", 3, 3, "expect-key setting|game|chapter KEY VALUE"),
         new("expect-on-screen", 1, 1, "expect-on-screen PATH"),
+        new("set-key", 3, 3, "set-key chapter KEY VALUE"),
     ];
 
     public static string Run(PlayStep step, World world)
     {
         if (step.Word == "expect-on-screen") return OnScreen(step.Args[0], world);
+        if (step.Word == "set-key") return SetKey(step.Args[0], step.Args[1], step.Args[2]);
         if (step.Word != "expect-key") return $"unknown step \"{step.Word}\"";
         var (store, key, expected) = (step.Args[0], step.Args[1], step.Args[2]);
         string actual;
@@ -42,6 +45,14 @@ static class GameSteps
                 return $"the store is setting, game or chapter, not \"{store}\"";
         }
         return actual == expected ? null : $"{store} key \"{key}\" is \"{actual}\", expected \"{expected}\"";
+    }
+
+    static string SetKey(string store, string key, string value)
+    {
+        if (store != "chapter") return $"set-key writes the chapter store only, not \"{store}\"";
+        if (GameDataManager.MissionData == null) return "no chapter store is open";
+        DataMgr.SaveString(key, value);
+        return null;
     }
 
     static string OnScreen(string path, World world)

@@ -98,11 +98,14 @@ public sealed class BundleStore
     /// <summary>Asynchronous loads not yet finished; a frame-stepped host waits on these in real time.</summary>
     public int PendingCount => pending.Count;
 
-    /// <summary>Forgets a loaded bundle. Its assets already handed out stay usable either way; nothing more can be loaded from it.</summary>
+    /// <summary>
+    /// Forgets a loaded bundle; nothing more can be loaded from it. With <paramref name="unloadAssets"/> its pictures
+    /// are freed as well; otherwise its assets already handed out stay usable.
+    /// </summary>
     public void Unload(string name, bool unloadAssets)
     {
         if (name == null || !loaded.Remove(name.ToLowerInvariant(), out var b)) return;
-        b.Unload();
+        b.Unload(unloadAssets);
     }
 
     /// <summary>Memory is the collector's job here.</summary>
