@@ -69,6 +69,38 @@ public class AdFacadeTests : IDisposable
     }
 
     [Fact]
+    public void Host_ad_messages_twice_unknown_or_from_a_worker_thread_pay_once_and_warn_once_each()
+    {
+        var got = Show();
+        w.T.ClearLog();
+        var host = new Thread(() =>
+        {
+            foreach (var method in new[] { "RewardCallBack", "RewardCallBack", "Nope", "RewardClose", "RewardClose", "InterstitialClose" })
+                w.T.World.HostRouter.Post(Quillmoor.Platform.NativeCallBack.ReceiverName, method, "{bad");
+        });
+        host.Start();
+        host.Join();
+        w.T.Frames(2);
+        Assert.Equal([true], got);
+        Assert.Equal(1, w.Closes);
+        // The second reward, the unknown method, the second close and the close of no interstitial.
+        Assert.Equal(4, w.T.Lines(LogLevel.Warning).Count);
+    }
+
+    [Fact]
+    public void A_new_rewarded_show_calls_the_one_it_replaces_back_false_once()
+    {
+        var first = Show();
+        var second = Show();
+        w.Sdk.Rewarded.OnReward("r", "{}");
+        w.Sdk.Rewarded.OnClosed("r", "{}");
+        w.T.Frames(2);
+        Assert.Equal([false], first);
+        Assert.Equal([true], second);
+        Assert.Equal(1, w.Closes);
+    }
+
+    [Fact]
     public void Events_from_an_sdk_thread_reach_the_bus_and_the_callbacks_on_the_main_thread()
     {
         var main = Environment.CurrentManagedThreadId;

@@ -73,10 +73,12 @@ public class SdkStartupTests : IDisposable
     }
 
     [Theory]
-    [InlineData("500", 1, "SaveAuthentication")]
-    [InlineData("9002", 0, "anti again")]
-    [InlineData("x", 0, "")]
-    public void The_store_service_lets_the_player_play_on_500_and_checks_again_on_9002(string state, int ended, string then)
+    [InlineData("500", 1, "SaveAuthentication", 0)]
+    [InlineData("9002", 0, "anti again", 0)]
+    [InlineData("1030", 0, "", 0)]
+    [InlineData("x", 0, "", 1)]
+    [InlineData("", 0, "", 1)]
+    public void The_store_service_lets_the_player_play_on_500_and_checks_again_on_9002(string state, int ended, string then, int warnings)
     {
         var host = new StoreRecorder();
         SdkServices.For(t.World).Store = host;
@@ -88,9 +90,11 @@ public class SdkStartupTests : IDisposable
         var ends = 0;
         store.TapTapAnti(() => ends++);
         host.Calls.Clear();
+        t.ClearLog();
         t.World.HostRouter.Post(TapTap.ReceiverName, "AntiState", state);
         t.Step();
         Assert.Equal(ended, ends);
+        Assert.Equal(warnings, t.Lines(LogLevel.Warning).Count);
         var seen = string.Join(",", compliance.Calls.Concat(host.Calls));
         if (then.Length == 0) Assert.DoesNotContain("anti", seen);
         else Assert.Contains(then, seen);

@@ -46,6 +46,20 @@ public class WeightedDrawTests : IDisposable
     }
 
     [Fact]
+    public void A_negative_weight_drops_its_row_with_one_warning_and_zero_weights_fall_to_the_shuffled_pick()
+    {
+        t.ClearLog();
+        AdRandomCtr.InitRandomConfig("""{"cn":{"key":["A_Auto","A_Config"],"value":[-1,0]},"other":{"key":["A_Config","A_Auto"],"value":[0,0]}}""");
+        Assert.Equal([ADTYPE.A_Config], AdRandomCtr.cn.Select(r => r.adtype));
+        Assert.Equal(2, AdRandomCtr.other.Count);
+        Assert.Single(t.Lines(Engine.Runtime.LogLevel.Warning));
+        Assert.Empty(t.Lines(Engine.Runtime.LogLevel.Error));
+        // Weights 0 and 0: the draw is 0, on the first range's start, so the shuffled list's first wins.
+        AdRandomCtr.Random = new Scripted(0);
+        Assert.Equal(ADTYPE.A_Auto, AdRandomCtr.GetItemRandom3(AdRandomCtr.other).adtype);
+    }
+
+    [Fact]
     public void A_third_draw_in_a_row_goes_to_another_network_and_the_streak_starts_again()
     {
         // Every draw falls on A_Auto; the exclusion draw can only give A_Config.

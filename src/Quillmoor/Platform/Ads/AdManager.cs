@@ -11,6 +11,7 @@ namespace Quillmoor.Platform;
 /// callbacks run in this component's per-frame step, in the order the events came.
 /// A rewarded callback is one-shot: the first reward of a show pays it with true; a close, a failed show or a
 /// second reward leaves nothing to pay, and a reward or close with no show in progress is ignored with a warning.
+/// A new rewarded show while a callback is still pending calls that one back false.
 /// A show that cannot be made, or that the network reports failed, calls back false once and runs the close hooks,
 /// so the music comes back.
 /// </summary>
@@ -125,14 +126,22 @@ public sealed class AdManager : MonoSingleton<AdManager>
 
     public void ShowRewardAd(Action<bool> callback, ADTYPE type)
     {
-        OnAdRewarded = callback;
+        Await(callback);
         Reward(() => m_AdCtr != null && m_AdCtr.TryShowRewardAd(type));
     }
 
     public void ShowRewardAdConfig(Action<bool> callback)
     {
-        OnAdRewarded = callback;
+        Await(callback);
         Reward(() => m_AdCtr != null && m_AdCtr.TryShowRewardAdConfig());
+    }
+
+    /// <summary>Makes <paramref name="callback"/> the pending one; another still pending is called back false, so none waits for ever.</summary>
+    void Await(Action<bool> callback)
+    {
+        var replaced = OnAdRewarded;
+        OnAdRewarded = callback;
+        if (replaced != null && replaced != callback) Enqueue(() => replaced(false));
     }
 
     /// <summary>Another show for the callback already pending.</summary>

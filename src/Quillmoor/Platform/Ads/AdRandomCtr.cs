@@ -77,7 +77,8 @@ public static class AdRandomCtr
 
     /// <summary>
     /// Loads the weights from <paramref name="text"/>, or from the build resource without one. The lists are
-    /// emptied first; a file that cannot be read keeps the rows read so far and logs one error.
+    /// emptied first; a file that cannot be read keeps the rows read so far and logs one error; a network with a
+    /// negative weight is left out with a warning.
     /// </summary>
     public static void InitRandomConfig(string text = null)
     {
@@ -118,6 +119,12 @@ public static class AdRandomCtr
                 throw new FormatException("\"" + member + "\" names no network \"" + item.key[i] + "\"");
             if (item.value == null || i >= item.value.Length)
                 throw new FormatException("\"" + member + "\" has fewer values than keys");
+            if (item.value[i] < 0)
+            {
+                // A negative weight would shift every later range; the network is left out instead.
+                EngineLog.Warning("==广告配置 \"" + member + "\" " + item.key[i] + " 权重为负, 已忽略");
+                continue;
+            }
             rows.Add(new ItemRandomObject { name = item.key[i], Weight = item.value[i] * 100, item = i, adtype = type });
         }
     }

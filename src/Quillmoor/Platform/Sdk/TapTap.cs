@@ -86,7 +86,12 @@ public sealed class TapTap : MonoSingleton<TapTap>
     public void AntiState(string code)
     {
         EngineLog.Info("[NativeLog]" + code);
-        switch (int.TryParse(code, out var state) ? state : 0)
+        if (!int.TryParse(code, out var state))
+        {
+            EngineLog.Warning("== TapTap AntiState: not a state code: \"" + code + "\"");
+            return;
+        }
+        switch (state)
         {
             case StatePlay:
                 antiEndCall?.Invoke();
