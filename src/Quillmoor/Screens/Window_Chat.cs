@@ -352,13 +352,18 @@ public sealed partial class Window_Chat : WindowBase, IChatWindow
 
     static void ClearSide(ref Node role, Node rect)
     {
-        rect?.RemoveAllChild();
+        if (rect != null)
+        {
+            // Gone from sight at once; destroyed with the frame.
+            foreach (var child in rect.Children) child.SetActive(false);
+            rect.RemoveAllChild();
+        }
         role = null;
     }
 
-    public void ShowLeftMan(string name) => ShowMan(name, m_ChNameBgLeftTrans, m_ChNameLeftText, 100f, m_ChNameBgRightTrans, m_LeftRect, m_RightRect);
+    public void ShowLeftMan(string name) => ShowMan(name, m_ChNameBgLeftTrans, m_ChNameLeftText, 100f, m_ChNameBgRightTrans, nowLeftRoleGo, nowRightRoleGo);
 
-    public void ShowRightMan(string name) => ShowMan(name, m_ChNameBgRightTrans, m_ChNameRightText, 120f, m_ChNameBgLeftTrans, m_RightRect, m_LeftRect);
+    public void ShowRightMan(string name) => ShowMan(name, m_ChNameBgRightTrans, m_ChNameRightText, 120f, m_ChNameBgLeftTrans, nowRightRoleGo, nowLeftRoleGo);
 
     void ShowMan(string name, Node plate, Label nameText, float margin, Node otherPlate, Node speaking, Node silent)
     {
@@ -375,10 +380,11 @@ public sealed partial class Window_Chat : WindowBase, IChatWindow
         Tint(silent, shadowColor);
     }
 
-    static void Tint(Node rect, Color color)
+    /// <summary>Colours a side's portrait: the first image of the portrait its rectangle holds.</summary>
+    static void Tint(Node portrait, Color color)
     {
-        if (rect == null || rect.ChildCount == 0) return;
-        var image = rect.GetComponentInChildren<Image>(true);
+        if (!portrait) return;
+        var image = portrait.GetComponentInChildren<Image>(true);
         if (image != null) image.Color = color;
     }
 
@@ -406,16 +412,8 @@ public sealed partial class Window_Chat : WindowBase, IChatWindow
             ShowRightRole(lines[i].RoleID);
             break;
         }
-        if (!playerLast)
-        {
-            Tint(m_LeftRect, shadowColor);
-            Tint(m_RightRect, Color.White);
-        }
-        else
-        {
-            Tint(m_RightRect, shadowColor);
-            Tint(m_LeftRect, Color.White);
-        }
+        Tint(nowLeftRoleGo, playerLast ? Color.White : shadowColor);
+        Tint(nowRightRoleGo, playerLast ? shadowColor : Color.White);
     }
 
     // ---- narration ----
@@ -521,7 +519,7 @@ public sealed partial class Window_Chat : WindowBase, IChatWindow
             SetBagItems(row.EndGetSetBagItem);
             if (!string.IsNullOrEmpty(row.ClueID))
             {
-                ClueManager.AddUnlockClue(row.ClueID);
+                ClueManager.Instance?.AddUnlockClue(row.ClueID);
                 var clue = ClueManager.Instance?.GetClueInfoByID(row.ClueID);
                 if (clue != null) AchievementManager.Instance?.CompleteAchievement(clue.AchievementID);
             }

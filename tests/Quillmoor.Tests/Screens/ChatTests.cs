@@ -139,6 +139,7 @@ public class ChatTests : IDisposable
         Assert.True(ClueManager.Instance.IsUnlock("C0001"));
         Assert.True(AchievementManager.Instance.IsCompleteAchievement(12));
         Assert.True(w.Logged(LogLevel.Warning, "T_NO_LINE"));
+        Assert.Single(w.Ui.Game.Lines(LogLevel.Warning), l => l.Contains("NoSuchItem"));
 
         // Played again: T_B is seen, so the chain stops after T_A and gives nothing more.
         Assert.NotNull(Window_Chat.StartChat1("T_A", () => plain++, false, true, false));
