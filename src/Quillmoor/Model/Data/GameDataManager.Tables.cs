@@ -1,6 +1,5 @@
 using Quillmoor.Engine.Rendering;
 using Quillmoor.Foundation;
-using Quillmoor.Foundation.Sdk;
 using Quillmoor.Ports;
 
 namespace Quillmoor.Model;
@@ -39,15 +38,11 @@ public sealed partial class GameDataManager
         ReportManager.Instance.Init("ReportData", "ReportWord", m_ReportName);
     }
 
-    /// <summary>The bag item of a name, with its sprite from the chapter's textures; null, with a warning, when the table has no row.</summary>
+    /// <summary>The bag item of a name, with its sprite from the chapter's textures; null, with the table's warning, when it has no row.</summary>
     public static ItemInfo GetItemInfo(string ItemName)
     {
         var row = ConfigBagData?.GetConfig_BagInfo(ItemName);
-        if (row == null)
-        {
-            Log.w("=====背包配置表没有此道具=====:" + ItemName);
-            return null;
-        }
+        if (row == null) return null;
         var info = new ItemInfo(ItemName, (ItemType)StoreText.ToInt(row.Type, 0))
         {
             m_SecondaryCompound = row.SecondaryCompound,
