@@ -90,8 +90,10 @@ readonly struct Inherited
         var clip = default(Rect);
         for (var n = from; n != null; n = n.Parent)
         {
-            foreach (var c in n.Components)
+            var comps = n.Components;
+            for (var i = 0; i < comps.Count; i++)
             {
+                var c = comps[i];
                 if (c is GroupAlpha g && g.IsActiveAndEnabled)
                 {
                     if (!alphaDone) alpha *= g.Alpha;

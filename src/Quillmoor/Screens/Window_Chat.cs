@@ -210,6 +210,9 @@ public sealed partial class Window_Chat : WindowBase, IChatWindow
         m_TypeTween.Kill();
         m_IsTypeWord = false;
         m_IsBegin = false;
+        // A paragraph replaced while its answers showed takes them away.
+        HideAnswers();
+        m_ChatDataItem = null;
         StopFirstLine();
         m_FirstLine = StartRoutine(FirstLine());
         if (DataMgr.IsGuide() && m_TextsId.Length > 1) UIRoot.Instance?.ShowChatBreak(ChatClose);

@@ -164,8 +164,11 @@ public sealed class PointerRouter : IFrameSystem
     {
         ISelectHandler next = null;
         for (var n = current; n != null && next == null; n = n.Parent)
-            foreach (var c in n.Components)
-                if (c is ISelectHandler s && c.IsActiveAndEnabled) { next = s; break; }
+        {
+            var comps = n.Components;
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is ISelectHandler s && comps[i].IsActiveAndEnabled) { next = s; break; }
+        }
         if (ReferenceEquals(next, Selected)) return;
         var old = Selected;
         Selected = next;

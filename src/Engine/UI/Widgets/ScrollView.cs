@@ -47,7 +47,8 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
     Rect ContentBounds()
     {
         if (Content == null) return default;
-        var corners = Content.GetWorldCorners();
+        Span<Vector3> corners = stackalloc Vector3[4];
+        Content.GetWorldCorners(corners);
         var inv = Viewport.WorldToLocalMatrix;
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
