@@ -3,16 +3,27 @@ using Quillmoor.Bench;
 // bench <name> [options]: each entry measures one thing and prints its result.
 var benches = new SortedDictionary<string, (string about, Func<string[], int> run)>(StringComparer.Ordinal)
 {
-    ["startup"] = ("process start to first frame drawn, the engine's window against a bare window, as a ratio", StartupBench.Run),
-    ["title"] = ("process start to the title screen usable (its start button takes a tap), against a bare window", StartupBench.RunTitle),
+    ["startup"] = ("process start to the game's first frame drawn, against a bare window, as a ratio", StartupBench.Run),
+    ["title"] = ("process start to the title taking a tap: the splash's specified sequence and what start-up adds", StartupBench.RunTitle),
+    ["window"] = ("the game in its window: bytes per steady frame, draw cost per node, idle CPU and peak memory against a bare window", Quillmoor.Bench.Window.WindowBench.Run),
     ["frame"] = ("headless cost of one frame with 2,000 active nodes", FrameBench.Run),
     ["ui"] = ("CPU cost of the draw list for 500 images and 100 labels (budget 2 ms)", UiDrawBench.Run),
     ["savewrite"] = ("one chapter key write, whole and atomic, with 1,000 keys in the store (budget 1 ms median)", SaveWriteBench.Run),
+    ["brush"] = ("one draw/erase dab on a 1,024 x 1,024 picture and the rows it leaves to upload (budget 0.5 ms)", BrushBench.Run),
     ["screens"] = ("bytes allocated a frame by a typing dialogue line and a dragged, coasting inventory column", ScreensFrameBench.Run),
     ["tweens"] = ("time and bytes allocated per tween start with a warm pool (BenchmarkDotNet)", Quillmoor.Bench.Tweening.TweenStartBench.Run),
 };
 
-if (args.Length > 0 && args[0] == StartupBench.ChildMode) return StartupBench.RunChild(args[1..]);
+// The children the window benches spawn: each opens one window.
+var children = new Dictionary<string, Func<int>>(StringComparer.Ordinal)
+{
+    ["first-frame"] = StartupBench.RunFirstFrameChild,
+    ["bare-first-frame"] = StartupBench.RunBareFirstFrameChild,
+    ["title"] = StartupBench.RunTitleChild,
+    ["probe"] = Quillmoor.Bench.Window.WindowBench.RunProbeChild,
+    ["bare-probe"] = Quillmoor.Bench.Window.WindowBench.RunBareProbeChild,
+};
+if (args.Length > 1 && args[0] == Children.Mode && children.TryGetValue(args[1], out var child)) return child();
 
 if (args.Length == 0 || !benches.TryGetValue(args[0], out var bench))
 {

@@ -1,5 +1,7 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Running;
 using Quillmoor.Engine.Runtime;
 using Quillmoor.Engine.Scene;
@@ -19,7 +21,10 @@ public class TweenStartBench
     /// <summary>bench tweens [BenchmarkDotNet options, e.g. --job short]</summary>
     public static int Run(string[] args)
     {
-        BenchmarkRunner.Run<TweenStartBench>(args: args);
+        // The benchmark's own build of this project is plain: with ahead-of-time compilation on, its restore and
+        // build would disagree on the runtime and the build fails.
+        var plain = Job.Default.WithArguments([new MsBuildArgument("/p:QuillmoorReadyToRun=false")]).AsDefault();
+        BenchmarkRunner.Run<TweenStartBench>(DefaultConfig.Instance.AddJob(plain), args);
         return 0;
     }
 

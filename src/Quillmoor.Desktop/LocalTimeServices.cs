@@ -1,5 +1,4 @@
 using Quillmoor.Engine.Runtime;
-using Quillmoor.Engine.Scene;
 using Quillmoor.Foundation.Sdk;
 using Quillmoor.LocalServices;
 using Quillmoor.LocalServices.Ntp;
@@ -10,6 +9,8 @@ namespace Quillmoor.Desktop;
 /// <summary>The loopback time services the desktop game trusts by default: the HTTP time sources and an SNTP server.</summary>
 sealed class LocalTimeServices : IAsyncDisposable
 {
+    static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(5);
+
     readonly TimeService http = new();
     readonly SntpResponder sntp = new();
     readonly LocalServiceHost host;
@@ -19,26 +20,26 @@ sealed class LocalTimeServices : IAsyncDisposable
     public Task StartAsync() => Task.Run(() => host.StartAsync());
 
     /// <summary>
-    /// Points the clock at the services before it takes its first sample (waiting for them to answer, which they do
-    /// while the window opens), so no other source is ever asked. Services that fail to start leave the configured
-    /// sources in place, with a warning.
+    /// Points the clock at the services once they answer, without waiting for them: the clock takes its first
+    /// sample only after that, so no other source is ever asked, and the first frame does not wait. Services that
+    /// fail to start in time leave the configured sources in place, with a warning.
     /// </summary>
-    public void PointClockAt(Task started)
+    public void PointClockAt(Task started) => TimeSourceSettings.Arriving(SettingsOnceUp(started));
+
+    async Task<TimeSourceSettings> SettingsOnceUp(Task started)
     {
-        try
+        try { await started.WaitAsync(StartLimit).ConfigureAwait(false); }
+        catch (TimeoutException)
         {
-            if (!started.Wait(TimeSpan.FromSeconds(5)))
-            {
-                EngineLog.Warning("Local time services did not answer in time; the configured time sources stay.");
-                return;
-            }
+            EngineLog.Warning("Local time services did not answer in time; the configured time sources stay.");
+            return null;
         }
-        catch (AggregateException e)
+        catch (Exception e)
         {
             EngineLog.Warning("Local time services did not start: " + e.GetBaseException().Message);
-            return;
+            return null;
         }
-        TimeSourceSettings.Current = TimeSourceSettings.For(
+        return TimeSourceSettings.For(
             TimeSourcePaths.All.Select(k => (TimeSourcePaths.Url(host.BaseUrl, k), FormatOf(k))),
             [new NtpServer("127.0.0.1", sntp.Port)]);
     }

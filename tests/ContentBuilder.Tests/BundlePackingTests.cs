@@ -10,13 +10,14 @@ namespace Quillmoor.ContentBuilder.Tests;
 public class BundlePackingTests
 {
     [Fact]
-    public void Bundle_holds_a_manifest_entry_for_every_asset_and_the_files_it_names()
+    public void Bundle_holds_a_manifest_entry_for_every_asset_and_the_files_it_names_and_marks_readable_pictures()
     {
         using var folder = new ContentFolder();
         folder.Write("hv_test/tables/Items.json", "[{\"ID\": 1}]");
         folder.Write("hv_test/texts/hello.txt", "hello");
         folder.Write("hv_test/Mission0.yaml", "Mission0:\n  active: true\n");
         folder.Write("hv_test/art/Box.svg", ContentFolder.RedBlockSvg);
+        folder.Write("hv_test/art/Star.readable.svg", ContentFolder.RedBlockSvg);
         folder.Write("hv_test/sounds/click.wav", "RIFF....");
         folder.Write("hv_test/sounds/bgm_1.ogg", "OggS....");
         folder.Write("hv_test/Glow.mat.json", "{\"shader\": \"additive\"}");
@@ -37,6 +38,7 @@ public class BundlePackingTests
             ("glow", "material", "Glow.mat.json"),
             ("mission0", "template", "Mission0.yaml"),
             ("box", "sprite", "art/Box.png"),
+            ("star", "sprite", "art/Star.png"),
             ("bgm_1", "sound", "sounds/bgm_1.ogg"),
             ("click", "sound", "sounds/click.wav"),
             ("items", "text", "tables/Items.json"),
@@ -46,6 +48,9 @@ public class BundlePackingTests
             new[] { "manifest.json" }.Concat(assets.Select(a => a.Item3)).Order(StringComparer.Ordinal),
             zip.Entries.Select(e => e.FullName).Order(StringComparer.Ordinal));
         Assert.Equal("hello", ReadText(zip, "texts/hello.txt"));
+        // Only the marked picture keeps its pixels in the game, and its name drops the mark.
+        Assert.Equal(["star"], manifest.RootElement.GetProperty("assets").EnumerateArray()
+            .Where(a => a.TryGetProperty("readable", out var r) && r.GetBoolean()).Select(a => a.GetProperty("name").GetString()));
     }
 
     [Fact]

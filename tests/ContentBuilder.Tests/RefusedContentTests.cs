@@ -156,6 +156,89 @@ public class RefusedContentTests
         Assert.False(File.Exists(folder.BundlePath("hv_test")));
     }
 
+    /// <summary>
+    /// A table value of a type its row class cannot hold is refused where it stands, as the game would refuse it; the
+    /// column is the one just past the value, where the reader stops.
+    /// </summary>
+    [Theory]
+    [InlineData("BagItem", "{\"bagItem\": [\n  {\"ID\": \"I1\", \"HostCompound\": \"none\"}\n]}", 2, 38, "$.bagItem[0].HostCompound")]
+    [InlineData("BagItem", "{\"bagItem\": [\n  {\"ID\": \"I1\"},\n  {\"Name\": 7}\n]}", 3, 13, "$.bagItem[1].Name")]
+    [InlineData("statisticsLevel", "{\"statisticsLevel\": [{\"ID\": \"one\"}]}", 1, 34, "$.statisticsLevel[0].ID")]
+    [InlineData("ChatData", "{\"chatData\": [{\"ID\": \"C1\", \"SuccessRate\": [1, \"x\"]}]}", 1, 50, "$.chatData[0].SuccessRate[1]")]
+    [InlineData("LanguageText", "{\"languageText\": [\"A1\"]}", 1, 23, "$.languageText[0]")]
+    public void A_table_value_its_row_cannot_hold_fails_the_build_naming_file_line_and_column(string table, string json, int line, int column, string where)
+    {
+        using var folder = new ContentFolder();
+        var file = folder.Write($"hv_gamedatas/{table}.json", json);
+
+        var result = folder.Build();
+
+        var error = Assert.Single(result.Errors);
+        Assert.Equal((file, line, column), (error.File, error.Line, error.Column));
+        Assert.Contains(where, error.Message);
+        Assert.False(File.Exists(folder.BundlePath("hv_gamedatas")));
+    }
+
+    [Fact]
+    public void Every_table_of_the_game_content_has_the_row_types_the_game_reads_it_as()
+    {
+        var tables = Directory.EnumerateFiles(Path.Combine(RepositoryContent, "hv_gamedatas"), "*.json").Select(Path.GetFileNameWithoutExtension);
+        Assert.Empty(tables.Where(t => !Quillmoor.Model.GameTables.Knows(t)));
+    }
+
+    static string RepositoryContent
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, "Quillmoor.slnx"))) return Path.Combine(dir.FullName, "content");
+            throw new DirectoryNotFoundException("no repository above " + AppContext.BaseDirectory);
+        }
+    }
+
+    [Theory]
+    [InlineData("width=\"20000\" height=\"200\"", 2, 3)]
+    [InlineData("width=\"200\" height=\"4097px\"", 2, 15)]
+    [InlineData("viewBox=\"0 0 20000 20000\"", 2, 3)]
+    public void An_svg_declaring_a_picture_larger_than_the_game_accepts_is_refused_before_it_is_drawn(string size, int line, int column)
+    {
+        using var folder = new ContentFolder();
+        var file = folder.Write("hv_test/Huge.svg", $"<svg xmlns=\"http://www.w3.org/2000/svg\"\n  {size}><rect width=\"9\" height=\"9\"/></svg>");
+
+        var result = folder.Build();
+
+        var error = Assert.Single(result.Errors);
+        Assert.Equal((file, line, column), (error.File, error.Line, error.Column));
+        Assert.Contains($"larger than {Quillmoor.Engine.Rendering.Texture.MaxSize}", error.Message);
+        Assert.False(File.Exists(folder.BundlePath("hv_test")));
+    }
+
+    [Theory]
+    [InlineData("file")]
+    [InlineData("folder loop")]
+    [InlineData("bundle folder")]
+    public void A_symbolic_link_in_the_content_is_refused_and_never_followed(string kind)
+    {
+        using var folder = new ContentFolder();
+        folder.Write("hv_test/ok.txt", "fine");
+        var outside = folder.Write("../outside.txt", "a file outside the content");
+        var link = kind switch
+        {
+            "file" => Path.Combine(folder.Content, "hv_test", "passwd.txt"),
+            "folder loop" => Path.Combine(folder.Content, "hv_test", "loop"),
+            _ => Path.Combine(folder.Content, "hv_linked"),
+        };
+        if (kind == "file") File.CreateSymbolicLink(link, outside);
+        else Directory.CreateSymbolicLink(link, kind == "folder loop" ? Path.Combine(folder.Content, "hv_test") : Path.Combine(folder.Content, "hv_test"));
+
+        var result = folder.Build();
+
+        var error = Assert.Single(result.Errors);
+        Assert.Equal(link, error.File);
+        Assert.Contains("symbolic link", error.Message);
+        Assert.False(File.Exists(folder.BundlePath(kind == "bundle folder" ? "hv_linked" : "hv_test")));
+    }
+
     [Theory]
     [InlineData("hv_test/notes.md", "unknown asset type")]
     [InlineData("Hv_Test/a.txt", "must be lower case")]

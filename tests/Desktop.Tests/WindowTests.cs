@@ -56,9 +56,12 @@ public class WindowTests
     {
         /// <summary>Whether the watched node was still active on the latest frame after the click.</summary>
         public bool? WatchedActive;
+        /// <summary>Stops the watching (which allocates) before the frames that must not.</summary>
+        public Func<bool> Stop = () => false;
         bool done;
         public void Tick(World world)
         {
+            if (Stop()) return;
             if (done)
             {
                 if (world.FindActive(Root) != null) WatchedActive = world.FindActive(watched) != null;
@@ -92,9 +95,12 @@ public class WindowTests
     {
         public readonly Dictionary<string, Rect> Rects = new(), Resized = new();
         public Color Background, Dimmed, Pressed;
+        /// <summary>Stops the recording (which allocates) before the frames that must not.</summary>
+        public Func<bool> Stop = () => false;
 
         public void Tick(World world)
         {
+            if (Stop()) return;
             var root = world.FindActive(Root);
             if (root == null) return;
             var rects = world.Screen.Width == 1136 ? Rects : Resized;
@@ -108,7 +114,7 @@ public class WindowTests
 
     // One window session for everything: the framework does not survive a second window in the same process.
     [WindowFact]
-    public void The_window_draws_the_demo_template_its_pressed_button_and_opened_panel_follows_a_resize_and_has_a_clipboard()
+    public void The_window_draws_the_demo_template_its_pressed_button_and_opened_panel_follows_a_resize_has_a_clipboard_and_steady_frames_allocate_nothing()
     {
         var dir = Directory.CreateTempSubdirectory("quillmoor-window-").FullName;
         try
@@ -126,6 +132,7 @@ public class WindowTests
                 shot "{Shot("resized")}"
                 frames 20
                 shot "{Shot("closed")}"
+                frames 200
                 quit
                 """, "window.play");
 
@@ -133,13 +140,16 @@ public class WindowTests
             var clipboard = new ClipboardRoundTrip();
             DesktopHost host = null;
             var click = new QuickClickAfter(Shot("resized"), () => host.Window.Handle, Root + "/Panel/Button_Close", Root + "/Panel");
+            var meter = new SteadyFrameMeter(Shot("closed"), () => host.Window.Handle, warmUp: 60, measured: 120);
+            geometry.Stop = click.Stop = () => meter.Started;
             using (host = new DesktopHost(new DesktopHostOptions
             {
                 Device = new DeviceInfo { PersistentDataPath = Path.Combine(dir, "data"), ReadOnlyDataPath = DeviceInfo.DefaultReadOnlyPath() },
                 BuildScene = w =>
                 {
-                    DemoTemplate.Load(w);
+                    SteadyFrameMeter.AddNestedCanvases(DemoTemplate.Load(w));
                     w.AddSystem(FramePhase.LateUpdate, geometry);
+                    w.AddSystem(FramePhase.LateUpdate, meter);
                     w.AddSystem(FramePhase.Update, clipboard);
                     w.AddSystem(FramePhase.Update, new HoldBetween(Shot("normal"), Shot("pressed"), Root + "/Button_Open"));
                     w.AddSystem(FramePhase.Update, new ResizeAfter(Shot("opened"), () => host.Window.Handle, 800, 600));
@@ -155,6 +165,8 @@ public class WindowTests
             Assert.True(result.Passed, result.ToString());
             Assert.Equal((800, 600), (host.World.Screen.Width, host.World.Screen.Height));
             Assert.Equal("粘贴 paste", clipboard.Read);
+            // Input, pointer routing over the button, the draw walk of nested canvases and the renderer, in the real host.
+            Assert.Equal(0, meter.Bytes);
             var r = geometry.Rects;
 
             var normal = Load(Shot("normal"));

@@ -2,7 +2,8 @@ namespace Quillmoor.ContentBuilder;
 
 /// <summary>
 /// Maps a source file to its asset type by its ending: <c>.mat.json</c> material, <c>.json</c>/<c>.txt</c> text,
-/// <c>.yaml</c> template, <c>.png</c>/<c>.svg</c> sprite, <c>.wav</c>/<c>.ogg</c>/<c>.sound.yaml</c> (a recipe) sound.
+/// <c>.yaml</c> template, <c>.png</c>/<c>.svg</c> sprite (<c>.readable.png</c>/<c>.readable.svg</c>: one whose
+/// pixels the game reads), <c>.wav</c>/<c>.ogg</c>/<c>.sound.yaml</c> (a recipe) sound.
 /// </summary>
 public static class AssetKinds
 {

@@ -78,6 +78,7 @@ public sealed class BundleUnit : ContentUnit
                 json.WriteString("name", source.AssetName);
                 json.WriteString("type", source.Type);
                 json.WriteString("path", source.OutputPath);
+                if (source.Readable) json.WriteBoolean("readable", true);
                 json.WriteNumber("size", bytes.Length);
                 if (parts.Contains(source))
                 {

@@ -37,6 +37,7 @@ public sealed class ContentBuild
         var stamp = BuildStamp.Load(dataDir);
         RemoveStaleBundles(units, stamp);
         var unitFiles = units.ToDictionary(u => u, u => u.EnumerateFiles().ToList());
+        var linked = units.Where(u => RefuseLinks(u, errors)).ToHashSet();
         var catalog = Catalog(unitFiles);
         var tables = Tables(unitFiles);
         var checkedAgainst = catalog.Identity + ";" + tables.Identity;
@@ -45,6 +46,13 @@ public sealed class ContentBuild
         var skipped = 0;
         foreach (var unit in units)
         {
+            if (linked.Contains(unit))
+            {
+                unit.DeleteOutput();
+                stamp.Remove(unit.StampKey);
+                continue;
+            }
+
             var files = unitFiles[unit];
             var fingerprint = BuildStamp.Fingerprint(unit, files, checkedAgainst);
             if (unit.OutputExists && stamp.Matches(unit.StampKey, fingerprint))
@@ -65,6 +73,7 @@ public sealed class ContentBuild
             var clashes = FindClashes(unit, files);
             errors.AddRange(clashes);
             var refused = CheckTemplates(files, prepared, catalog, tables);
+            refused.AddRange(CheckTables(unit, files, prepared));
             errors.AddRange(refused);
             var failed = !allKnown || clashes.Count > 0 || refused.Count > 0 || files.Any(f => !prepared.ContainsKey(f));
             if (failed)
@@ -81,7 +90,7 @@ public sealed class ContentBuild
             built.Add(unit.StampKey);
         }
 
-        if (dirty.Count > 0)
+        if (dirty.Count > 0 || linked.Count > 0)
         {
             stamp.Save();
         }
@@ -152,6 +161,41 @@ public sealed class ContentBuild
         }
 
         return errors;
+    }
+
+    /// <summary>A link could ship a file from anywhere or loop for ever: each is refused, and its unit is not built.</summary>
+    private static bool RefuseLinks(ContentUnit unit, List<ContentError> errors)
+    {
+        var links = unit.EnumerateLinks().ToList();
+        errors.AddRange(links.Select(l => ContentError.InFile(l, "is a symbolic link; content is read from real files only, never through a link")));
+        return links.Count > 0;
+    }
+
+    /// <summary>The tables of the game's table bundle, read as the game reads them: a value its row class cannot hold fails the build.</summary>
+    private static IEnumerable<ContentError> CheckTables(ContentUnit unit, List<SourceFile> files, Dictionary<SourceFile, byte[]> prepared)
+    {
+        if (unit is not BundleUnit { Name: Quillmoor.Model.GameTables.Bundle })
+        {
+            yield break;
+        }
+
+        foreach (var file in files.Where(f => f.Ending.Equals(".json", StringComparison.OrdinalIgnoreCase) && prepared.ContainsKey(f)))
+        {
+            ContentError error = null;
+            try
+            {
+                Quillmoor.Model.GameTables.Check(Path.GetFileNameWithoutExtension(file.FullPath), System.Text.Encoding.UTF8.GetString(prepared[file]));
+            }
+            catch (Quillmoor.Model.ConfigTableException e)
+            {
+                error = new ContentError(file.FullPath, e.Line, e.Column, e.Message);
+            }
+
+            if (error != null)
+            {
+                yield return error;
+            }
+        }
     }
 
     private List<ContentUnit> FindUnits(List<ContentError> errors)

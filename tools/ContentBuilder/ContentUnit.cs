@@ -29,17 +29,56 @@ public abstract class ContentUnit
 
     public abstract void DeleteOutput();
 
-    /// <summary>Every file under the source folder, hidden ones left out, in a stable order.</summary>
-    public IEnumerable<string> EnumerateFiles()
+    /// <summary>
+    /// Every file under the source folder, hidden ones left out, in a stable order. Symbolic links are neither
+    /// listed nor followed (see <see cref="EnumerateLinks"/>).
+    /// </summary>
+    public IEnumerable<string> EnumerateFiles() =>
+        Walk().Where(e => !e.IsLink).Select(e => e.Path).OrderBy(f => f, StringComparer.Ordinal);
+
+    /// <summary>The symbolic links in the source folder, the folder itself included; content is never read through one.</summary>
+    public IEnumerable<string> EnumerateLinks() =>
+        Walk().Where(e => e.IsLink).Select(e => e.Path).OrderBy(f => f, StringComparer.Ordinal);
+
+    private IEnumerable<(string Path, bool IsLink)> Walk()
     {
-        if (!Directory.Exists(SourceDir))
+        var top = new DirectoryInfo(SourceDir);
+        if (top.LinkTarget != null)
         {
-            return Array.Empty<string>();
+            yield return (SourceDir, true);
+            yield break;
         }
 
-        return Directory.EnumerateFiles(SourceDir, "*", SearchOption.AllDirectories)
-            .Where(f => !Path.GetRelativePath(SourceDir, f).Split(Path.DirectorySeparatorChar).Any(AssetKinds.IsIgnored))
-            .OrderBy(f => f, StringComparer.Ordinal);
+        if (!top.Exists)
+        {
+            yield break;
+        }
+
+        var folders = new Stack<DirectoryInfo>();
+        folders.Push(top);
+        while (folders.Count > 0)
+        {
+            foreach (var entry in folders.Pop().EnumerateFileSystemInfos())
+            {
+                if (AssetKinds.IsIgnored(entry.Name))
+                {
+                    continue;
+                }
+
+                if (entry.LinkTarget != null)
+                {
+                    yield return (entry.FullName, true);
+                }
+                else if (entry is DirectoryInfo folder)
+                {
+                    folders.Push(folder);
+                }
+                else
+                {
+                    yield return (entry.FullName, false);
+                }
+            }
+        }
     }
 
     public string RelativePath(string fullPath) =>

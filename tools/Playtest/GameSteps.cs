@@ -9,9 +9,11 @@ namespace Quillmoor.Playtest;
 
 /// <summary>
 /// The game's own script steps: expect-key STORE KEY VALUE, STORE one of setting, game, chapter; expect-on-screen
-/// PATH, the node's rectangle lies wholly inside the screen (a player can see and tap all of it); and, standing in
-/// for the scene's operations that are not built yet, give-item NAME (a pick-up into the open inventory),
-/// select-item NAME (the inventory's slot of that item chosen) and chat ID (a dialogue started, not recorded).
+/// PATH, the node's rectangle lies wholly inside the screen (a player can see and tap all of it); set-key chapter KEY
+/// VALUE writes a chapter key, for progress a script does not play (a step of the chapter not built yet); and,
+/// standing in for the scene's operations that are not built yet, give-item NAME (a pick-up into the open
+/// inventory), select-item NAME (the inventory's slot of that item chosen) and chat ID (a dialogue started, not
+/// recorded).
 /// </summary>
 static class GameSteps
 {
@@ -19,6 +21,7 @@ static class GameSteps
     [
         new("expect-key", 3, 3, "expect-key setting|game|chapter KEY VALUE"),
         new("expect-on-screen", 1, 1, "expect-on-screen PATH"),
+        new("set-key", 3, 3, "set-key chapter KEY VALUE"),
         new("give-item", 1, 1, "give-item NAME"),
         new("select-item", 1, 1, "select-item NAME"),
         new("chat", 1, 1, "chat ID"),
@@ -29,6 +32,7 @@ static class GameSteps
         switch (step.Word)
         {
             case "expect-on-screen": return OnScreen(step.Args[0], world);
+            case "set-key": return SetKey(step.Args[0], step.Args[1], step.Args[2]);
             case "give-item": return GiveItem(step.Args[0]);
             case "select-item": return SelectItem(step.Args[0]);
             case "chat": return Window_Chat.StartChatNoSave(step.Args[0]) != null ? null : $"the dialogue \"{step.Args[0]}\" did not start";
@@ -54,6 +58,14 @@ static class GameSteps
                 return $"the store is setting, game or chapter, not \"{store}\"";
         }
         return actual == expected ? null : $"{store} key \"{key}\" is \"{actual}\", expected \"{expected}\"";
+    }
+
+    static string SetKey(string store, string key, string value)
+    {
+        if (store != "chapter") return $"set-key writes the chapter store only, not \"{store}\"";
+        if (GameDataManager.MissionData == null) return "no chapter store is open";
+        DataMgr.SaveString(key, value);
+        return null;
     }
 
     static string GiveItem(string name)

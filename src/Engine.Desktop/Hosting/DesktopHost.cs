@@ -13,9 +13,11 @@ namespace Quillmoor.Engine.Desktop.Hosting;
 
 /// <summary>
 /// The game window: one world frame per update on the real clock (long frames clamped), the world's draw list
-/// rendered each draw, mouse and keys fed to the world. Escape does not close it; closing the window,
+/// made after each frame and drawn, mouse and keys fed to the world. Escape does not close it; closing the window,
 /// <see cref="AppState.Quit"/>, or SIGTERM, SIGINT or SIGHUP does, all the same way (a second signal while the game
-/// is quitting ends the process at once). Minimise and restore pause and resume the world.
+/// is quitting ends the process at once). Minimise and restore pause and resume the world. A frame that would draw
+/// exactly the picture on screen is not drawn again (input and the world run on; the picture is still redrawn
+/// every <see cref="RedrawAtLeastEvery"/> frames, for a window uncovered meanwhile).
 /// </summary>
 public sealed class DesktopHost : Game, IPlaySurface
 {
@@ -26,6 +28,10 @@ public sealed class DesktopHost : Game, IPlaySurface
     readonly PosixSignalRegistration[] signals;
     volatile string quitSignal;
     readonly DrawList drawList = new();
+    readonly LastFrame lastFrame = new();
+    int framesReused;
+    /// <summary>A still picture is drawn again after this many frames all the same.</summary>
+    public const int RedrawAtLeastEvery = 30;
     readonly List<ScreenshotRequest> shots = new();
     IDrawListRenderer renderer;
     IDisposable audio;
@@ -157,6 +163,7 @@ public sealed class DesktopHost : Game, IPlaySurface
             graphics.ApplyChanges();
         }
         World.Screen.SetSize(b.Width, b.Height);
+        lastFrame.Forget();
     }
 
     protected override void Update(GameTime gameTime)
@@ -187,12 +194,20 @@ public sealed class DesktopHost : Game, IPlaySurface
             (renderer as MonoGameRenderer)?.Prepare(firstDrawing);
             firstDrawing = null;
         }
+        if (World.App.HasQuit) return;
+        World.Render(drawList);
+        if (shots.Count == 0 && framesReused < RedrawAtLeastEvery && lastFrame.Matches(drawList))
+        {
+            framesReused++;
+            SuppressDraw();
+        }
     }
 
     protected override void Draw(GameTime gameTime)
     {
-        World.Render(drawList);
         renderer.Draw(drawList);
+        lastFrame.Keep(drawList);
+        framesReused = 0;
         if (shots.Count > 0) TakeShots();
         base.Draw(gameTime);
         if (!firstFrameDrawn)

@@ -83,9 +83,16 @@ public sealed class DesktopInput
         var k = Keyboard.GetState();
         foreach (var (key, keys) in keyMap)
         {
-            var down = windowActive && keys.Any(k.IsKeyDown);
+            var down = windowActive && AnyDown(k, keys);
             if (down && held.Add(key)) input.PushKey(key, true);
             else if (!down && held.Remove(key)) input.PushKey(key, false);
         }
+    }
+
+    static bool AnyDown(in KeyboardState state, Keys[] keys)
+    {
+        foreach (var k in keys)
+            if (state.IsKeyDown(k)) return true;
+        return false;
     }
 }

@@ -11,7 +11,9 @@ namespace Quillmoor.Engine.Desktop.Rendering;
 
 /// <summary>
 /// Draws an engine draw list into the current back buffer with the built-in effect: vertex colours and a texture,
-/// straight alpha, scissor rectangles. Engine textures are uploaded on first use and again when their version changes.
+/// straight alpha, scissor rectangles. Engine textures are uploaded on first use and again when their version changes
+/// (only their changed rows when they say which); once up, a texture may let its decoded copy go, and an unloaded
+/// one has its device copy freed.
 /// The list is in pixels from the bottom left, y up, of a screen of the list's size stretched over the viewport;
 /// the projection keeps y up, and only scissors are flipped into the device's y-down viewport pixels.
 /// </summary>
@@ -29,6 +31,7 @@ public sealed class MonoGameRenderer : IDrawListRenderer
     // Weak keys: a texture the game dropped takes its device copy with it.
     readonly ConditionalWeakTable<EngineTexture, Uploaded> textures = new();
     readonly Stack<Rect> scissors = new();
+    readonly System.Collections.Concurrent.ConcurrentQueue<EngineTexture> unloaded = new();
     // The scissor test stays on all frame, over the whole viewport when nothing is clipped: switching it off
     // between draws did not always reach the driver, and everything after a clip stayed clipped to it.
     readonly RasterizerState clipped = new() { CullMode = CullMode.None, ScissorTestEnable = true };
@@ -38,6 +41,7 @@ public sealed class MonoGameRenderer : IDrawListRenderer
 
     public MonoGameRenderer(GraphicsDevice device)
     {
+        EngineTexture.Unloaded += OnUnloaded;
         this.device = device ?? throw new ArgumentNullException(nameof(device));
         effect = new BasicEffect(device) { VertexColorEnabled = true, TextureEnabled = true, LightingEnabled = false };
         white = new Texture2D(device, 1, 1, false, SurfaceFormat.Color);
@@ -46,6 +50,7 @@ public sealed class MonoGameRenderer : IDrawListRenderer
 
     public void Draw(DrawList list)
     {
+        while (unloaded.TryDequeue(out var gone)) Forget(gone);
         var vp = device.Viewport;
         var w = list.ScreenWidth > 0 ? list.ScreenWidth : Math.Max(1, vp.Width);
         var h = list.ScreenHeight > 0 ? list.ScreenHeight : Math.Max(1, vp.Height);
@@ -134,7 +139,7 @@ public sealed class MonoGameRenderer : IDrawListRenderer
 
     void DrawRange(EngineTexture texture, int first, int count)
     {
-        if (count < 3) return;
+        if (count < 3 || (texture != null && texture.IsUnloaded)) return;
         if (scissors.Count > 0 && (scissors.Peek().width <= 0 || scissors.Peek().height <= 0)) return;
         effect.Texture = texture == null ? white : Upload(texture);
         device.SamplerStates[0] = texture == null ? SamplerState.PointClamp : Sampler(texture);
@@ -169,8 +174,12 @@ public sealed class MonoGameRenderer : IDrawListRenderer
         if (u.Version != t.Version)
         {
             // Row 0 of an engine texture is its bottom row, and v = 0 samples the first row: no flip is needed.
-            u.Gpu.SetData(t.Pixels);
+            var (first, count) = t.TakeChangedRows();
+            if (u.Version < 0 || count >= t.Height) u.Gpu.SetData(t.Pixels);
+            else if (count > 0)
+                u.Gpu.SetData(0, new Rectangle(0, first, t.Width, count), t.Pixels, first * t.Width * 4, count * t.Width * 4);
             u.Version = t.Version;
+            t.ReleaseDecodedCopy();
         }
         return u.Gpu;
     }
@@ -216,14 +225,29 @@ public sealed class MonoGameRenderer : IDrawListRenderer
         (byte)Math.Clamp((int)(c.r * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.g * 255f + 0.5f), 0, 255),
         (byte)Math.Clamp((int)(c.b * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.a * 255f + 0.5f), 0, 255));
 
+    /// <summary>The decoded size of the textures held on the device, in bytes (four a pixel).</summary>
+    public long ResidentBytes
+    {
+        get
+        {
+            long total = 0;
+            foreach (var (_, u) in textures) total += (long)u.Gpu.Width * u.Gpu.Height * 4;
+            return total;
+        }
+    }
+
     /// <summary>Drops the device copies of textures no longer drawn, e.g. after a chapter's pictures were unloaded.</summary>
     public void Forget(EngineTexture texture)
     {
         if (textures.TryGetValue(texture, out var u)) { textures.Remove(texture); u.Gpu.Dispose(); }
     }
 
+    // Unloads may come from any thread; the device copies are freed on the drawing thread.
+    void OnUnloaded(EngineTexture t) => unloaded.Enqueue(t);
+
     public void Dispose()
     {
+        EngineTexture.Unloaded -= OnUnloaded;
         foreach (var (_, u) in textures) u.Gpu.Dispose();
         textures.Clear();
         white.Dispose();

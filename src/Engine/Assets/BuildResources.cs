@@ -68,7 +68,7 @@ public sealed class BuildResources
         try
         {
             var name = path.Split('/')[^1];
-            var sprite = new Sprite(Texture.Decode(File.ReadAllBytes(file), name), name: name);
+            var sprite = new Sprite(Texture.FromEncoded(File.ReadAllBytes(file), name), name: name);
             sprites[path] = sprite;
             return sprite;
         }

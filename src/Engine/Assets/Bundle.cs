@@ -107,10 +107,17 @@ public sealed class Bundle
         return null;
     }
 
-    /// <summary>Drops the bundle's assets; objects already handed out stay usable.</summary>
-    internal void Unload()
+    /// <summary>
+    /// Drops the bundle's assets. With <paramref name="unloadAssets"/> its pictures are freed too (in memory and on
+    /// the device), even where still shown; without, objects already handed out stay usable.
+    /// </summary>
+    internal void Unload(bool unloadAssets)
     {
         IsUnloaded = true;
+        if (unloadAssets)
+            foreach (var list in entries.Values)
+                foreach (var e in list)
+                    e.Texture?.Unload();
         entries.Clear();
         cache.Clear();
     }

@@ -35,8 +35,8 @@ sealed class BundleReadException : Exception
 /// <summary>
 /// Reads a bundle file: a zip with <c>manifest.json</c>, {"bundle": name, "assets": [{"name", "type", "path",
 /// "size"}]}, types text, template, sprite, sound and material. A template of several files lists the others after
-/// its root file in "parts": [path, ...]. An entry that inflates past its declared size or
-/// <see cref="Bundle.MaxEntryBytes"/> is refused with a line. Safe on any thread.
+/// its root file in "parts": [path, ...]; a sprite whose pixels the game reads has "readable": true. An entry that
+/// inflates past its declared size or <see cref="Bundle.MaxEntryBytes"/> is refused with a line. Safe on any thread.
 /// </summary>
 static class BundleReader
 {
@@ -104,7 +104,8 @@ static class BundleReader
             switch (kind)
             {
                 case "sprite":
-                    entry.Texture = Texture.Decode(entry.Bytes, entry.Name);
+                    // Only the header now: the picture is decoded when first drawn or read.
+                    entry.Texture = Texture.FromEncoded(entry.Bytes, entry.Name, readable: Flag(a, "readable"));
                     break;
                 case "template":
                     entry.Yaml = Template.ParseDocument(Encoding.UTF8.GetString(entry.Bytes), bundleName + "/" + path, out entry.YamlError);
@@ -134,6 +135,8 @@ static class BundleReader
         return entry;
     }
 
+    static bool Flag(JsonElement o, string property) =>
+        o.TryGetProperty(property, out var v) && v.ValueKind == JsonValueKind.True;
     static List<TemplatePart> ReadParts(ZipArchive zip, BundleEntry root, JsonElement parts, string bundleName)
     {
         if (parts.ValueKind != JsonValueKind.Array) throw new InvalidDataException("\"parts\" is not a list of paths");

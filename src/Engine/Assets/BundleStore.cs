@@ -14,6 +14,7 @@ public sealed class BundleStore
     readonly World world;
     readonly Dictionary<string, Bundle> loaded = new(StringComparer.Ordinal);
     readonly Dictionary<string, BundleRequest> pending = new(StringComparer.Ordinal);
+    readonly Dictionary<string, string> failures = new(StringComparer.Ordinal);
 
     public BundleStore(World world)
     {
@@ -30,13 +31,14 @@ public sealed class BundleStore
 
     public string PathOf(string name) => Path.Combine(Folder, name.ToLowerInvariant() + Extension);
 
-    public BundleRequest LoadAsync(string name)
+    /// <param name="logFailure">False when the caller logs a failure itself, from <see cref="BundleRequest.Error"/>.</param>
+    public BundleRequest LoadAsync(string name, bool logFailure = true)
     {
         var key = Key(name);
         if (key == null) return BundleRequest.Done(name, null);
         if (loaded.TryGetValue(key, out var b)) return BundleRequest.Done(key, b);
         if (pending.TryGetValue(key, out var running)) return running;
-        var request = new BundleRequest(key);
+        var request = new BundleRequest(key) { LogsFailure = logFailure };
         pending[key] = request;
         var path = PathOf(key);
         world.Workers.Run(() => BundleReader.Read(path, key), (contents, error) => Finish(request, contents, error));
@@ -54,18 +56,24 @@ public sealed class BundleStore
         try { contents = BundleReader.Read(PathOf(key), key); }
         catch (Exception e) { error = e; }
         pending.TryGetValue(key, out var request);
-        return Finish(request ?? new BundleRequest(key), contents, error);
+        return Finish(request ?? new BundleRequest(key), contents, error, log: true);
     }
 
-    Bundle Finish(BundleRequest request, BundleContents contents, Exception error)
+    Bundle Finish(BundleRequest request, BundleContents contents, Exception error) =>
+        Finish(request, contents, error, request.LogsFailure);
+
+    Bundle Finish(BundleRequest request, BundleContents contents, Exception error, bool log)
     {
         // A sync load may have finished this request already; the worker's result is then dropped.
         if (request.IsDone) return request.Bundle;
         if (pending.TryGetValue(request.Name, out var p) && p == request) pending.Remove(request.Name);
         Bundle bundle = null;
+        string failure = null;
         if (error != null)
         {
-            EngineLog.Error($"Bundle \"{request.Name}\" cannot be loaded: {error.Message}");
+            failure = $"Bundle \"{request.Name}\" cannot be loaded: {error.Message}";
+            failures[request.Name] = failure;
+            if (log) EngineLog.Error(failure);
         }
         else if (loaded.TryGetValue(request.Name, out var already))
         {
@@ -76,22 +84,28 @@ public sealed class BundleStore
             foreach (var problem in contents.Problems) EngineLog.Error(problem);
             bundle = new Bundle(request.Name, contents, Resolver);
             loaded[request.Name] = bundle;
+            failures.Remove(request.Name);
         }
-        request.Complete(bundle);
+        request.Complete(bundle, failure);
         return bundle;
     }
 
     public Bundle GetLoaded(string name) => name != null && loaded.TryGetValue(name.ToLowerInvariant(), out var b) ? b : null;
     public bool IsLoaded(string name) => GetLoaded(name) != null;
     public string[] GetLoadedBundleNames() => loaded.Keys.ToArray();
+    /// <summary>Why the last load of a bundle failed, naming its file; null when it did not fail.</summary>
+    public string FailureOf(string name) => name != null && failures.TryGetValue(name.ToLowerInvariant(), out var f) ? f : null;
     /// <summary>Asynchronous loads not yet finished; a frame-stepped host waits on these in real time.</summary>
     public int PendingCount => pending.Count;
 
-    /// <summary>Forgets a loaded bundle. Its assets already handed out stay usable either way; nothing more can be loaded from it.</summary>
+    /// <summary>
+    /// Forgets a loaded bundle; nothing more can be loaded from it. With <paramref name="unloadAssets"/> its pictures
+    /// are freed as well; otherwise its assets already handed out stay usable.
+    /// </summary>
     public void Unload(string name, bool unloadAssets)
     {
         if (name == null || !loaded.Remove(name.ToLowerInvariant(), out var b)) return;
-        b.Unload();
+        b.Unload(unloadAssets);
     }
 
     /// <summary>Memory is the collector's job here.</summary>
@@ -126,6 +140,9 @@ public sealed class BundleRequest : IAsyncOperation
     public string Name { get; }
     public bool IsDone { get; private set; }
     public Bundle Bundle { get; private set; }
+    /// <summary>Why the load failed, naming the file; null while loading, after a success, or for an invalid name.</summary>
+    public string Error { get; private set; }
+    internal bool LogsFailure { get; init; } = true;
     public float Progress => IsDone ? 1f : 0f;
 
     /// <summary>Runs on the main thread when the load ends; a handler added after the end runs at once.</summary>
@@ -140,10 +157,11 @@ public sealed class BundleRequest : IAsyncOperation
         remove => completed -= value;
     }
 
-    internal void Complete(Bundle bundle)
+    internal void Complete(Bundle bundle, string error = null)
     {
         if (IsDone) return;
         Bundle = bundle;
+        Error = error;
         IsDone = true;
         var handlers = completed;
         completed = null;

@@ -132,6 +132,7 @@ public sealed class Node
         if (parent != null) parent.children.Remove(this);
         else world?.RemoveRoot(this);
         parent = newParent;
+        UiRect.Invalidate();
         if (newParent != null)
         {
             newParent.children.Add(this);
@@ -331,6 +332,7 @@ public sealed class Node
         if (parent != null) parent.children.Remove(this);
         else world?.RemoveRoot(this);
         parent = null;
+        UiRect.Invalidate();
     }
 
     void DestroySubtree()

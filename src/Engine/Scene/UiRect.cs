@@ -6,9 +6,22 @@ namespace Quillmoor.Engine.Scene;
 /// The placement of a node inside its parent's rectangle, y up. The pivot sits at the anchor reference point
 /// plus <see cref="AnchoredPosition"/>; the size is the anchored share of the parent's size plus <see cref="SizeDelta"/>.
 /// A node without a parent has a parent rectangle of size zero at the origin.
+/// Size and matrices are cached until any rect changes or any node changes parent anywhere (one shared layout
+/// generation), so a walk down a deep tree computes each node's once and not once per descendant.
 /// </summary>
 public sealed class UiRect
 {
+    static long generation;
+
+    /// <summary>Marks every cached size and matrix stale; called on each layout change and change of parent.</summary>
+    internal static void Invalidate() => Interlocked.Increment(ref generation);
+
+    static long Generation => Volatile.Read(ref generation);
+
+    long sizeAt = -1, localAt = -1, worldAt = -1;
+    Vector2 size;
+    Matrix4x4 local, toWorld;
+
     readonly Node node;
     Vector2 anchorMin = new(0.5f, 0.5f), anchorMax = new(0.5f, 0.5f), pivot = new(0.5f, 0.5f);
     Vector2 anchoredPosition, sizeDelta;
@@ -23,7 +36,11 @@ public sealed class UiRect
 
     /// <summary>Bumped on every change, so caches of layout results can tell they are stale.</summary>
     public int Version { get; private set; }
-    void Touch() => Version++;
+    void Touch()
+    {
+        Version++;
+        Invalidate();
+    }
 
     public Vector2 AnchorMin { get => anchorMin; set { anchorMin = value; Touch(); } }
     public Vector2 AnchorMax { get => anchorMax; set { anchorMax = value; Touch(); } }
@@ -60,8 +77,12 @@ public sealed class UiRect
     {
         get
         {
+            var g = Generation;
+            if (sizeAt == g) return size;
             var p = ParentRect?.Size ?? Vector2.Zero;
-            return p * (anchorMax - anchorMin) + sizeDelta;
+            size = p * (anchorMax - anchorMin) + sizeDelta;
+            sizeAt = g;
+            return size;
         }
     }
 
@@ -113,16 +134,29 @@ public sealed class UiRect
         }
     }
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(LocalPosition);
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            var g = Generation;
+            if (localAt == g) return local;
+            local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(LocalPosition);
+            localAt = g;
+            return local;
+        }
+    }
 
     /// <summary>Maps this node's space to world space (row vectors: v * M).</summary>
     public Matrix4x4 LocalToWorldMatrix
     {
         get
         {
+            var g = Generation;
+            if (worldAt == g) return toWorld;
             var m = LocalMatrix;
-            for (var p = node.parent; p != null; p = p.parent) m *= p.Rect.LocalMatrix;
+            if (node.parent != null) m *= node.parent.Rect.LocalToWorldMatrix;
+            toWorld = m;
+            worldAt = g;
             return m;
         }
     }
@@ -158,7 +192,7 @@ public sealed class UiRect
         return corners;
     }
 
-    /// <summary>The world corners written into four places, with nothing allocated (per-frame callers).</summary>
+    /// <summary>The world corners into four places of <paramref name="corners"/>, in the same order, allocating nothing.</summary>
     public void GetWorldCorners(Span<Vector3> corners)
     {
         var r = LocalRect;

@@ -29,7 +29,8 @@ static class CanvasDrawer
     {
         if (!node.ActiveSelf) return;
         var m = node.Rect.LocalMatrix * parentToScreen;
-        var comps = node.Components;
+        // The concrete lists: a walk over the interface would allocate an enumerator per node.
+        var comps = node.components;
         var pushed = false;
         for (var i = 0; i < comps.Count; i++)
         {
@@ -66,7 +67,7 @@ static class CanvasDrawer
                 g.Draw(ctx);
             }
         }
-        var children = node.Children;
+        var children = node.children;
         for (var i = 0; i < children.Count; i++) Walk(layer, children[i], m, alpha, clip, hasClip);
         if (pushed) ctx.List.PopScissor();
     }
@@ -90,7 +91,7 @@ readonly struct Inherited
         var clip = default(Rect);
         for (var n = from; n != null; n = n.Parent)
         {
-            var comps = n.Components;
+            var comps = n.components;
             for (var i = 0; i < comps.Count; i++)
             {
                 var c = comps[i];

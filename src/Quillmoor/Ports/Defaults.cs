@@ -18,6 +18,12 @@ sealed class DefaultScreens : IScreens
     public void HideBtnMap() { }
     public void PlayTipsAnimation() => Missing();
     public void RefreshGold() { }
+    public void ShowHudSkip(int price, Action skip) => Missing();
+    public void HideHudSkip() { }
+    public void ShowHudReset(Action reset) => Missing();
+    public void HideHudReset() { }
+    public void ShowGamesArePlayed(string info) => Missing();
+    public void HideGamesArePlayed() { }
 
     public IChatWindow StartChat(string id, Action callback, bool isBlackLayer, bool isSave, bool isPureText)
     {
@@ -37,7 +43,21 @@ sealed class DefaultScreens : IScreens
     public IBagWindow GetBag() => null;
     public void InitBag() { }
     public void ResetBagInfo() { }
-    public void DeleteBagItem(string itemName) => Missing();
+    public bool DeleteBagItem(string itemName)
+    {
+        Missing();
+        return false;
+    }
+
+    public bool GetBagItem(string itemName, System.Numerics.Vector2? screenPoint)
+    {
+        Missing();
+        return false;
+    }
+
+    public bool BagIsSelect(string itemName) => false;
+    public bool BagIsSelectItem() => false;
+    public void BagCancelUnSelect() { }
     public void CloseBagPop(string itemName) => Missing();
 
     public void ShowBuySkipGame(int price, Action confirm) => Missing();

@@ -21,6 +21,12 @@ public sealed class GameScreens : IScreens
     public void HideBtnMap() => Window_Common.GetWindow()?.HideBtnMap();
     public void PlayTipsAnimation() => Window_Common.GetWindow()?.PlayTipsAnimation();
     public void RefreshGold() => Window_Common.GetWindow()?.RefreshTotalGold();
+    public void ShowHudSkip(int price, Action skip) => Window_Common.GetWindow()?.ShowSkipBtn(price, skip);
+    public void HideHudSkip() => Window_Common.GetWindow()?.HideSkipBtn();
+    public void ShowHudReset(Action reset) => Window_Common.GetWindow()?.ShowResetBtn(reset);
+    public void HideHudReset() => Window_Common.GetWindow()?.HideReset();
+    public void ShowGamesArePlayed(string info) => Window_Common.GetWindow()?.ShowGamesArePlayed(info);
+    public void HideGamesArePlayed() => Window_Common.GetWindow()?.HideGamesArePlayed();
 
     // dialogue
     /// <summary>The end-record form; the plain callback runs whenever the record's callback would, also on a leading answer.</summary>
@@ -40,7 +46,18 @@ public sealed class GameScreens : IScreens
     public IBagWindow GetBag() => Window_Bag.GetWindow();
     public void InitBag() => Window_Bag.GetWindow()?.InitBag();
     public void ResetBagInfo() => Window_Bag.GetWindow()?.ResetBagInfo();
-    public void DeleteBagItem(string itemName) => Window_Bag.GetWindow()?.DeleteItem(itemName);
+    public bool DeleteBagItem(string itemName) => Window_Bag.GetWindow()?.DeleteItem(itemName) ?? false;
+    public bool GetBagItem(string itemName, System.Numerics.Vector2? screenPoint)
+    {
+        var bag = Window_Bag.GetWindow();
+        if (bag == null) return false;
+        System.Numerics.Vector2? local = null;
+        if (screenPoint is { } p && Engine.UI.UiGeometry.ScreenToLocal(bag.Rect, p, out var l)) local = l;
+        return bag.GetItem(itemName, local) != null;
+    }
+    public bool BagIsSelect(string itemName) => Window_Bag.GetWindow()?.IsSelect(itemName) ?? false;
+    public bool BagIsSelectItem() => Window_Bag.GetWindow()?.IsSelectItem() ?? false;
+    public void BagCancelUnSelect() => Window_Bag.GetWindow()?.CancelUnSelect();
     public void CloseBagPop(string itemName) => Window_Bag.GetWindow()?.CloseBagPop(itemName);
 
     // message box

@@ -104,7 +104,10 @@ public class BundleTests : IDisposable
 
         var sprite = bundle.LoadAsset<Sprite>("Box");
         Assert.Equal(new Vector2(4, 2), sprite.Size);
+        // Pictures are decoded when first used, not when their bundle loads.
+        Assert.False(sprite.Texture.IsDecoded);
         Assert.Equal(1f, sprite.Texture.GetPixel(3, 1).b);
+        Assert.True(sprite.Texture.IsDecoded);
         Assert.Same(sprite, bundle.LoadAsset<Sprite>("box"));
         Assert.Same(sprite.Texture, bundle.LoadAsset<Texture>("box"));
         Assert.Equal("Welcome aboard. 欢迎登船。", bundle.LoadAsset<TextAsset>("demo").Text);
@@ -131,9 +134,17 @@ public class BundleTests : IDisposable
         Assert.Null(copy.Find("Broken").GetComponent<Kinds>().sprite);
         Assert.True(t.Logged(LogLevel.Error, "hv_demo/demo.yaml:6: Demo/Broken: Kinds.sprite: missing asset \"nothing\" (Sprite) in bundle \"hv_demo\""));
 
-        store.Unload("hv_demo", true);
+        Texture unloaded = null;
+        void Seen(Texture gone) => unloaded = gone;
+        Texture.Unloaded += Seen;
+        try { store.Unload("hv_demo", true); }
+        finally { Texture.Unloaded -= Seen; }
         Assert.Empty(store.GetLoadedBundleNames());
         Assert.True(bundle.IsUnloaded);
+        // Unloading with its assets frees the pictures, and tells the renderer so.
+        Assert.Same(sprite.Texture, unloaded);
+        Assert.True(sprite.Texture.IsUnloaded);
+        Assert.False(sprite.Texture.IsDecoded);
         Assert.Null(bundle.LoadAsset<Sprite>("box"));
     }
 

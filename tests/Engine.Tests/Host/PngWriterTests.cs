@@ -24,3 +24,23 @@ public class PngWriterTests
         finally { File.Delete(path); }
     }
 }
+
+public class TextureSizeTests
+{
+    [Theory]
+    [InlineData(Texture.MaxSize, 1, true)]
+    [InlineData(Texture.MaxSize + 1, 1, false)]
+    [InlineData(1, Texture.MaxSize + 1, false)]
+    public void A_picture_wider_or_taller_than_the_largest_texture_is_refused_before_it_is_decoded(int w, int h, bool loads)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"png-{Guid.NewGuid():N}.png");
+        try
+        {
+            PngWriter.Write(path, w, h, new byte[w * h * 4]);
+            var bytes = File.ReadAllBytes(path);
+            if (loads) Assert.Equal((w, h), (Texture.Decode(bytes).Width, Texture.Decode(bytes).Height));
+            else Assert.Contains($"larger than {Texture.MaxSize}", Assert.Throws<InvalidDataException>(() => Texture.Decode(bytes)).Message);
+        }
+        finally { File.Delete(path); }
+    }
+}

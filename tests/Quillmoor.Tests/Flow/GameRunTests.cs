@@ -29,7 +29,7 @@ public class GameRunTests : IDisposable
     }
 
     /// <summary>Frames until the condition holds; the clock stands still while bundles load in real time.</summary>
-    static bool StepUntil(HeadlessHost host, Func<bool> done, double seconds)
+    internal static bool StepUntil(HeadlessHost host, Func<bool> done, double seconds)
     {
         var store = Quillmoor.Engine.Assets.BundleStore.For(host.World);
         var end = host.World.Time.RealTime + seconds;

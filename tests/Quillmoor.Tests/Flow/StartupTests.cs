@@ -159,13 +159,13 @@ public class StartupTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_start_up_bundle_logs_and_leaves_the_game_on_the_splash()
+    public void A_failed_start_up_bundle_shows_that_the_game_cannot_start_over_the_splash()
     {
         var flow = Start();
         flow.Step(2);
         bundles.Fail();
         flow.Seconds(FlowWorld.LogoSeconds + 2);
-        Assert.True(flow.Game.Logged(LogLevel.Error, "== 初始加载AB失败!"));
+        Assert.NotNull(flow.World.FindActive(StartupFailure.MessagePath));
         Assert.Equal(1, flow.Manager.InitCount);
         Assert.Equal(0, Titles(flow));
         Assert.Equal(1, Splashes(flow));

@@ -125,7 +125,10 @@ public class AssetLoaderTests : IDisposable
         Facade.LoadABAsync("hv_missing", () => done++, () => failed++);
         t.StepUntil(() => failed == 2);
         Assert.Equal(0, done);
-        Assert.Contains("==AssetBundle [hv_missing] 未能加载成功!", t.Lines(LogLevel.Error));
+        // One line for the two callers, with the file and the reason.
+        var line = Assert.Single(t.Lines(LogLevel.Error));
+        Assert.StartsWith("==AssetBundle [hv_missing] 未能加载成功! Bundle \"hv_missing\" cannot be loaded: ", line);
+        Assert.Contains("hv_missing.bundle does not exist", line);
         Assert.False(Facade.IsLoading("hv_missing"));
         Assert.False(Facade.HasAb("hv_missing"));
     }

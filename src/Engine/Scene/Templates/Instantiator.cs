@@ -65,6 +65,7 @@ public static class Instantiator
         if (parent != null)
         {
             copy.parent = parent;
+            UiRect.Invalidate();
             parent.children.Add(copy);
         }
         else world.AddRoot(copy);

@@ -1,3 +1,4 @@
+using System.Buffers;
 using Quillmoor.Engine.Runtime;
 using Quillmoor.Engine.Scene;
 
@@ -24,17 +25,34 @@ public static class PointerEvents
     }
 
     /// <summary>Runs <paramref name="handler"/> on every enabled component of that kind on the node.</summary>
-    public static bool Execute<T>(Node node, Action<T> handler) where T : class
+    public static bool Execute<T>(Node node, Action<T> handler) where T : class =>
+        Execute<T, Action<T>>(node, handler, static (h, run) => run(h));
+
+    /// <summary>
+    /// Runs <paramref name="handler"/> with <paramref name="state"/> on every enabled component of that kind on the
+    /// node; with a static handler nothing is allocated.
+    /// </summary>
+    public static bool Execute<T, TState>(Node node, TState state, Action<T, TState> handler) where T : class
     {
         if (node == null || !node.ActiveInHierarchy) return false;
+        // A handler may add or remove components: the walk goes over a copy, from a shared pool.
+        var comps = node.components;
+        var count = comps.Count;
+        var copy = ArrayPool<Component>.Shared.Rent(Math.Max(1, count));
+        comps.CopyTo(copy);
         var ran = false;
-        foreach (var c in node.Components.ToArray())
+        try
         {
-            if (c is not T h || !c.IsActiveAndEnabled) continue;
-            ran = true;
-            try { handler(h); }
-            catch (Exception e) { EngineLog.Error($"{typeof(T).Name} on {node.Name}: {e}"); }
+            for (var i = 0; i < count; i++)
+            {
+                var c = copy[i];
+                if (c is not T h || !c.IsActiveAndEnabled) continue;
+                ran = true;
+                try { handler(h, state); }
+                catch (Exception e) { EngineLog.Error($"{typeof(T).Name} on {node.Name}: {e}"); }
+            }
         }
+        finally { ArrayPool<Component>.Shared.Return(copy, clearArray: true); }
         return ran;
     }
 
@@ -43,6 +61,14 @@ public static class PointerEvents
     {
         var target = GetHandler<T>(start);
         if (target != null) Execute(target, handler);
+        return target;
+    }
+
+    /// <summary>As <see cref="ExecuteHierarchy{T}(Node, Action{T})"/>, with a state for a static handler.</summary>
+    public static Node ExecuteHierarchy<T, TState>(Node start, TState state, Action<T, TState> handler) where T : class
+    {
+        var target = GetHandler<T>(start);
+        if (target != null) Execute(target, state, handler);
         return target;
     }
 

@@ -75,7 +75,7 @@ public sealed class PointerRouter : IFrameSystem
         Data.PointerPressRaycast = Data.PointerCurrentRaycast;
         UpdateEnter(current);
         UpdateSelection(current);
-        var press = PointerEvents.ExecuteHierarchy<IPointerDownHandler>(current, h => h.OnPointerDown(Data));
+        var press = PointerEvents.ExecuteHierarchy<IPointerDownHandler, PointerEventData>(current, Data, static (h, d) => h.OnPointerDown(d));
         clickTarget = PointerEvents.GetHandler<IPointerClickHandler>(current);
         var now = world.Time.RealTime;
         if (press == null) press = clickTarget;
@@ -109,14 +109,14 @@ public sealed class PointerRouter : IFrameSystem
             Data.Dragging = true;
             if (Data.PointerPress != null && Data.PointerPress != drag)
             {
-                PointerEvents.Execute<IPointerUpHandler>(Data.PointerPress, h => h.OnPointerUp(Data));
+                PointerEvents.Execute<IPointerUpHandler, PointerEventData>(Data.PointerPress, Data, static (h, d) => h.OnPointerUp(d));
                 Data.EligibleForClick = false;
                 Data.PointerPress = null;
                 Data.RawPointerPress = null;
             }
-            PointerEvents.Execute<IBeginDragHandler>(drag, h => h.OnBeginDrag(Data));
+            PointerEvents.Execute<IBeginDragHandler, PointerEventData>(drag, Data, static (h, d) => h.OnBeginDrag(d));
         }
-        PointerEvents.Execute<IDragHandler>(drag, h => h.OnDrag(Data));
+        PointerEvents.Execute<IDragHandler, PointerEventData>(drag, Data, static (h, d) => h.OnDrag(d));
     }
 
     void Up(Vector2 p)
@@ -126,11 +126,11 @@ public sealed class PointerRouter : IFrameSystem
         Data.ResetUsed();
         var current = Data.PointerEnter;
         if (Data.PointerPress != null)
-            PointerEvents.Execute<IPointerUpHandler>(Data.PointerPress, h => h.OnPointerUp(Data));
+            PointerEvents.Execute<IPointerUpHandler, PointerEventData>(Data.PointerPress, Data, static (h, d) => h.OnPointerUp(d));
         if (Data.EligibleForClick && clickTarget != null && PointerEvents.GetHandler<IPointerClickHandler>(current) == clickTarget)
-            PointerEvents.Execute<IPointerClickHandler>(clickTarget, h => h.OnPointerClick(Data));
+            PointerEvents.Execute<IPointerClickHandler, PointerEventData>(clickTarget, Data, static (h, d) => h.OnPointerClick(d));
         if (Data.Dragging && Data.PointerDrag != null)
-            PointerEvents.Execute<IEndDragHandler>(Data.PointerDrag, h => h.OnEndDrag(Data));
+            PointerEvents.Execute<IEndDragHandler, PointerEventData>(Data.PointerDrag, Data, static (h, d) => h.OnEndDrag(d));
         Data.Dragging = false;
         Data.EligibleForClick = false;
         Data.PointerPress = null;
@@ -153,11 +153,11 @@ public sealed class PointerRouter : IFrameSystem
         }
         if (old != null)
             for (var t = old; t != null && t != common; t = t.Parent)
-                PointerEvents.Execute<IPointerExitHandler>(t, h => h.OnPointerExit(Data));
+                PointerEvents.Execute<IPointerExitHandler, PointerEventData>(t, Data, static (h, d) => h.OnPointerExit(d));
         Data.PointerEnter = current;
         chain.Clear();
         for (var t = current; t != null && t != common; t = t.Parent) chain.Add(t);
-        foreach (var t in chain) PointerEvents.Execute<IPointerEnterHandler>(t, h => h.OnPointerEnter(Data));
+        foreach (var t in chain) PointerEvents.Execute<IPointerEnterHandler, PointerEventData>(t, Data, static (h, d) => h.OnPointerEnter(d));
     }
 
     void UpdateSelection(Node current)
@@ -165,7 +165,7 @@ public sealed class PointerRouter : IFrameSystem
         ISelectHandler next = null;
         for (var n = current; n != null && next == null; n = n.Parent)
         {
-            var comps = n.Components;
+            var comps = n.components;
             for (var i = 0; i < comps.Count; i++)
                 if (comps[i] is ISelectHandler s && comps[i].IsActiveAndEnabled) { next = s; break; }
         }

@@ -23,8 +23,10 @@ public static class Raycaster
         var registry = CanvasRegistry.Of(world);
         registry.RefreshRoots();
         var camera = UiCamera.Of(world).WorldToScreenMatrix;
-        foreach (var layer in registry.LayersTopmostFirst())
+        var layers = registry.LayersTopmostFirst();
+        for (var i = 0; i < layers.Count; i++)
         {
+            var layer = layers[i];
             var node = layer.Node;
             var state = Inherited.Of(node.Parent, camera);
             if (!state.BlocksRaycasts) continue;
@@ -45,7 +47,7 @@ public static class Raycaster
     {
         if (!node.ActiveSelf) return;
         var m = node.Rect.LocalMatrix * parentToScreen;
-        var comps = node.Components;
+        var comps = node.components;
         for (var i = 0; i < comps.Count; i++)
         {
             switch (comps[i])
@@ -60,7 +62,7 @@ public static class Raycaster
                     break;
             }
         }
-        var children = node.Children;
+        var children = node.children;
         for (var i = children.Count - 1; i >= 0; i--) Walk(layer, children[i], m, screen, hits);
         for (var i = comps.Count - 1; i >= 0; i--)
         {

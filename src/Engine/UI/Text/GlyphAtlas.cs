@@ -68,7 +68,8 @@ public sealed class GlyphAtlas
                 px[i + 3] = scratch[row * w + col];
             }
         }
-        page.Apply();
+        // Only the glyph's rows go up again, not the whole page.
+        page.ApplyRows(y, h);
         var uvMin = new Vector2((float)x / PageSize, (float)y / PageSize);
         var uvMax = new Vector2((float)(x + w) / PageSize, (float)(y + h) / PageSize);
         return new AtlasGlyph(page, uvMin, uvMax, m.X0, -m.Y1, w, h);

@@ -68,7 +68,8 @@ public sealed partial class GameManager : Component
     IEnumerator LoadStartBundles()
     {
         yield return AssetBundleManager.Init();
-        AssetBundleManager.LoadAssetBundleAsync(StartBundles, CheckInit, () => EngineLog.Error("== 初始加载AB失败!"));
+        // The loader has logged which bundle failed and why; the player is told the game cannot start.
+        AssetBundleManager.LoadAssetBundleAsync(StartBundles, CheckInit, () => StartupFailure.Show(FailedStartBundle()));
     }
 
     public void InitLogo() => LogoTransition.ShowLogo(() =>
@@ -82,8 +83,19 @@ public sealed partial class GameManager : Component
     {
         initCount += 1;
         if (initCount != 2) return;
-        Init();
+        try { Init(); }
+        catch (Exception e)
+        {
+            StartupFailure.Stop(e);
+            return;
+        }
         LogoTransition.RemoveLogo();
+    }
+
+    string FailedStartBundle()
+    {
+        var store = Engine.Assets.BundleStore.For(World);
+        return StartBundles.Select(b => store.FailureOf(b.ToString())).FirstOrDefault(f => f != null) ?? "== 初始加载AB失败!";
     }
 
     public void Init()

@@ -125,7 +125,7 @@ public sealed class AssetMobile : IAssetInterface
             }
             else
             {
-                EngineLog.Error("==AssetBundle [" + name + "] 未能加载成功!");
+                EngineLog.Error("==AssetBundle [" + name + "] 未能加载成功!" + (request.error == null ? "" : " " + request.error));
                 request.OnFiald();
             }
         }

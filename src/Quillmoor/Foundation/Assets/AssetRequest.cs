@@ -20,12 +20,16 @@ public sealed class AssetRequest
         this.onFiald = onFiald;
         // The desktop has no store asset-pack delivery, so an app-bundle build never has a pack to load from:
         // its requests finish at once without a bundle.
-        if (!isGoogleAppBundle()) abRequest = BundleStore.For(World.Current).LoadAsync(name);
+        // The one line of a failure is the loader's, with the reason.
+        if (!isGoogleAppBundle()) abRequest = BundleStore.For(World.Current).LoadAsync(name, logFailure: false);
     }
 
     public bool isDone() => abRequest == null || abRequest.IsDone;
 
     public Bundle assetBundle => abRequest?.Bundle;
+
+    /// <summary>Why the load failed, naming the file; null when not known.</summary>
+    public string error => abRequest?.Error;
 
     /// <summary>A later caller's callbacks, run with the first caller's when the load ends.</summary>
     internal void Attach(Action complete, Action failed)

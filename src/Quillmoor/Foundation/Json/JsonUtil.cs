@@ -44,11 +44,14 @@ public static class JsonUtil
         }
     }
 
-    static T Read<T>(string json)
+    static T Read<T>(string json) => (T)ReadAs(typeof(T), json);
+
+    /// <summary>A new <paramref name="type"/> filled from <paramref name="json"/> with the game's mapping; an unreadable text raises <see cref="JsonException"/>.</summary>
+    public static object ReadAs(Type type, string json)
     {
         JsonSerializerOptions options = JsonMapping.Reading;
-        try { options.GetTypeInfo(typeof(T)); }
+        try { options.GetTypeInfo(type); }
         catch (InvalidOperationException) { options = JsonMapping.ReadingExact; }
-        return JsonSerializer.Deserialize<T>(json, options);
+        return JsonSerializer.Deserialize(json, type, options);
     }
 }

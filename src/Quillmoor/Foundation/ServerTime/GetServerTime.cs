@@ -107,6 +107,7 @@ public static class GetServerTime
     {
         while (!HaveNetWork1) yield return null;
         HaveNetWork = true;
+        while (TimeSourceSettings.IsArriving) yield return null;
         GetHttpTime();
         GetHttpTime();
         GetNtpTime();

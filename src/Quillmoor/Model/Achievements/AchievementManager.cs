@@ -19,7 +19,7 @@ public sealed class AchievementManager : SelfMadeManager<AchievementManager>
     {
         var text = AssetBundleManager.LoadAsset<TextAsset>(AssetBundleNames.hv_gamedatas, "AchievementData")?.Text;
         if (string.IsNullOrEmpty(text)) throw new ConfigTableException("the table \"AchievementData\" is missing");
-        var table = ConfigLoading.ReadE<AchievementData>(text);
+        var table = ConfigLoading.ReadE<AchievementData>(text, "AchievementData");
         table.Init();
         m_AchievementData = table;
         InitAchievementWord(AssetBundleManager.LoadAsset<TextAsset>(AssetBundleNames.hv_gamedatas, "AchievementWord"));
@@ -28,7 +28,7 @@ public sealed class AchievementManager : SelfMadeManager<AchievementManager>
     public void InitAchievementWord(TextAsset textAsset)
     {
         if (textAsset == null) return;
-        try { m_AchievementWordData = ConfigLoading.ReadE<AchievementWordData>(textAsset.Text); }
+        try { m_AchievementWordData = ConfigLoading.ReadE<AchievementWordData>(textAsset.Text, textAsset.Name); }
         catch (Exception e) { Log.e("成就多语言配置文件错误!" + e.Message); }
     }
 

@@ -63,13 +63,13 @@ public sealed class BundleStoreAssetLoader : IAssetLoader
         var failed = false;
         foreach (var name in wanted)
         {
-            Store.LoadAsync(name).Completed += r =>
+            Store.LoadAsync(name, logFailure: false).Completed += r =>
             {
                 if (failed) return;
                 if (r.Bundle == null)
                 {
                     failed = true;
-                    EngineLog.Error("==AssetBundle [" + name.ToLowerInvariant() + "] 未能加载成功!");
+                    EngineLog.Error("==AssetBundle [" + name.ToLowerInvariant() + "] 未能加载成功!" + (r.Error == null ? "" : " " + r.Error));
                     onFiald?.Invoke();
                     return;
                 }

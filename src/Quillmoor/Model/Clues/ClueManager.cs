@@ -26,7 +26,7 @@ public sealed class ClueManager : SelfMadeManager<ClueManager>
         m_ClueData = new ClueData { clueData = new List<ClueInfo>() };
         if (textAsset != null)
         {
-            try { m_ClueData = ConfigLoading.ReadE<ClueData>(textAsset.Text); }
+            try { m_ClueData = ConfigLoading.ReadE<ClueData>(textAsset.Text, textAsset.Name); }
             catch (Exception e) { Log.e("提示配置文件错误!" + e.Message); }
             m_ClueData.clueData ??= new List<ClueInfo>();
         }
@@ -36,7 +36,7 @@ public sealed class ClueManager : SelfMadeManager<ClueManager>
     public void InitClueWord(TextAsset textAsset)
     {
         if (textAsset == null) return;
-        try { m_ClueWord = ConfigLoading.ReadE<Clueword>(textAsset.Text); }
+        try { m_ClueWord = ConfigLoading.ReadE<Clueword>(textAsset.Text, textAsset.Name); }
         catch (Exception e) { Log.e("提示多语言配置文件错误!" + e.Message); }
     }
 

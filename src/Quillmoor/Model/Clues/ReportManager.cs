@@ -26,7 +26,7 @@ public sealed class ReportManager : SelfMadeManager<ReportManager>
         m_ReportData = new ReportData { reportData = new List<ReportInfo>() };
         if (textAsset != null)
         {
-            try { m_ReportData = ConfigLoading.ReadE<ReportData>(textAsset.Text); }
+            try { m_ReportData = ConfigLoading.ReadE<ReportData>(textAsset.Text, textAsset.Name); }
             catch (Exception e) { Log.e("提示配置文件错误!" + e.Message); }
             m_ReportData.reportData ??= new List<ReportInfo>();
         }
@@ -36,7 +36,7 @@ public sealed class ReportManager : SelfMadeManager<ReportManager>
     public void InitReportWord(TextAsset textAsset)
     {
         if (textAsset == null) return;
-        try { m_ReportWord = ConfigLoading.ReadE<Reportword>(textAsset.Text); }
+        try { m_ReportWord = ConfigLoading.ReadE<Reportword>(textAsset.Text, textAsset.Name); }
         catch (Exception e) { Log.e("提示多语言配置文件错误!" + e.Message); }
     }
 

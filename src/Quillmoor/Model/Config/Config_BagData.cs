@@ -27,7 +27,7 @@ public class Config_BagData : DataBase
     /// <summary>Reads the item table, then the word table; a missing item table or any failure of the words raises.</summary>
     public static Config_BagData Create(string fileName, string wordName)
     {
-        var table = ConfigLoading.ReadM<Config_BagData>(fileName);
+        var table = ConfigLoading.TryReadM<Config_BagData>(fileName, out var unreadable);
         if (table != null)
         {
             table.bagItem ??= new List<Config_BagInfo>();
@@ -42,15 +42,15 @@ public class Config_BagData : DataBase
         }
         try
         {
-            if (table == null) throw new ConfigTableException("the item table \"" + fileName + "\" did not load");
+            if (table == null) throw unreadable ?? new ConfigTableException("the item table \"" + fileName + "\" did not load");
             var words = ConfigLoading.Text(wordName);
             if (words == null) throw new ConfigTableException("no asset \"" + wordName + "\"");
-            table.m_BagWordData = ConfigLoading.ReadE<BagWordData>(words);
+            table.m_BagWordData = ConfigLoading.ReadE<BagWordData>(words, wordName);
         }
-        catch (Exception e)
+        catch (ConfigTableException e)
         {
-            Log.e("提示多语言配置文件错误!" + e.Message);
-            throw;
+            // The start-up logs the one line that stops it.
+            throw e.Prefixed("提示多语言配置文件错误!");
         }
         return table;
     }

@@ -180,7 +180,7 @@ public class ShowAdData
     public static ShowAdData Load(string assetName)
     {
         var text = ConfigLoading.Text(assetName) ?? throw new ConfigTableException("no asset \"" + assetName + "\"");
-        var table = ConfigLoading.ReadE<ShowAdData>(text);
+        var table = ConfigLoading.ReadE<ShowAdData>(text, assetName);
         table.Init();
         return table;
     }

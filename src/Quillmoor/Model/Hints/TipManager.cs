@@ -50,7 +50,7 @@ public sealed class TipManager : SelfMadeManager<TipManager>
         if (string.IsNullOrEmpty(textAsset?.Text)) throw new ConfigTableException("the hint table is missing");
         try
         {
-            m_TipData = ConfigLoading.ReadE<TipData>(textAsset.Text);
+            m_TipData = ConfigLoading.ReadE<TipData>(textAsset.Text, textAsset.Name);
             m_TipData.tipConfig ??= new List<TipsInfo>();
             InitRoleTipsCountArray();
         }
@@ -92,14 +92,14 @@ public sealed class TipManager : SelfMadeManager<TipManager>
     public void InitTipWord(TextAsset textAsset)
     {
         if (textAsset == null) return;
-        try { m_Tipsword = ConfigLoading.ReadE<Tipsword>(textAsset.Text); }
+        try { m_Tipsword = ConfigLoading.ReadE<Tipsword>(textAsset.Text, textAsset.Name); }
         catch (Exception e) { Log.e("提示多语言配置文件错误!" + e.Message); }
     }
 
     public void InitNeedSkipTip(TextAsset textAsset)
     {
         if (textAsset == null) return;
-        try { m_NeedSkipTip = ConfigLoading.ReadE<NeedSkipTip>(textAsset.Text); }
+        try { m_NeedSkipTip = ConfigLoading.ReadE<NeedSkipTip>(textAsset.Text, textAsset.Name); }
         catch (Exception e) { Log.e("配置文件错误!" + e.Message); }
     }
 

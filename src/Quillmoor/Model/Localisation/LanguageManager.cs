@@ -40,6 +40,9 @@ public sealed class LanguageManager
         _ => 2,
     };
 
+    /// <summary>Whether the language table is loaded.</summary>
+    public bool HasTable => m_Data != null;
+
     public string GetLanguageText(string id)
     {
         if (m_Data == null) return id;

@@ -18,7 +18,7 @@ public sealed class SkipManager : SelfMadeManager<SkipManager>
             skipData = null;
             return;
         }
-        var table = ConfigLoading.ReadE<SkipData>(text);
+        var table = ConfigLoading.ReadE<SkipData>(text, "SkipConsume");
         table.Init();
         skipData = table;
     }

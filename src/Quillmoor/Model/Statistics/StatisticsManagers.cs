@@ -9,7 +9,7 @@ internal static class RequiredTable
     {
         var text = AssetBundleManager.LoadAsset<TextAsset>(AssetBundleNames.hv_gamedatas, assetName)?.Text;
         if (string.IsNullOrEmpty(text)) throw new ConfigTableException("the table \"" + assetName + "\" is missing");
-        return ConfigLoading.ReadE<T>(text);
+        return ConfigLoading.ReadE<T>(text, assetName);
     }
 }
 

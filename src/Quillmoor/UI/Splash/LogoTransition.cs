@@ -18,6 +18,8 @@ public sealed class LogoTransition : Component
     public const string TemplatePath = "StartRes/Prefabs/LogoTransition";
     /// <summary>The logo shown when no picture is given and the template has none.</summary>
     public const string DefaultLogoPath = "StartRes/Textures/Logo";
+    /// <summary>The splash's fixed times in seconds: "Bg" fading in, the wait after the sweep, the logo fading out.</summary>
+    public const float FadeInSeconds = 1f, HoldSeconds = 0.8f, FadeOutSeconds = 0.8f;
 
     static readonly RunLocal<Action> onAnimationEnd = new();
     static readonly RunLocal<LogoTransition> current = new();
@@ -57,8 +59,8 @@ public sealed class LogoTransition : Component
     {
         var logo = m_LogoTransition;
         if (logo == null) return;
-        if (logo.m_TapTapImage != null) Fade(logo.m_TapTapImage, 0f, 0.8f);
-        Fade(logo.m_LogoImage, 0f, 0.8f).OnComplete(() =>
+        if (logo.m_TapTapImage != null) Fade(logo.m_TapTapImage, 0f, FadeOutSeconds);
+        Fade(logo.m_LogoImage, 0f, FadeOutSeconds).OnComplete(() =>
         {
             if (logo != null) Node.Destroy(logo.Node);
             if (m_LogoTransition == logo) m_LogoTransition = null;
@@ -98,12 +100,15 @@ public sealed class LogoTransition : Component
         m_TapTapImage?.Node.SetActive(TapTapShow);
 
         var group = m_CanvasGroup;
-        Tweens.To(() => group.Alpha, v => group.Alpha = v, 1f, 1f).SetTarget(group).OnComplete(() =>
+        Tweens.To(() => group.Alpha, v => group.Alpha = v, 1f, FadeInSeconds).SetTarget(group).OnComplete(() =>
         {
             if (m_shiny != null) m_shiny.Play(AfterSweep);
             else AfterSweep();
         });
     }
 
-    void AfterSweep() => DelayStart(0.8f, () => OnAnimationEnd?.Invoke());
+    void AfterSweep() => DelayStart(HoldSeconds, () => OnAnimationEnd?.Invoke());
+
+    /// <summary>The whole specified sequence, from the splash's start to the end of its fade-out.</summary>
+    public float SequenceSeconds => FadeInSeconds + (m_shiny != null ? m_shiny.m_Duration : 0) + HoldSeconds + FadeOutSeconds;
 }

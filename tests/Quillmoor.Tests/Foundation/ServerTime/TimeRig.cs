@@ -21,7 +21,7 @@ public sealed class TimeRig : IDisposable
     public const int NtpWaitMs = 3000;
 
     public FoundationWorld T { get; }
-    public FixedDeviceClock Device { get; }
+    public WorldDeviceClock Device { get; }
     public TimeService Http { get; }
     public SntpResponder Sntp { get; }
     public LocalServiceHost Host { get; }
@@ -34,7 +34,7 @@ public sealed class TimeRig : IDisposable
     public TimeRig(string buildSet = "{\"db\":500}", int ntpServers = 1)
     {
         T = new FoundationWorld(buildSet);
-        Device = new FixedDeviceClock(DateTimeOffset.FromUnixTimeSeconds(DeviceNow).UtcDateTime);
+        Device = new WorldDeviceClock(DateTimeOffset.FromUnixTimeSeconds(DeviceNow).UtcDateTime, T.World);
         T.World.DeviceClock = Device;
         Quillmoor.Ports.GamePorts.Install<Quillmoor.Ports.IPlatform>(T.World, Analytics);
         var clock = Clock = ServiceClock.Fixed(ServerInstant);
@@ -136,4 +136,11 @@ public sealed class EventRecorder : Fakes.PlatformFake
         var args = parameters == null ? "" : string.Join(", ", parameters.Select(p => p.Key + "=" + p.Value));
         lock (Events) Events.Add($"{actionId} {{{args}}}");
     }
+}
+
+/// <summary>A device clock that moves on with the world's time, as a real device's does while the game runs.</summary>
+public sealed class WorldDeviceClock(DateTime start, Quillmoor.Engine.Scene.World world) : IDeviceClock
+{
+    public DateTime UtcNow => start.AddSeconds(world.Time.RealTime);
+    public TimeZoneInfo LocalZone { get; set; } = TimeZoneInfo.Utc;
 }
