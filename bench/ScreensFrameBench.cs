@@ -28,6 +28,7 @@ static class ScreensFrameBench
         public void Init(Node rootTrans) { }
         public void ShowPrivacyPop(bool cosUser, Action endCall, string urlPrivacy, string urlTerms, string taptapClientID) { }
         public void ShowAuthenticationPop(Action endCall, bool showQuickService) { }
+        public void SaveAuthentication(string name, string idNumber) { }
     }
 
     /// <summary>What the start-up makes for play: bundles, records, tables, texts, the UI root and a chapter being played.</summary>
@@ -59,6 +60,7 @@ static class ScreensFrameBench
             host.RecordDrawing = false;
             GamePorts.Install<ICompliance>(host.World, new WaitingCompliance());
             GameScreens.Install(host.World);
+            Quillmoor.Platform.GamePlatform.Install(host.World);
             host.Load(Build);
             var list = new DrawList();
 
