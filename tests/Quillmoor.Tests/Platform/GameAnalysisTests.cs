@@ -66,7 +66,7 @@ public class GameAnalysisTests : IDisposable
         DataMgr.SaveDo("LoungeBookShelf");
         Assert.Equal(2, Lines().Count(l => l == "Number_of_AD_failures"));
         Assert.False(DataMgr.IsDo("LoungeBookShelf_AD"));
-        GameDataManager.IsBuyAd = true;
+        GameDataManager.SaveSetting("BuyAd", "True");
         DataMgr.SaveDo("LoungeBookShelf");
         Assert.Equal(2, Lines().Count(l => l == "Number_of_AD_failures"));
     }

@@ -14,8 +14,17 @@ public sealed class AdCtr : IAdInterface
     public readonly Dictionary<ADTYPE, AdBase> m_AdDic = new();
     readonly List<ADTYPE> order = new();
 
-    /// <summary>The networks in registration order.</summary>
-    internal IEnumerable<AdBase> Networks => order.Select(t => m_AdDic[t]);
+    AdBase[] networks = [];
+
+    /// <summary>The networks in registration order; kept until one more is added, so a frame's walk allocates nothing.</summary>
+    internal AdBase[] Networks
+    {
+        get
+        {
+            if (networks.Length != order.Count) networks = order.Select(t => m_AdDic[t]).ToArray();
+            return networks;
+        }
+    }
 
     public void RegisterAd(AdBase ad)
     {
@@ -45,7 +54,7 @@ public sealed class AdCtr : IAdInterface
         GDTActionTrackAdapter.Init();
         BDTrackAdapter.Init();
         var names = "";
-        foreach (var ad in Networks.ToList())
+        foreach (var ad in Networks)
         {
             ad.RegisterInit();
             names += ad.adType + "  ";
@@ -57,7 +66,9 @@ public sealed class AdCtr : IAdInterface
 
     public void Update()
     {
-        foreach (var ad in Networks.ToList()) ad.Update();
+        // A network added during the walk goes into a new array; this one stays as it was.
+        var all = Networks;
+        for (var i = 0; i < all.Length; i++) all[i].Update();
     }
 
     public bool IsBannerReady(ADTYPE type) => LoggedWhenReady(AdBanner.IsBannerReady(this, type), "======准备好了的Banner广告======:");

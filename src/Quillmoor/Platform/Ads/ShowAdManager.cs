@@ -28,7 +28,7 @@ public sealed class ShowAdManager : SelfMadeManager<ShowAdManager>
     {
         if (SdkPlatform.IsVelk) return;
         if (GetShowAdInfoByID(key) == null) return;
-        if (GameDataManager.IsBuyAd) return;
+        if (GameDataManager.IsBuyAd()) return;
         EngineLog.Info("ShowAd" + key);
         ShowInterstitialAd(key);
     }
