@@ -28,13 +28,14 @@ public sealed class DesktopGame : IAsyncDisposable
     /// <summary>Registers the game's types (the first world waits for them); dispose it when the game has ended.</summary>
     public static DesktopGame Start() => new();
 
-    /// <summary>Before the scene of each run (a restart included): the clock's sources, the start hooks and the screens.</summary>
+    /// <summary>Before the scene of each run (a restart included): the clock's sources, the start hooks, the SDKs and the screens.</summary>
     public void PrepareWorld(World world)
     {
         registered.GetAwaiter().GetResult();
         services.Value.PointClockAt();
         world.App.FirstFrameShown += services.Value.Start;
         GameScene.InstallStartHooks(world);
+        Sdk.DesktopSdk.Install(world);
         GameScreens.Install(world);
     }
 

@@ -3,12 +3,17 @@ using Quillmoor.Engine.Host.Play;
 using Quillmoor.Engine.Scene;
 using Quillmoor.Engine.UI;
 using Quillmoor.Model;
+using Quillmoor.Screens;
 
 namespace Quillmoor.Playtest;
 
 /// <summary>
 /// The game's own script steps: expect-key STORE KEY VALUE, STORE one of setting, game, chapter; expect-on-screen
-/// PATH, the node's rectangle lies wholly inside the screen (a player can see and tap all of it).
+/// PATH, the node's rectangle lies wholly inside the screen (a player can see and tap all of it); set-key chapter KEY
+/// VALUE writes a chapter key, for progress a script does not play (a step of the chapter not built yet); and,
+/// standing in for the scene's operations that are not built yet, give-item NAME (a pick-up into the open
+/// inventory), select-item NAME (the inventory's slot of that item chosen) and chat ID (a dialogue started, not
+/// recorded).
 /// </summary>
 static class GameSteps
 {
@@ -16,11 +21,22 @@ static class GameSteps
     [
         new("expect-key", 3, 3, "expect-key setting|game|chapter KEY VALUE"),
         new("expect-on-screen", 1, 1, "expect-on-screen PATH"),
+        new("set-key", 3, 3, "set-key chapter KEY VALUE"),
+        new("give-item", 1, 1, "give-item NAME"),
+        new("select-item", 1, 1, "select-item NAME"),
+        new("chat", 1, 1, "chat ID"),
     ];
 
     public static string Run(PlayStep step, World world)
     {
-        if (step.Word == "expect-on-screen") return OnScreen(step.Args[0], world);
+        switch (step.Word)
+        {
+            case "expect-on-screen": return OnScreen(step.Args[0], world);
+            case "set-key": return SetKey(step.Args[0], step.Args[1], step.Args[2]);
+            case "give-item": return GiveItem(step.Args[0]);
+            case "select-item": return SelectItem(step.Args[0]);
+            case "chat": return Window_Chat.StartChatNoSave(step.Args[0]) != null ? null : $"the dialogue \"{step.Args[0]}\" did not start";
+        }
         if (step.Word != "expect-key") return $"unknown step \"{step.Word}\"";
         var (store, key, expected) = (step.Args[0], step.Args[1], step.Args[2]);
         string actual;
@@ -42,6 +58,29 @@ static class GameSteps
                 return $"the store is setting, game or chapter, not \"{store}\"";
         }
         return actual == expected ? null : $"{store} key \"{key}\" is \"{actual}\", expected \"{expected}\"";
+    }
+
+    static string SetKey(string store, string key, string value)
+    {
+        if (store != "chapter") return $"set-key writes the chapter store only, not \"{store}\"";
+        if (GameDataManager.MissionData == null) return "no chapter store is open";
+        DataMgr.SaveString(key, value);
+        return null;
+    }
+
+    static string GiveItem(string name)
+    {
+        var bag = Window_Bag.GetWindow();
+        if (bag is not { IsOpen: true }) return "the inventory is not open";
+        return bag.GetItem(name, null) != null ? null : $"no item \"{name}\" in the bag table";
+    }
+
+    static string SelectItem(string name)
+    {
+        var slot = Window_Bag.GetWindow()?.GetItemByName(name);
+        if (slot == null) return $"no item \"{name}\" in the inventory";
+        slot.m_Bag.SelectItem(slot);
+        return null;
     }
 
     static string OnScreen(string path, World world)

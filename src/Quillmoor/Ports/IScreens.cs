@@ -22,6 +22,15 @@ public interface IScreens
     void PlayTipsAnimation();
     /// <summary>Redraws the gold counter (<c>Window_Common.RefreshTotalGold</c>).</summary>
     void RefreshGold();
+    /// <summary>The HUD's skip button with its price; its press pays directly and runs <paramref name="skip"/>.</summary>
+    void ShowHudSkip(int price, Action skip);
+    void HideHudSkip();
+    /// <summary>The HUD's reset button; its press runs <paramref name="reset"/>.</summary>
+    void ShowHudReset(Action reset);
+    void HideHudReset();
+    /// <summary>The HUD's how-to-play button with the text id it opens.</summary>
+    void ShowGamesArePlayed(string info);
+    void HideGamesArePlayed();
 
     // chat (Window_Chat)
     /// <summary><c>Window_Chat.StartChat</c>: the window, or none when it refuses the paragraph.</summary>
@@ -37,7 +46,17 @@ public interface IScreens
     void InitBag();
     /// <summary>Rebuilds the inventory from the bag record (<c>Window_Bag.ResetBagInfo</c>).</summary>
     void ResetBagInfo();
-    void DeleteBagItem(string itemName);
+    /// <summary><c>Window_Bag.DeleteItem</c>: false when the item is not in the inventory (or there is none).</summary>
+    bool DeleteBagItem(string itemName);
+    /// <summary><c>Window_Bag.GetItem(name, point)</c>: the item flies in from the screen point (the last touch when
+    /// none) and is saved; false when the inventory cannot produce it (no such row, or no inventory).</summary>
+    bool GetBagItem(string itemName, System.Numerics.Vector2? screenPoint);
+    /// <summary><c>Window_Bag.IsSelect</c>: that item is the selected one.</summary>
+    bool BagIsSelect(string itemName);
+    /// <summary><c>Window_Bag.IsSelectItem</c>: some item is selected.</summary>
+    bool BagIsSelectItem();
+    /// <summary><c>Window_Bag.CancelUnSelect</c>: nothing stays selected.</summary>
+    void BagCancelUnSelect();
     /// <summary><c>Window_Bag.CloseBagPop</c>: the item is deselected.</summary>
     void CloseBagPop(string itemName);
 

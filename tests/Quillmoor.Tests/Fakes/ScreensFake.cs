@@ -11,6 +11,12 @@ public abstract class ScreensFake : IScreens
     public virtual void HideBtnMap() { }
     public virtual void PlayTipsAnimation() { }
     public virtual void RefreshGold() { }
+    public virtual void ShowHudSkip(int price, Action skip) { }
+    public virtual void HideHudSkip() { }
+    public virtual void ShowHudReset(Action reset) { }
+    public virtual void HideHudReset() { }
+    public virtual void ShowGamesArePlayed(string info) { }
+    public virtual void HideGamesArePlayed() { }
     public virtual IChatWindow StartChat(string id, Action callback, bool isBlackLayer, bool isSave, bool isPureText) => null;
     public virtual IChatWindow StartChat1(string id, Action callback, bool isBlackLayer, bool isSave, bool isPureText) => null;
     public virtual void StartChatNoSave(string id) { }
@@ -18,7 +24,11 @@ public abstract class ScreensFake : IScreens
     public virtual IBagWindow GetBag() => null;
     public virtual void InitBag() { }
     public virtual void ResetBagInfo() { }
-    public virtual void DeleteBagItem(string itemName) { }
+    public virtual bool DeleteBagItem(string itemName) => false;
+    public virtual bool GetBagItem(string itemName, System.Numerics.Vector2? screenPoint) => false;
+    public virtual bool BagIsSelect(string itemName) => false;
+    public virtual bool BagIsSelectItem() => false;
+    public virtual void BagCancelUnSelect() { }
     public virtual void CloseBagPop(string itemName) { }
     public virtual void ShowBuySkipGame(int price, Action confirm) { }
     public virtual void ShowGuidBreak(Action yes) { }
@@ -46,4 +56,9 @@ public abstract class PlatformFake : IPlatform
     public virtual bool IsRewardAdOk(ADTYPE type) => false;
     public virtual void ShowRewardAd(Action<bool> callback, ADTYPE type) { }
     public virtual void Umeng_Event(string eventName) { }
+    public Action<string> OnAlertCallBack { get; set; }
+    public virtual string AnalyticsDeviceId { get; set; } = "";
 }
+
+/// <summary>A platform whose only answer is the analytics device id the test sets.</summary>
+public sealed class AnalyticsIdFake : PlatformFake { }

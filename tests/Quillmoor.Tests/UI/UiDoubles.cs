@@ -37,7 +37,11 @@ public sealed class UiScreensStandIn : ScreensFake
     }
 
     public override void StartChatNoSave(string id) => Calls.Add("StartChatNoSave " + id);
-    public override void DeleteBagItem(string itemName) => Calls.Add("DeleteItem " + itemName);
+    public override bool DeleteBagItem(string itemName)
+    {
+        Calls.Add("DeleteItem " + itemName);
+        return true;
+    }
     public override void CloseBagPop(string itemName) => Calls.Add("CloseBagPop " + itemName);
 
     public override void ShowBuySkipGame(int price, Action confirm)

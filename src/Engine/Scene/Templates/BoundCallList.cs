@@ -107,7 +107,7 @@ public class BoundCallList<T> : BoundCallListBase
 
     public void Invoke(T value)
     {
-        // The value is boxed only for persisted calls, which take it as an object.
+        // Boxed only for persisted calls: an event nobody listens to costs nothing a frame.
         if (CallCount > 0) InvokeCalls(true, value);
         if (listeners.Count == 0) return;
         var copy = Copy(listeners, out var count);

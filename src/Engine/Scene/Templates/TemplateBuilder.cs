@@ -16,6 +16,7 @@ sealed class TemplateBuilder
     readonly Dictionary<string, Node> byKey = new(StringComparer.Ordinal);
     readonly List<(Component component, YamlMappingNode fields, string key, string file)> pending = new();
     readonly TemplateValueReader values;
+    readonly ITableKeyIndex keys;
     Node root;
     // The file whose entry is being read, for the errors found in it.
     string file;
@@ -23,6 +24,7 @@ sealed class TemplateBuilder
     public TemplateBuilder(IAssetResolver assets, Action<TemplateError> report, ITableKeyIndex keys = null)
     {
         this.report = report;
+        this.keys = keys;
         values = new TemplateValueReader(this, assets ?? DefaultResolver(), keys);
     }
 
@@ -65,7 +67,20 @@ sealed class TemplateBuilder
             file = at;
             SetFields(component, fields, key);
         }
+        if (keys != null) SelfChecks();
         return root;
+    }
+
+    // Only the strict check with tables asks the components; every field is set by then.
+    void SelfChecks()
+    {
+        foreach (var (component, fields, key, at) in pending)
+        {
+            if (component is not ITemplateChecked checkedComponent) continue;
+            file = at;
+            foreach (var problem in checkedComponent.TemplateProblems(keys))
+                Error(fields, $"{key}: {component.GetType().Name}: {problem}");
+        }
     }
 
     public void Error(YamlNode at, string message) =>
