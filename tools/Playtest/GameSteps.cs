@@ -2,14 +2,17 @@ using Quillmoor.Engine.Host;
 using Quillmoor.Engine.Host.Play;
 using Quillmoor.Engine.Scene;
 using Quillmoor.Engine.UI;
+using Quillmoor.Engine.Input;
 using Quillmoor.Model;
+using Quillmoor.Screens;
 
 namespace Quillmoor.Playtest;
 
 /// <summary>
 /// The game's own script steps: expect-key STORE KEY VALUE, STORE one of setting, game, chapter; expect-on-screen
 /// PATH, the node's rectangle lies wholly inside the screen (a player can see and tap all of it); set-key chapter KEY
-/// VALUE writes a chapter key, for progress a script does not play (a step of the chapter not built yet).
+/// VALUE writes a chapter key, for progress a script does not play (a step of the chapter not built yet); tap-item
+/// NAME taps the bag slot that holds the item (slots have no names of their own), press and release in one frame.
 /// </summary>
 static class GameSteps
 {
@@ -18,12 +21,14 @@ static class GameSteps
         new("expect-key", 3, 3, "expect-key setting|game|chapter KEY VALUE"),
         new("expect-on-screen", 1, 1, "expect-on-screen PATH"),
         new("set-key", 3, 3, "set-key chapter KEY VALUE"),
+        new("tap-item", 1, 1, "tap-item NAME"),
     ];
 
     public static string Run(PlayStep step, World world)
     {
         if (step.Word == "expect-on-screen") return OnScreen(step.Args[0], world);
         if (step.Word == "set-key") return SetKey(step.Args[0], step.Args[1], step.Args[2]);
+        if (step.Word == "tap-item") return TapItem(step.Args[0], world);
         if (step.Word != "expect-key") return $"unknown step \"{step.Word}\"";
         var (store, key, expected) = (step.Args[0], step.Args[1], step.Args[2]);
         string actual;
@@ -52,6 +57,18 @@ static class GameSteps
         if (store != "chapter") return $"set-key writes the chapter store only, not \"{store}\"";
         if (GameDataManager.MissionData == null) return "no chapter store is open";
         DataMgr.SaveString(key, value);
+        return null;
+    }
+
+    static string TapItem(string name, World world)
+    {
+        var bag = Window_Bag.GetWindow();
+        if (bag == null) return "the bag is not open";
+        var trigger = bag.GetItemByName(name)?.m_Trigger;
+        if (trigger == null || !trigger.Node.ActiveInHierarchy) return $"no bag slot shows {name}";
+        var at = ScreenMapping.CentreOf(trigger.Node);
+        world.Input.PushPointer(new PointerSample(PointerAction.Down, at));
+        world.Input.PushPointer(new PointerSample(PointerAction.Up, at));
         return null;
     }
 
