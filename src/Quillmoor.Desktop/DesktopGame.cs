@@ -25,11 +25,12 @@ public sealed class DesktopGame : IAsyncDisposable
         return new DesktopGame();
     }
 
-    /// <summary>Before the scene of each run (a restart included): the clock's sources, the start hooks and the screens.</summary>
+    /// <summary>Before the scene of each run (a restart included): the clock's sources, the start hooks, the SDKs and the screens.</summary>
     public void PrepareWorld(World world)
     {
         services.PointClockAt(servicesUp);
         GameScene.InstallStartHooks(world);
+        Sdk.DesktopSdk.Install(world);
         GameScreens.Install(world);
     }
 

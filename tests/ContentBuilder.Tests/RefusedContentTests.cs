@@ -180,6 +180,21 @@ public class RefusedContentTests
     }
 
     [Fact]
+    public void A_placement_table_with_a_repeated_condition_fails_the_build_as_it_would_stop_the_game()
+    {
+        using var folder = new ContentFolder();
+        var file = folder.Write("hv_gamedatas/ShowAdData.json",
+            "{\"showAdData\": [{\"ID\": 1, \"condition\": \"C0025\"}, {\"ID\": 2, \"condition\": \"C0025\"}]}");
+
+        var result = folder.Build();
+
+        var error = Assert.Single(result.Errors);
+        Assert.Equal(file, error.File);
+        Assert.Contains("C0025", error.Message);
+        Assert.False(File.Exists(folder.BundlePath("hv_gamedatas")));
+    }
+
+    [Fact]
     public void Every_table_of_the_game_content_has_the_row_types_the_game_reads_it_as()
     {
         var tables = Directory.EnumerateFiles(Path.Combine(RepositoryContent, "hv_gamedatas"), "*.json").Select(Path.GetFileNameWithoutExtension);

@@ -12,7 +12,9 @@ namespace Quillmoor.Playtest;
 /// The game's own script steps: expect-key STORE KEY VALUE, STORE one of setting, game, chapter; expect-on-screen
 /// PATH, the node's rectangle lies wholly inside the screen (a player can see and tap all of it); set-key chapter KEY
 /// VALUE writes a chapter key, for progress a script does not play (a step of the chapter not built yet); tap-item
-/// NAME taps the bag slot that holds the item (slots have no names of their own), press and release in one frame.
+/// NAME taps the bag slot that holds the item (slots have no names of their own), press and release in one frame;
+/// and, standing in for steps a script does not play, give-item NAME (a pick-up into the open inventory),
+/// select-item NAME (the inventory's slot of that item chosen) and chat ID (a dialogue started, not recorded).
 /// </summary>
 static class GameSteps
 {
@@ -22,13 +24,22 @@ static class GameSteps
         new("expect-on-screen", 1, 1, "expect-on-screen PATH"),
         new("set-key", 3, 3, "set-key chapter KEY VALUE"),
         new("tap-item", 1, 1, "tap-item NAME"),
+        new("give-item", 1, 1, "give-item NAME"),
+        new("select-item", 1, 1, "select-item NAME"),
+        new("chat", 1, 1, "chat ID"),
     ];
 
     public static string Run(PlayStep step, World world)
     {
-        if (step.Word == "expect-on-screen") return OnScreen(step.Args[0], world);
-        if (step.Word == "set-key") return SetKey(step.Args[0], step.Args[1], step.Args[2]);
-        if (step.Word == "tap-item") return TapItem(step.Args[0], world);
+        switch (step.Word)
+        {
+            case "expect-on-screen": return OnScreen(step.Args[0], world);
+            case "set-key": return SetKey(step.Args[0], step.Args[1], step.Args[2]);
+            case "give-item": return GiveItem(step.Args[0]);
+            case "select-item": return SelectItem(step.Args[0]);
+            case "chat": return Window_Chat.StartChatNoSave(step.Args[0]) != null ? null : $"the dialogue \"{step.Args[0]}\" did not start";
+            case "tap-item": return TapItem(step.Args[0], world);
+        }
         if (step.Word != "expect-key") return $"unknown step \"{step.Word}\"";
         var (store, key, expected) = (step.Args[0], step.Args[1], step.Args[2]);
         string actual;
@@ -69,6 +80,21 @@ static class GameSteps
         var at = ScreenMapping.CentreOf(trigger.Node);
         world.Input.PushPointer(new PointerSample(PointerAction.Down, at));
         world.Input.PushPointer(new PointerSample(PointerAction.Up, at));
+        return null;
+    }
+
+    static string GiveItem(string name)
+    {
+        var bag = Window_Bag.GetWindow();
+        if (bag is not { IsOpen: true }) return "the inventory is not open";
+        return bag.GetItem(name, null) != null ? null : $"no item \"{name}\" in the bag table";
+    }
+
+    static string SelectItem(string name)
+    {
+        var slot = Window_Bag.GetWindow()?.GetItemByName(name);
+        if (slot == null) return $"no item \"{name}\" in the inventory";
+        slot.m_Bag.SelectItem(slot);
         return null;
     }
 

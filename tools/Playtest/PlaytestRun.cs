@@ -36,7 +36,13 @@ public static class PlaytestRun
 
     static PlayResult Run(PlayScript script, PlaytestOptions options, TextWriter notes, DesktopGame game)
     {
-        Action<World> prepareWorld = options.Scene == "game" ? game.PrepareWorld : null;
+        Action<World> prepareWorld = options.Scene switch
+        {
+            "game" => game.PrepareWorld,
+            // The UI framework stands on the game's lower layers, and they on the SDK layer.
+            "ui" => Quillmoor.Platform.GamePlatform.Install,
+            _ => null,
+        };
         Action<World> buildScene = options.Scene switch
         {
             "ui" => UiShowcase.Load,

@@ -36,6 +36,22 @@ public static class RichText
         return n;
     }
 
+    /// <summary>The index in <paramref name="s"/> where its <paramref name="visible"/>-th visible character starts; the length when it has fewer.</summary>
+    public static int SourceIndex(string s, int visible)
+    {
+        if (string.IsNullOrEmpty(s)) return 0;
+        var n = 0;
+        for (var i = 0; i < s.Length;)
+        {
+            var tag = TagLength(s, i);
+            if (tag > 0) { i += tag; continue; }
+            if (n >= visible) return i;
+            i += char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]) ? 2 : 1;
+            n++;
+        }
+        return s.Length;
+    }
+
     /// <summary>The text up to its <paramref name="visible"/>-th visible character, with the tags met so far (and right after) whole.</summary>
     public static string Prefix(string s, int visible)
     {

@@ -438,8 +438,15 @@ internal sealed class TweenCore
             {
                 var n = frac >= 1f ? visibleLength : Math.Clamp((int)(e * visibleLength + 1e-4f), 0, visibleLength);
                 if (n == shownCount) break;
+                var first = shownCount < 0;
                 shownCount = n;
-                ((ITextTarget)target).Text = n >= visibleLength ? text ?? "" : RichText.Prefix(text, n);
+                if (target is ITypedTextTarget typed)
+                {
+                    // The whole text once, then only the count: no string is built while it types.
+                    if (first) typed.Text = text ?? "";
+                    typed.MaxVisibleCharacters = n >= visibleLength ? -1 : n;
+                }
+                else ((ITextTarget)target).Text = n >= visibleLength ? text ?? "" : RichText.Prefix(text, n);
                 break;
             }
         }

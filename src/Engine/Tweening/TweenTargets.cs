@@ -29,6 +29,13 @@ public interface ITextTarget
     string Text { get; set; }
 }
 
+/// <summary>A text that can show only its first visible characters, so that typing it out builds no string a character.</summary>
+public interface ITypedTextTarget : ITextTarget
+{
+    /// <summary>Visible characters shown (tags take none); -1 shows all.</summary>
+    int MaxVisibleCharacters { get; set; }
+}
+
 /// <summary>A material's named shader parameters.</summary>
 public interface IMaterialParameters
 {

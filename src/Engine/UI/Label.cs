@@ -9,7 +9,7 @@ namespace Quillmoor.Engine.UI;
 /// Text in the rect: font chain, size, style, nine alignments, wrapping, vertical truncation, line spacing, rich-text
 /// tags and best fit. It measures with the real font, so the counts it reports hold in tests and in the window alike.
 /// </summary>
-public class Label : Graphic, ITextSource, ITextTarget
+public class Label : Graphic, ITextSource, ITypedTextTarget
 {
     [Serialized] string text = "";
     [Serialized] Font font;
@@ -31,7 +31,41 @@ public class Label : Graphic, ITextSource, ITextTarget
     int builtSize;
     bool built;
 
-    public string Text { get => text ?? ""; set => text = value ?? ""; }
+    int maxVisible = -1;
+    string limitText;
+    int limitCount = -2, sourceLimit;
+
+    /// <summary>The whole text; setting it shows all of it again.</summary>
+    public string Text
+    {
+        get => text ?? "";
+        set
+        {
+            text = value ?? "";
+            maxVisible = -1;
+        }
+    }
+
+    /// <summary>Visible characters drawn from the start (tags take none), laid out as the whole text; -1 draws all.</summary>
+    public int MaxVisibleCharacters { get => maxVisible; set => maxVisible = value < 0 ? -1 : value; }
+
+    /// <summary>What shows: the whole text, or its first <see cref="MaxVisibleCharacters"/> with their tags.</summary>
+    public string ShownText => maxVisible < 0 ? Text : Tweening.RichText.Prefix(Text, maxVisible);
+
+    string ITextSource.Text => ShownText;
+
+    /// <summary>Source index before which glyphs are drawn.</summary>
+    int SourceLimit()
+    {
+        if (maxVisible < 0) return int.MaxValue;
+        if (!ReferenceEquals(limitText, Text) || limitCount != maxVisible)
+        {
+            limitText = Text;
+            limitCount = maxVisible;
+            sourceLimit = Tweening.RichText.SourceIndex(Text, maxVisible);
+        }
+        return sourceLimit;
+    }
     /// <summary>The font chain; the default chain when null.</summary>
     public Font Font { get => font; set => font = value; }
     public int FontSize { get => fontSize; set => fontSize = value; }
@@ -131,8 +165,9 @@ public class Label : Graphic, ITextSource, ITextTarget
 
     protected internal override void Draw(UiDrawContext ctx)
     {
-        if (Text.Length == 0) return;
+        if (Text.Length == 0 || maxVisible == 0) return;
         var l = Layout;
+        var limit = SourceLimit();
         var color = ctx.Tint(Color);
         var r = Rect.LocalRect;
         var origin = new Vector2(r.xMin, r.yMax);
@@ -146,15 +181,15 @@ public class Label : Graphic, ITextSource, ITextTarget
             var ec = outline.EffectColor;
             var oc = ctx.Tint(new Color(ec.r, ec.g, ec.b, ec.a * Color.a));
             var d = outline.EffectDistance;
-            DrawGlyphs(ctx, l, origin + new Vector2(d.X, d.Y), ppu, oc, true);
-            DrawGlyphs(ctx, l, origin + new Vector2(d.X, -d.Y), ppu, oc, true);
-            DrawGlyphs(ctx, l, origin + new Vector2(-d.X, d.Y), ppu, oc, true);
-            DrawGlyphs(ctx, l, origin + new Vector2(-d.X, -d.Y), ppu, oc, true);
+            DrawGlyphs(ctx, l, origin + new Vector2(d.X, d.Y), ppu, oc, true, limit);
+            DrawGlyphs(ctx, l, origin + new Vector2(d.X, -d.Y), ppu, oc, true, limit);
+            DrawGlyphs(ctx, l, origin + new Vector2(-d.X, d.Y), ppu, oc, true, limit);
+            DrawGlyphs(ctx, l, origin + new Vector2(-d.X, -d.Y), ppu, oc, true, limit);
         }
-        DrawGlyphs(ctx, l, origin, ppu, color, false);
+        DrawGlyphs(ctx, l, origin, ppu, color, false, limit);
     }
 
-    void DrawGlyphs(UiDrawContext ctx, TextLayout l, Vector2 origin, float ppu, Color color, bool flat)
+    void DrawGlyphs(UiDrawContext ctx, TextLayout l, Vector2 origin, float ppu, Color color, bool flat, int limit)
     {
         if (color.a <= 0) return;
         var font = Font ?? Font.Default;
@@ -165,6 +200,7 @@ public class Label : Graphic, ITextSource, ITextTarget
         for (var i = 0; i < glyphs.Count; i++)
         {
             var g = glyphs[i];
+            if (g.Source >= limit) break;
             if (g.Blank) continue;
             var px = Math.Clamp((int)MathF.Round(g.Size * ppu), 1, 300);
             var ag = atlas.Get(font.Face(g.Face), g.Glyph, px);

@@ -71,42 +71,6 @@ sealed class DefaultScreens : IScreens
     public void OpenCloseThirdMap() => Missing();
 }
 
-/// <summary>No SDK layer yet: the kept "O_SDK" object, no channel, no settings record, no ads; events and links are dropped.</summary>
-sealed class DefaultPlatform : IPlatform
-{
-    bool saidSdk, saidEvents, saidAds, saidLinks;
-    Node sdkObject;
-
-    public Node SdkObject
-    {
-        get
-        {
-            if (sdkObject == null) sdkObject = World.Current?.FindActive("O_SDK") ?? new Node("O_SDK") { Persistent = true };
-            return sdkObject;
-        }
-    }
-
-    public string ChannelName => "";
-    public string TalkingDataChannel => null;
-    public void OsdkInit(bool isDebug) => GamePorts.Missing(ref saidSdk, "OSDK.Init (desktop: no SDKs to start)");
-    public void OnEvent(string actionId, IDictionary<string, object> parameters) =>
-        GamePorts.Missing(ref saidEvents, "No analytics yet: events are dropped");
-    public void SaveData(string key) { }
-    public void InitPlacementAds() { }
-    public void ShowAd(string key) => GamePorts.Missing(ref saidAds, "No ads yet: nothing is shown");
-    public Action OnAdClose { get; set; }
-    public void OpenURL(string url) => GamePorts.Missing(ref saidLinks, "No host bridge yet: links are not opened");
-
-    public bool IsRewardAdOk(ADTYPE type)
-    {
-        GamePorts.Missing(ref saidAds, "No ads yet: nothing is shown");
-        return false;
-    }
-
-    public void ShowRewardAd(Action<bool> callback, ADTYPE type) => GamePorts.Missing(ref saidAds, "No ads yet: nothing is shown");
-    public void Umeng_Event(string eventName) { }
-}
-
 /// <summary>
 /// No compliance flow yet: the order it enforces (nothing before <c>Init</c>) and its end callbacks, called at once
 /// as for a player who agreed and needs no check.
@@ -130,6 +94,9 @@ sealed class DefaultCompliance : ICompliance
         if (NotInit()) return;
         endCall?.Invoke();
     }
+
+    public void SaveAuthentication(string name, string idNumber) =>
+        GamePorts.Missing(ref said, "No compliance flow yet: the identity is not stored");
 
     bool NotInit()
     {

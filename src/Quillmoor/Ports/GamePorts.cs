@@ -12,8 +12,9 @@ public static class GamePorts
 {
     /// <summary>The screens: HUD, chat, inventory, message box, ship map and deck.</summary>
     public static IScreens Screens => Get<IScreens>(() => new DefaultScreens());
-    /// <summary>The SDK layer: its kept object, channel, analytics, ads, links.</summary>
-    public static IPlatform Platform => Get<IPlatform>(() => new DefaultPlatform());
+    /// <summary>The SDK layer: its kept object, channel, analytics, ads, links. The game's hosts always install it.</summary>
+    public static IPlatform Platform => Get<IPlatform>(() => throw new InvalidOperationException(
+        "No SDK layer is installed in this world: the game's hosts install it (GamePlatform.Install) before the scene."));
     /// <summary>The compliance flow and the cloud storage's start.</summary>
     public static ICompliance Compliance => Get<ICompliance>(() => new DefaultCompliance());
     /// <summary>The developer window.</summary>

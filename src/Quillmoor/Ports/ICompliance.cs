@@ -15,4 +15,6 @@ public interface ICompliance
     void Init(Node rootTrans);
     void ShowPrivacyPop(bool cosUser, Action endCall, string urlPrivacy, string urlTerms, string taptapClientID);
     void ShowAuthenticationPop(Action endCall, bool showQuickService);
+    /// <summary><c>AuthData.SaveAuthentication</c>: stores a verified identity with the consent and verified flags.</summary>
+    void SaveAuthentication(string name, string idNumber);
 }

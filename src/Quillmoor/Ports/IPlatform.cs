@@ -37,4 +37,8 @@ public interface IPlatform
     void ShowRewardAd(Action<bool> callback, ADTYPE type);
     /// <summary><c>GameAnalysis.Umeng_Event</c>: one event of the second analytics service.</summary>
     void Umeng_Event(string eventName);
+    /// <summary><c>OSDK.OnAlertCallBack</c>: the handler of the host alert's pressed button ("1" or "2").</summary>
+    Action<string> OnAlertCallBack { get; set; }
+    /// <summary>The main analytics service's device id, whose MD5 is the player key; empty without one.</summary>
+    string AnalyticsDeviceId { get; }
 }

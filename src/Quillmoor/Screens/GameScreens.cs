@@ -28,13 +28,19 @@ public sealed class GameScreens : IScreens
     public void ShowGamesArePlayed(string info) => Window_Common.GetWindow()?.ShowGamesArePlayed(info);
     public void HideGamesArePlayed() => Window_Common.GetWindow()?.HideGamesArePlayed();
 
-    // dialogue: not built yet
+    // dialogue
+    /// <summary>The end-record form; the plain callback runs whenever the record's callback would, also on a leading answer.</summary>
     public IChatWindow StartChat(string id, Action callback, bool isBlackLayer, bool isSave, bool isPureText) =>
-        notBuilt.StartChat(id, callback, isBlackLayer, isSave, isPureText);
+        Window_Chat.StartChat(id, callback == null ? null : _ => callback(), isBlackLayer, isSave, isPureText);
     public IChatWindow StartChat1(string id, Action callback, bool isBlackLayer, bool isSave, bool isPureText) =>
-        notBuilt.StartChat1(id, callback, isBlackLayer, isSave, isPureText);
-    public void StartChatNoSave(string id) => notBuilt.StartChatNoSave(id);
-    public void ChatClose() => notBuilt.ChatClose();
+        Window_Chat.StartChat1(id, callback, isBlackLayer, isSave, isPureText);
+    public void StartChatNoSave(string id) => Window_Chat.StartChatNoSave(id);
+
+    /// <summary>The break button's action on the dialogue shown; nothing once it has closed.</summary>
+    public void ChatClose()
+    {
+        if (Window_Chat.GetWindow() is { isClose: false } chat) chat.ChatClose();
+    }
 
     // inventory
     public IBagWindow GetBag() => Window_Bag.GetWindow();

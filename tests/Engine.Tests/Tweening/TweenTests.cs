@@ -362,6 +362,27 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void A_label_types_by_its_count_of_shown_characters_without_a_new_text_a_character()
+    {
+        var label = node.AddComponent<Label>();
+        const string text = "<color=#ff0000>ab</color>c<b>d</b>";
+        var t = label.TweenTypeText(text, 1).SetEase(Ease.Linear);
+        Run(0.25);
+        Assert.Same(text, label.Text);
+        Assert.Equal(1, label.MaxVisibleCharacters);
+        Assert.Equal("<color=#ff0000>a", ((ITextSource)label).Text);
+        Run(0.25);
+        Assert.Equal("<color=#ff0000>ab</color>", label.ShownText);
+        t.Complete();
+        Assert.Equal(-1, label.MaxVisibleCharacters);
+        Assert.Equal(text, ((ITextSource)label).Text);
+        // Setting the text shows all of it again.
+        label.MaxVisibleCharacters = 2;
+        label.Text = "new";
+        Assert.Equal("new", label.ShownText);
+    }
+
+    [Fact]
     public void Shake_stays_within_its_strength_and_ends_where_it_started()
     {
         var r = node.Rect;

@@ -56,4 +56,9 @@ public abstract class PlatformFake : IPlatform
     public virtual bool IsRewardAdOk(ADTYPE type) => false;
     public virtual void ShowRewardAd(Action<bool> callback, ADTYPE type) { }
     public virtual void Umeng_Event(string eventName) { }
+    public Action<string> OnAlertCallBack { get; set; }
+    public virtual string AnalyticsDeviceId { get; set; } = "";
 }
+
+/// <summary>A platform whose only answer is the analytics device id the test sets.</summary>
+public sealed class AnalyticsIdFake : PlatformFake { }

@@ -143,6 +143,8 @@ public sealed class ComplianceStandIn : ICompliance
         endCall?.Invoke();
     }
 
+    public void SaveAuthentication(string name, string idNumber) => Calls.Add("SaveAuthentication " + name);
+
     bool NotInit()
     {
         if (isInit) return false;

@@ -129,4 +129,6 @@ public sealed class WaitingCompliance : ICompliance
         Calls.Add("ShowAuthenticationPop");
         endCall?.Invoke();
     }
+
+    public void SaveAuthentication(string name, string idNumber) => Calls.Add("SaveAuthentication " + name);
 }

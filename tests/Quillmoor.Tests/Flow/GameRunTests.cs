@@ -24,6 +24,7 @@ public class GameRunTests : IDisposable
     {
         var host = new HeadlessHost(folder, GameWorld.BuiltData) { RecordDrawing = false };
         GameScene.InstallStartHooks(host.World);
+        Quillmoor.Platform.GamePlatform.Install(host.World);
         host.Load(w => GameScene.Build(w));
         return host;
     }

@@ -110,6 +110,7 @@ public class StartupFailureTests : IDisposable
         Directory.CreateDirectory(folder);
         using var host = new HeadlessHost(folder, Data) { RecordDrawing = false };
         GameScene.InstallStartHooks(host.World);
+        Quillmoor.Platform.GamePlatform.Install(host.World);
         host.Load(w => GameScene.Build(w));
 
         var shown = GameRunTests.StepUntil(host, () => NodePaths.FindActive(host.World, StartupFailure.MessagePath) != null, 8);

@@ -20,7 +20,7 @@ public class BuildAndLogTests
         using var t = new FoundationWorld(resource);
         Assert.Equal(dev, BuildSetting.IsDB);
         Assert.Equal(appBundle, BuildSetting.IsAppBundle);
-        Assert.Equal(dev, Platform.IsDebug);
+        Assert.Equal(dev, Quillmoor.Foundation.Sdk.Platform.IsDebug);
     }
 
     [Fact]
@@ -137,18 +137,18 @@ public class BuildAndLogTests
     public void Platform_answers_for_the_desktop_build_and_keeps_its_edition_for_the_run()
     {
         using var t = new FoundationWorld();
-        Assert.False(Platform.IsAndroid || Platform.IsiOS || Platform.IsEditor || Platform.IsUmeng || Platform.IsBeacon);
-        Assert.True(Platform.IsBugly && Platform.IsTalkingData);
-        Assert.False(Platform.IsGooglePlay);
-        Assert.Equal(PlatformEnum.VELK, Platform.PlatformEnum);
-        Platform.PlatformEnum = PlatformEnum.Other;
-        Platform.IsVelk = true;
+        Assert.False(Quillmoor.Foundation.Sdk.Platform.IsAndroid || Quillmoor.Foundation.Sdk.Platform.IsiOS || Quillmoor.Foundation.Sdk.Platform.IsEditor || Quillmoor.Foundation.Sdk.Platform.IsUmeng || Quillmoor.Foundation.Sdk.Platform.IsBeacon);
+        Assert.True(Quillmoor.Foundation.Sdk.Platform.IsBugly && Quillmoor.Foundation.Sdk.Platform.IsTalkingData);
+        Assert.False(Quillmoor.Foundation.Sdk.Platform.IsGooglePlay);
+        Assert.Equal(PlatformEnum.VELK, Quillmoor.Foundation.Sdk.Platform.PlatformEnum);
+        Quillmoor.Foundation.Sdk.Platform.PlatformEnum = PlatformEnum.Other;
+        Quillmoor.Foundation.Sdk.Platform.IsVelk = true;
         Assert.Contains("==设置PlatformEnum:Other", t.Lines(LogLevel.Info));
-        Assert.Equal(PlatformEnum.Other, Platform.PlatformEnum);
+        Assert.Equal(PlatformEnum.Other, Quillmoor.Foundation.Sdk.Platform.PlatformEnum);
 
         using var next = new FoundationWorld();
-        Assert.Equal(PlatformEnum.VELK, Platform.PlatformEnum);
-        Assert.False(Platform.IsVelk);
+        Assert.Equal(PlatformEnum.VELK, Quillmoor.Foundation.Sdk.Platform.PlatformEnum);
+        Assert.False(Quillmoor.Foundation.Sdk.Platform.IsVelk);
     }
 
     sealed class GooglePlayLayer : Fakes.PlatformFake
@@ -161,6 +161,6 @@ public class BuildAndLogTests
     {
         using var t = new FoundationWorld();
         GamePorts.Install<Quillmoor.Ports.IPlatform>(t.World, new GooglePlayLayer());
-        Assert.True(Platform.IsGooglePlay);
+        Assert.True(Quillmoor.Foundation.Sdk.Platform.IsGooglePlay);
     }
 }

@@ -59,7 +59,7 @@ public class ChannelTests
         GamePorts.Install<Quillmoor.Ports.IPlatform>(t.World, new NamedLayer { Name = settingsName });
         Assert.Equal(expected, Tools.GetChannelID());
         Assert.Equal(expected.ToString(), Tools.GetChannelStr());
-        Assert.Equal(googlePlay, Platform.IsGooglePlay);
+        Assert.Equal(googlePlay, Quillmoor.Foundation.Sdk.Platform.IsGooglePlay);
         Assert.Equal(googlePlay, Tools.IsGooglePlayOrIOS());
     }
 

@@ -19,6 +19,7 @@ public sealed class FoundationWorld : IDisposable
         Directory.CreateDirectory(Path.Combine(ReadOnlyPath, "Resources"));
         if (buildSet != null) File.WriteAllText(Path.Combine(ReadOnlyPath, "Resources", "BuildSet.json"), buildSet);
         World = new World(new DeviceInfo { PersistentDataPath = DataPath, ReadOnlyDataPath = ReadOnlyPath }, new ManualClock());
+        Quillmoor.Ports.GamePorts.Install<Quillmoor.Ports.IPlatform>(World, new Quillmoor.Platform.GamePlatform());
         listener = EngineLog.AddLocalListener(e => { lock (log) log.Add(e); });
     }
 

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using Quillmoor.Engine.Runtime;
 using Quillmoor.Foundation.Sdk;
+using Quillmoor.Ports;
 using SdkUtilsTools = Quillmoor.Foundation.SdkUtils.Tools;
 
 namespace Quillmoor.Tests.Foundation;
@@ -131,7 +132,6 @@ public class DesktopHostTests
         File.Copy(t.World.Prefs.FilePath, Path.Combine(next.DataPath, Prefs.FileName));
         var reopened = new Engine.Scene.World(new DeviceInfo { PersistentDataPath = next.DataPath, ReadOnlyDataPath = next.ReadOnlyPath }, new ManualClock());
         Assert.Equal(id, Tools.GetIdfa());
-        Assert.Equal(Tools.md5(id), Tools.GetTkID());
         GC.KeepAlive(reopened);
     }
 
@@ -139,12 +139,14 @@ public class DesktopHostTests
     public void No_player_key_for_an_empty_analytics_id()
     {
         using var t = new FoundationWorld();
+        var analytics = new Fakes.AnalyticsIdFake();
+        GamePorts.Install<IPlatform>(t.World, analytics);
         foreach (var empty in new[] { "", null })
         {
-            Tools.AnalyticsSeam.Source = () => empty;
+            analytics.AnalyticsDeviceId = empty;
             Assert.Equal("", Tools.GetTkID());
         }
-        Tools.AnalyticsSeam.Source = () => "abc";
+        analytics.AnalyticsDeviceId = "abc";
         Assert.Equal("900150983cd24fb0d6963f7d28e17f72", Tools.GetTkID());
     }
 
@@ -187,11 +189,11 @@ public class DesktopHostTests
         using var t = new FoundationWorld();
         int first = 0, second = 0;
         Tools.ShowNativeAlert("t", "m", "A", "B", () => first++, () => second++);
-        Tools.AlertSeam.OnAlertCallBack(answer);
+        GamePorts.Platform.OnAlertCallBack(answer);
         Assert.Equal((one, two), (first, second));
 
         Tools.ShowNativeAlert("t", "m", "A");
-        Tools.AlertSeam.OnAlertCallBack("1");
+        GamePorts.Platform.OnAlertCallBack("1");
         Assert.Equal(one, first);
     }
 }

@@ -99,7 +99,7 @@ public class ClueReportTests : IDisposable
     public void Composing_a_report_saves_its_key_and_all_reports_counts_entries_not_ids()
     {
         var reports = Reports();
-        ReportManager.AddUnlockReport("R01");
+        ReportManager.Instance.AddUnlockReport("R01");
         Assert.True(DataMgr.IsDo("UnlockReport R01"));
         Assert.Equal(1, reports.GetUnlockListCount());
         Assert.False(reports.IsAllUnlock());

@@ -129,7 +129,7 @@ public class HintTests : IDisposable
         Assert.Null(tips.GetOpenTipsInfo("30003"));
         Assert.Equal(-1, tips.GetOpenTipsIndex("30003"));
 
-        TipManager.AddUnLockTip("30003_01", 1);
+        TipManager.Instance.AddUnLockTip("30003_01", 1);
         Assert.Equal("30003_01", tips.GetOpenTipsInfo("30003").ID);
         Assert.Equal(0, tips.GetOpenTipsIndex("30003"));
     }

@@ -124,7 +124,7 @@ public class SaveFacadeTests : IDisposable
         Assert.True(GameDataManager.IsOpenSound);
         Assert.True(GameDataManager.IsOpenBgSound);
         Assert.True(GameDataManager.IsOpenShake);
-        Assert.False(GameDataManager.IsBuyAd);
+        Assert.False(GameDataManager.IsBuyAd());
         Assert.Equal(0, GameDataManager.Gold);
         Assert.Equal(999999, GameDataManager.AdMaxCount);
 
@@ -133,7 +133,7 @@ public class SaveFacadeTests : IDisposable
         GameDataManager.SaveSetting("OpenSound", "true");
         Assert.False(GameDataManager.IsOpenSound);
         GameDataManager.SaveSetting("BuyAd", "True");
-        Assert.True(GameDataManager.IsBuyAd);
+        Assert.True(GameDataManager.IsBuyAd());
     }
 
     [Theory]

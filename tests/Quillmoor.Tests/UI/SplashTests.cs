@@ -80,7 +80,7 @@ public class SplashTests
     public void The_store_logo_shows_only_in_the_publisher_edition_on_the_store_channel()
     {
         using var ui = new UiWorld();
-        Platform.IsVelk = true;
+        Quillmoor.Foundation.Sdk.Platform.IsVelk = true;
         LogoTransition.ShowLogo(null, null, false);
         ui.Step();
         Assert.Equal(Tools.GetChannelID() == ChannelID.C_TapTap, LogoTransition.m_LogoTransition.m_TapTapImage.Node.ActiveSelf);

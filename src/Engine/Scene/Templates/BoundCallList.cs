@@ -83,7 +83,8 @@ public class BoundCallList<T> : BoundCallListBase
 
     public void Invoke(T value)
     {
-        InvokeCalls(true, value);
+        // Boxed only for persisted calls: an event nobody listens to costs nothing a frame.
+        if (CallCount > 0) InvokeCalls(true, value);
         if (listeners.Count == 0) return;
         foreach (var l in listeners.ToArray()) Run(() => l(value), l.Method.Name);
     }

@@ -12,7 +12,7 @@ public static class AppConst
     {
         get
         {
-            if (!Platform.IsAndroid) return Platform.IsiOS ? GameLinks.AppStorePage : GameLinks.GooglePlayPage;
+            if (!Foundation.Sdk.Platform.IsAndroid) return Foundation.Sdk.Platform.IsiOS ? GameLinks.AppStorePage : GameLinks.GooglePlayPage;
             return GamePorts.Platform.TalkingDataChannel switch
             {
                 GameDataManager.HYKB => GameLinks.HykbPage,
@@ -27,7 +27,7 @@ public static class AppConst
     {
         get
         {
-            if (!Platform.IsAndroid) return Platform.IsiOS ? GameLinks.AppStoreDeveloper : GameLinks.GooglePlayDeveloper;
+            if (!Foundation.Sdk.Platform.IsAndroid) return Foundation.Sdk.Platform.IsiOS ? GameLinks.AppStoreDeveloper : GameLinks.GooglePlayDeveloper;
             return GamePorts.Platform.TalkingDataChannel switch
             {
                 GameDataManager.HYKB => GameLinks.HykbDeveloper,

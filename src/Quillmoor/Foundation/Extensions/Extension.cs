@@ -1,6 +1,7 @@
 using Quillmoor.Engine.Scene;
 using Quillmoor.Engine.Tweening;
 using Quillmoor.Engine.UI;
+using Quillmoor.Foundation.Sdk;
 
 namespace Quillmoor;
 
@@ -49,6 +50,11 @@ public static class Extension
 
     static void SetImageAlpha(Image image, float alpha)
     {
+        if (image == null)
+        {
+            Log.w("Visiable/InVisiable: the image is NULL");
+            return;
+        }
         var group = image.GetComponent<GroupAlpha>();
         // The group's running tweens are left alone here.
         if (group != null) { group.Alpha = alpha; return; }

@@ -44,7 +44,7 @@ public class BuildSetting
         var text = LoadBuildSetResource();
         if (!string.IsNullOrEmpty(text)) _setting.Value = JsonUtil.FromJson<BuildSetting>(text);
         _setting.Value ??= new BuildSetting();
-        if (Platform.IsAndroid) ApplyMarker(_setting.Value, FileUtil.ReadFile("sbc"));
+        if (Foundation.Sdk.Platform.IsAndroid) ApplyMarker(_setting.Value, FileUtil.ReadFile("sbc"));
         return _setting.Value;
     }
 

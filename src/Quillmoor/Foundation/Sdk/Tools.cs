@@ -1,5 +1,6 @@
 using Quillmoor.Engine.Runtime;
 using Quillmoor.Engine.Scene;
+using Quillmoor.Ports;
 
 namespace Quillmoor.Foundation.Sdk;
 
@@ -61,7 +62,7 @@ public static partial class Tools
     /// <summary>Shows the host's alert; the pressed button "1" or "2" runs the matching action.</summary>
     public static void ShowNativeAlert(string sTitle, string sMsg, string sOneBtn, string sTwoBtn = "", Action btnOneCall = null, Action btnTwoCall = null)
     {
-        AlertSeam.OnAlertCallBack = id =>
+        GamePorts.Platform.OnAlertCallBack = id =>
         {
             if (id == "1") btnOneCall?.Invoke();
             else if (id == "2") btnTwoCall?.Invoke();
@@ -69,35 +70,14 @@ public static partial class Tools
         Bridge.ShowAlert(sTitle, sMsg, sOneBtn, sTwoBtn);
     }
 
-    /// <summary>
-    /// Stands in for the SDK facade's alert callback (<c>OSDK.OnAlertCallBack</c>) until the facade exists;
-    /// the facade's "AlertCallBack" message handler invokes it.
-    /// </summary>
-    internal static class AlertSeam
-    {
-        static readonly RunLocal<Action<string>> callback = new();
-        internal static Action<string> OnAlertCallBack { get => callback.Value; set => callback.Value = value; }
-    }
-
     public static string GetIdfa() => Bridge.GetUUID();
 
     /// <summary>The player key of cloud storage and verification; empty when the analytics device id is empty.</summary>
     public static string GetTkID()
     {
-        var id = AnalyticsSeam.DeviceId();
+        var id = GamePorts.Platform.AnalyticsDeviceId;
         // An empty id would give every such player the same key.
         return string.IsNullOrEmpty(id) ? "" : md5(id);
-    }
-
-    /// <summary>
-    /// Stands in for the game-analytics SDK's device id until its desktop stand-in exists: the bridge's stable
-    /// desktop id.
-    /// </summary>
-    internal static class AnalyticsSeam
-    {
-        static readonly RunLocal<Func<string>> source = new();
-        internal static Func<string> Source { get => source.Value; set => source.Value = value; }
-        internal static string DeviceId() => Source != null ? Source() : Bridge.GetUUID();
     }
 
     /// <summary>The own device id, kept in the preference "ombrix_device" and the files "device" of the data folder and the internal path.</summary>

@@ -57,7 +57,7 @@ public sealed class ClueManager : SelfMadeManager<ClueManager>
         return true;
     }
 
-    public static void AddUnlockClue(string ID) => Instance?.AddUnLock(ID);
+    public void AddUnlockClue(string ID) => AddUnLock(ID);
 
     public ClueInfo GetClueInfoByID(string id) => m_ClueData?.GetClueInfoByID(id);
     public string GetClueWord(string id) => m_ClueWord?.GetClueWord(id) ?? "";

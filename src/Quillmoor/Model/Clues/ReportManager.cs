@@ -57,7 +57,7 @@ public sealed class ReportManager : SelfMadeManager<ReportManager>
         return true;
     }
 
-    public static void AddUnlockReport(string ID) => Instance?.AddUnLock(ID);
+    public void AddUnlockReport(string ID) => AddUnLock(ID);
 
     public ReportInfo GetReportInfoByID(string id) => m_ReportData?.GetReportInfoByID(id);
     public string GetReportWord(string id) => m_ReportWord?.GetReportWord(id) ?? "";

@@ -9,7 +9,8 @@ public static class GameTables
     public const string Bundle = "hv_gamedatas";
 
     /// <summary>The object mapping (names read ignoring case) of the start-up tables, else the engine's exact one.</summary>
-    internal sealed record Entry(Type Type, bool ObjectMapping);
+    /// <summary><paramref name="Index"/>, when set, indexes the read table as its loader does, raising on a repeated key.</summary>
+    internal sealed record Entry(Type Type, bool ObjectMapping, Action<object> Index = null);
 
     static readonly Dictionary<string, Entry> tables = new(StringComparer.OrdinalIgnoreCase)
     {
@@ -27,7 +28,7 @@ public static class GameTables
         ["statisticsLevel"] = new(typeof(LevelData), false),
         ["StatisticsMission"] = new(typeof(TaskData), false),
         ["phoneChat"] = new(typeof(PhoneChatData), false),
-        ["ShowAdData"] = new(typeof(ShowAdData), false),
+        ["ShowAdData"] = new(typeof(ShowAdData), false, t => ((ShowAdData)t).Init()),
         ["AchievementData"] = new(typeof(AchievementData), false),
         ["AchievementWord"] = new(typeof(AchievementWordData), false),
         ["ClueData"] = new(typeof(ClueData), false),
@@ -40,17 +41,20 @@ public static class GameTables
 
     /// <summary>
     /// Reads a table's text as the game does; a text that does not parse, or a value its row class cannot hold,
-    /// raises <see cref="ConfigTableException"/> with the JSON path, line and column. A table it does not know passes.
+    /// raises <see cref="ConfigTableException"/> with the JSON path, line and column; so does a key repeated in a
+    /// table whose loader stops on one. A table it does not know passes.
     /// </summary>
     public static void Check(string table, string text)
     {
-        if (table != null && tables.TryGetValue(table, out var entry)) ConfigLoading.Parse(entry.Type, text, table, entry.ObjectMapping);
+        if (table == null || !tables.TryGetValue(table, out var entry)) return;
+        var read = ConfigLoading.Parse(entry.Type, text, table, entry.ObjectMapping);
+        entry.Index?.Invoke(read);
     }
 
     /// <summary>A loader that reads a known table as another class than the one listed is a mistake of the code.</summary>
     internal static void Expect(string table, Type type, bool objectMapping)
     {
-        if (table != null && tables.TryGetValue(table, out var entry) && entry != new Entry(type, objectMapping))
+        if (table != null && tables.TryGetValue(table, out var entry) && (entry.Type != type || entry.ObjectMapping != objectMapping))
             throw new InvalidOperationException($"the table {table} is listed as {entry.Type.Name}, but read as {type.Name}");
     }
 }

@@ -47,8 +47,8 @@ public sealed partial class GameDataManager
         set => SaveSetting("AdRefenshTime", StoreText.Of(value));
     }
 
-    /// <summary>The saved ads-off flag: while true no placement interstitial shows.</summary>
-    public static bool IsBuyAd { get => GetFlag("BuyAd", "False"); set => SetFlag("BuyAd", value); }
+    /// <summary>The saved ads-off flag: the setting "BuyAd" holds "True"; while it does no placement interstitial shows.</summary>
+    public static bool IsBuyAd() => GetFlag("BuyAd", "False");
     public static bool IsAppraise { get => GetFlag("Appraise", "False"); set => SetFlag("Appraise", value); }
     public static bool IsOpenBgSound { get => GetFlag("OpenSoundBg", "True"); set => SetFlag("OpenSoundBg", value); }
     public static bool IsOpenSound { get => GetFlag("OpenSound", "True"); set => SetFlag("OpenSound", value); }

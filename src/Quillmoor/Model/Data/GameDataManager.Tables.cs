@@ -38,7 +38,7 @@ public sealed partial class GameDataManager
         ReportManager.Instance.Init("ReportData", "ReportWord", m_ReportName);
     }
 
-    /// <summary>The bag item of a name, with its sprite from the chapter's textures; null when the table has no row.</summary>
+    /// <summary>The bag item of a name, with its sprite from the chapter's textures; null, with the table's warning, when it has no row.</summary>
     public static ItemInfo GetItemInfo(string ItemName)
     {
         var row = ConfigBagData?.GetConfig_BagInfo(ItemName);

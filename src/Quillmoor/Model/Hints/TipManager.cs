@@ -247,7 +247,7 @@ public sealed class TipManager : SelfMadeManager<TipManager>
         return true;
     }
 
-    public static bool AddUnLockTip(string ID, int nowMission) => Instance != null && Instance.AddUnLock(ID, nowMission);
+    public bool AddUnLockTip(string ID, int nowMission) => AddUnLock(ID, nowMission);
 
     /// <summary>Changes nothing: the list always stays in the order of unlocking.</summary>
     public void SortGameTips(int nowMission) { }

@@ -37,7 +37,7 @@ public static class FileManager
 
     /// <summary>Writes <paramref name="Text"/> whole (Base64 unless in the development editor); false when the write failed.</summary>
     public static bool WriteFile(string FileName, string Text, bool isBase64) =>
-        SaveFiles.Write(PathOf(FileName), SaveFiles.Encode(Text, isBase64 && !Platform.IsEditor));
+        SaveFiles.Write(PathOf(FileName), SaveFiles.Encode(Text, isBase64 && !Foundation.Sdk.Platform.IsEditor));
 
     public static bool SaveFile(string saveFileName, object obj) => WriteFile(saveFileName, JsonUtil.ToJson(obj), true);
 

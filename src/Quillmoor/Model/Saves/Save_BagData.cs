@@ -6,9 +6,10 @@ namespace Quillmoor.Model;
 /// <summary>The inventory record, {"data": [item names]}, in the order the items were added; names may repeat.</summary>
 public class Save_BagData : DataBase
 {
+    /// <summary>The item names in pick-up order; read it, change it through the record's operations.</summary>
     [JsonInclude]
     [JsonPropertyName("data")]
-    List<string> data;
+    public List<string> data;
 
     public static Save_BagData Create(string fileName)
     {

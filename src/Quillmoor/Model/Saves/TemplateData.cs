@@ -99,7 +99,7 @@ public class TemplateData : DataBase
     bool Write()
     {
         writer ??= new RecordWriter();
-        var ok = writer.Write(m_DataFileName, data, !Platform.IsEditor);
+        var ok = writer.Write(m_DataFileName, data, !Foundation.Sdk.Platform.IsEditor);
         unsaved = !ok;
         return ok;
     }

@@ -118,13 +118,11 @@ public class MPanelBase : PanelBase
         else m_OpenChatID[0] = id;
     }
 
-    /// <summary>The current panel's name in the chapter store and, for a numbered panel, its number in the settings.</summary>
+    /// <summary>The panel's own name in the chapter store and, for a numbered panel, its number in the settings.</summary>
     public void SaveCurPanel()
     {
-        var current = PanelMgr.Instance.GetCurrentPanel();
-        if (current == null) return;
-        DataMgr.SaveString("CurrentPanel", current.Name);
-        if (m_PanelID > 0) DataMgr.SaveSettingInt("CurrentPanel", m_PanelID);
+        DataMgr.SaveString(ValueInfo.m_CurrentPanel, Name);
+        if (m_PanelID > 0) DataMgr.SaveSettingInt(ValueInfo.m_CurrentPanel, m_PanelID);
     }
 
     public virtual void Complete()

@@ -51,7 +51,7 @@ public sealed class LogoTransition : Component
         }
         logo.logoSpr = logoSpr;
         // Only the publisher's store edition shows the store's logo, whatever the caller asks.
-        logo.TapTapShow = Platform.IsVelk && Tools.GetChannelID() == ChannelID.C_TapTap;
+        logo.TapTapShow = Foundation.Sdk.Platform.IsVelk && Tools.GetChannelID() == ChannelID.C_TapTap;
     }
 
     /// <summary>Fades the splash out and destroys it.</summary>

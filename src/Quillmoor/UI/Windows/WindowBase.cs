@@ -35,8 +35,9 @@ public class WindowBase : GameBase
         if (m_MaskImage != null)
         {
             var mask = m_MaskImage;
+            // Only the body overshoots; the mask darkens on the default curve.
             m_MaskTween = Tweens.To(() => mask.Alpha, v => mask.Alpha = v, 0.8f, 0.5f).SetTarget(mask)
-                .SetEase(Ease.OutBack).SetAutoKill(false).Pause();
+                .SetAutoKill(false).Pause();
         }
     }
 

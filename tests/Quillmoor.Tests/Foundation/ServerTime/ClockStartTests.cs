@@ -43,6 +43,7 @@ public sealed class ClockStartTests : IDisposable
 
         // The next run on the same device, now in another zone.
         var next = new World(new DeviceInfo { PersistentDataPath = t.DataPath, ReadOnlyDataPath = t.ReadOnlyPath }, new ManualClock());
+        Quillmoor.Ports.GamePorts.Install<Quillmoor.Ports.IPlatform>(next, new Quillmoor.Platform.GamePlatform());
         Assert.Equal(-18000, next.Prefs.GetInt(GetServerTime.UtcOffsetKey, 0));
         next.Device.InternetReachable = false;
         next.DeviceClock = new FixedDeviceClock(new DateTime(2026, 3, 1)) { LocalZone = Zone(-3) };
