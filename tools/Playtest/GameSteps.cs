@@ -2,6 +2,7 @@ using Quillmoor.Engine.Host;
 using Quillmoor.Engine.Host.Play;
 using Quillmoor.Engine.Scene;
 using Quillmoor.Engine.UI;
+using Quillmoor.Engine.Input;
 using Quillmoor.Model;
 using Quillmoor.Screens;
 
@@ -10,10 +11,10 @@ namespace Quillmoor.Playtest;
 /// <summary>
 /// The game's own script steps: expect-key STORE KEY VALUE, STORE one of setting, game, chapter; expect-on-screen
 /// PATH, the node's rectangle lies wholly inside the screen (a player can see and tap all of it); set-key chapter KEY
-/// VALUE writes a chapter key, for progress a script does not play (a step of the chapter not built yet); and,
-/// standing in for the scene's operations that are not built yet, give-item NAME (a pick-up into the open
-/// inventory), select-item NAME (the inventory's slot of that item chosen) and chat ID (a dialogue started, not
-/// recorded).
+/// VALUE writes a chapter key, for progress a script does not play (a step of the chapter not built yet); tap-item
+/// NAME taps the bag slot that holds the item (slots have no names of their own), press and release in one frame;
+/// and, standing in for steps a script does not play, give-item NAME (a pick-up into the open inventory),
+/// select-item NAME (the inventory's slot of that item chosen) and chat ID (a dialogue started, not recorded).
 /// </summary>
 static class GameSteps
 {
@@ -22,6 +23,7 @@ static class GameSteps
         new("expect-key", 3, 3, "expect-key setting|game|chapter KEY VALUE"),
         new("expect-on-screen", 1, 1, "expect-on-screen PATH"),
         new("set-key", 3, 3, "set-key chapter KEY VALUE"),
+        new("tap-item", 1, 1, "tap-item NAME"),
         new("give-item", 1, 1, "give-item NAME"),
         new("select-item", 1, 1, "select-item NAME"),
         new("chat", 1, 1, "chat ID"),
@@ -36,6 +38,7 @@ static class GameSteps
             case "give-item": return GiveItem(step.Args[0]);
             case "select-item": return SelectItem(step.Args[0]);
             case "chat": return Window_Chat.StartChatNoSave(step.Args[0]) != null ? null : $"the dialogue \"{step.Args[0]}\" did not start";
+            case "tap-item": return TapItem(step.Args[0], world);
         }
         if (step.Word != "expect-key") return $"unknown step \"{step.Word}\"";
         var (store, key, expected) = (step.Args[0], step.Args[1], step.Args[2]);
@@ -65,6 +68,18 @@ static class GameSteps
         if (store != "chapter") return $"set-key writes the chapter store only, not \"{store}\"";
         if (GameDataManager.MissionData == null) return "no chapter store is open";
         DataMgr.SaveString(key, value);
+        return null;
+    }
+
+    static string TapItem(string name, World world)
+    {
+        var bag = Window_Bag.GetWindow();
+        if (bag == null) return "the bag is not open";
+        var trigger = bag.GetItemByName(name)?.m_Trigger;
+        if (trigger == null || !trigger.Node.ActiveInHierarchy) return $"no bag slot shows {name}";
+        var at = ScreenMapping.CentreOf(trigger.Node);
+        world.Input.PushPointer(new PointerSample(PointerAction.Down, at));
+        world.Input.PushPointer(new PointerSample(PointerAction.Up, at));
         return null;
     }
 

@@ -6,7 +6,7 @@ namespace Quillmoor.Engine.Scene;
 
 /// <summary>
 /// Deep copies of node trees: names, tags, layers, active flags, rects, components and their serialized fields.
-/// References into the source tree (nodes, components, bound-call targets, inside lists and records) point into
+/// References into the source tree (nodes, rects, components, bound-call targets, inside lists and records) point into
 /// the copy; outside references and assets are kept. The copy is built detached, then goes live in one piece, so
 /// the created and enabled hooks of its active parts run before the call returns and the source gets none.
 /// </summary>
@@ -152,6 +152,7 @@ public static class Instantiator
             case null: return null;
             case Node n: return ctx.Nodes.TryGetValue(n, out var nn) ? nn : n;
             case Component c: return ctx.Components.TryGetValue(c, out var cc) ? cc : c;
+            case UiRect r: return r.Node != null && ctx.Nodes.TryGetValue(r.Node, out var rn) ? rn.Rect : r;
             case string: return value;
             case BoundCall call: return call.CopyWith(v => CopyValue(v, typeof(object), ctx, depth + 1));
             case BoundCallListBase list:

@@ -64,7 +64,7 @@ static class SerializedFields
     {
         if (IsScalar(t) || t == typeof(Vector2) || t == typeof(Vector3) || t == typeof(Vector4)
             || t == typeof(Color) || t == typeof(Rect)) return true;
-        if (t == typeof(Node) || typeof(Component).IsAssignableFrom(t)) return true;
+        if (t == typeof(Node) || t == typeof(UiRect) || typeof(Component).IsAssignableFrom(t)) return true;
         if (AssetTypes.IsAssetType(t)) return true;
         if (typeof(BoundCallListBase).IsAssignableFrom(t) && !t.IsAbstract) return true;
         if (t == typeof(BoundCall)) return true;

@@ -51,7 +51,7 @@ sealed class TemplateValueReader
             if (!type.IsValueType) return true;
             return Fail(node, $"{what} needs a value");
         }
-        if (SerializedFields.IsScalar(type) || type == typeof(Node) || typeof(Component).IsAssignableFrom(type) || AssetTypes.IsAssetType(type))
+        if (SerializedFields.IsScalar(type) || type == typeof(Node) || type == typeof(UiRect) || typeof(Component).IsAssignableFrom(type) || AssetTypes.IsAssetType(type))
         {
             if (node is not YamlScalarNode s) return Fail(node, $"{what} expects a single value, not a {Shape(node)}");
             var quoted = s.Style is ScalarStyle.SingleQuoted or ScalarStyle.DoubleQuoted;
@@ -286,7 +286,7 @@ sealed class TemplateValueReader
                 return No($"{what}: {text} is out of range for {type.Name}");
             }
         }
-        if (type == typeof(Node) || typeof(Component).IsAssignableFrom(type))
+        if (type == typeof(Node) || type == typeof(UiRect) || typeof(Component).IsAssignableFrom(type))
             return TryReference(text, type, at, what, report, out value);
         if (AssetTypes.IsAssetType(type))
             return TryAsset(text, type, at, what, report, out value);
@@ -297,7 +297,8 @@ sealed class TemplateValueReader
     {
         value = null;
         bool No(string message) => report ? Fail(at, message) : false;
-        var wantsNode = type == typeof(Node);
+        // A rect is named by its node's path, like the node.
+        var wantsNode = type == typeof(Node) || type == typeof(UiRect);
         if (!text.StartsWith('@'))
             return No($"{what}: \"{text}\" is not a reference (\"@path\"{(wantsNode ? "" : " or \"@path:Type\"")})");
         var path = text[1..];
@@ -312,7 +313,7 @@ sealed class TemplateValueReader
         if (node == null) return No($"{what}: no node \"{path}\" in this template");
         if (wantsNode)
         {
-            value = node;
+            value = type == typeof(UiRect) ? node.Rect : node;
             return true;
         }
         var lookFor = type;

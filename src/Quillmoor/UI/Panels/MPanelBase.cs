@@ -23,6 +23,7 @@ public class MPanelBase : PanelBase
     /// <summary>When above 0, saved as the setting "CurrentPanel" on open.</summary>
     public int m_PanelID;
     /// <summary>Text id of the top tip that <see cref="Complete"/> shows.</summary>
+    [TextId]
     public string m_ShowPanelName = "";
     /// <summary>Chapter key of the completion flag.</summary>
     public string m_OperationName = "";

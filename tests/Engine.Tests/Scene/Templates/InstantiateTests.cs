@@ -23,6 +23,7 @@ public class InstantiateTests : IDisposable
             HookLog: {}
             Kinds:
               node: "@Door"
+              rect: "@Door"
               nodes: ["@Door", "@Panel"]
               other: "@Door:Kinds"
               rec: { name: m, target: "@Door" }
@@ -52,6 +53,7 @@ public class InstantiateTests : IDisposable
 
         var k = copy.GetComponent<Kinds>();
         Assert.Same(door, k.node);
+        Assert.Same(door.Rect, k.rect);
         Assert.Equal([door, copy], k.nodes);
         Assert.Same(door.GetComponent<Kinds>(), k.other);
         Assert.Same(door, k.rec.target);

@@ -42,6 +42,7 @@ public class Kinds : Component
     public List<MoveInfo> recs;
     public Pair st;
     public Node node;
+    public UiRect rect;
     public List<Node> nodes;
     public Kinds other;
     public Sprite sprite;
