@@ -14,7 +14,8 @@ namespace Quillmoor.Playtest;
 /// VALUE writes a chapter key, for progress a script does not play (a step of the chapter not built yet); tap-item
 /// NAME taps the bag slot that holds the item (slots have no names of their own), press and release in one frame;
 /// and, standing in for steps a script does not play, give-item NAME (a pick-up into the open inventory),
-/// select-item NAME (the inventory's slot of that item chosen) and chat ID (a dialogue started, not recorded).
+/// select-item NAME (the inventory's slot of that item chosen), chat ID (a dialogue started, not recorded),
+/// open-window NAME (a window opened by its name, as the title's buttons do) and unlock-clue ID (a clue found).
 /// </summary>
 static class GameSteps
 {
@@ -27,6 +28,8 @@ static class GameSteps
         new("give-item", 1, 1, "give-item NAME"),
         new("select-item", 1, 1, "select-item NAME"),
         new("chat", 1, 1, "chat ID"),
+        new("open-window", 1, 1, "open-window NAME"),
+        new("unlock-clue", 1, 1, "unlock-clue ID"),
     ];
 
     public static string Run(PlayStep step, World world)
@@ -39,6 +42,8 @@ static class GameSteps
             case "select-item": return SelectItem(step.Args[0]);
             case "chat": return Window_Chat.StartChatNoSave(step.Args[0]) != null ? null : $"the dialogue \"{step.Args[0]}\" did not start";
             case "tap-item": return TapItem(step.Args[0], world);
+            case "open-window": return OpenWindow(step.Args[0]);
+            case "unlock-clue": return ClueManager.Instance.AddUnLock(step.Args[0]) ? null : $"no clue \"{step.Args[0]}\"";
         }
         if (step.Word != "expect-key") return $"unknown step \"{step.Word}\"";
         var (store, key, expected) = (step.Args[0], step.Args[1], step.Args[2]);
@@ -61,6 +66,12 @@ static class GameSteps
                 return $"the store is setting, game or chapter, not \"{store}\"";
         }
         return actual == expected ? null : $"{store} key \"{key}\" is \"{actual}\", expected \"{expected}\"";
+    }
+
+    static string OpenWindow(string name)
+    {
+        if (!Enum.TryParse<Quillmoor.UI.WindowName>(name, out var window)) return $"no window \"{name}\"";
+        return Quillmoor.UI.WindowManager.Instance.OpenWindow<Quillmoor.UI.WindowBase>(window) != null ? null : $"the window {name} did not open";
     }
 
     static string SetKey(string store, string key, string value)

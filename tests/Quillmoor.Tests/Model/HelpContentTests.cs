@@ -66,4 +66,32 @@ public class HelpContentTests : IDisposable
         Assert.Equal(["hint 30010_01: 30010 is no role 30000 to 30009 and no chapter", "hint 30001_03: expected place 02 of its chain",
             "hint 0_01: no picture b in the chapter textures"], problems);
     }
+
+    [Fact]
+    public void Every_clue_and_report_has_its_pictures_and_the_dossier_has_a_button_per_clue()
+    {
+        var textures = Load("hv_textures");
+        var problems = new List<string>();
+        void Need(string row, string name)
+        {
+            if (!textures.Contains(name)) problems.Add($"{row}: no picture {name}");
+        }
+        var clues = Rows("ClueData", "clueData");
+        foreach (var clue in clues)
+        {
+            Need(S(clue, "ID"), S(clue, "PicName"));
+            Need(S(clue, "ID"), S(clue, "TipPicName"));
+        }
+        foreach (var report in Rows("ReportData", "reportData"))
+        {
+            var id = S(report, "ID");
+            foreach (var name in new[] { S(report, "PicName1"), S(report, "PicName2"), id + "_Off", id + "_On" }) Need(id, name);
+        }
+        Assert.Empty(problems);
+
+        var dossier = Load("hv_prefabs").LoadAsset<Engine.Scene.Template>("Window_Report").Instantiate();
+        var buttons = dossier.GetComponent<Quillmoor.Screens.Window_Report>().m_Clues.Select(b => b.Name).ToList();
+        Assert.Equal(clues.Select(c => S(c, "ID")), buttons);
+        Engine.Scene.Node.Destroy(dossier);
+    }
 }
