@@ -217,7 +217,7 @@ public sealed class Window_Common : WindowBase
 
     public void Btn_Help() => Window_AlreadyBuyTip.OpenWindow();
 
-    public void Btn_Lucky() => WindowManager.Instance.OpenWindow<WindowBase>(WindowName.Window_Lucky);
+    public void Btn_Lucky() => Window_Lucky.OpenWindow();
 
     public void Btn_Map()
     {

@@ -89,9 +89,20 @@ public class HelpContentTests : IDisposable
         }
         Assert.Empty(problems);
 
+        Engine.Scene.TypeRegistry.RegisterAssembly(typeof(Quillmoor.Screens.Window_Report).Assembly);
         var dossier = Load("hv_prefabs").LoadAsset<Engine.Scene.Template>("Window_Report").Instantiate();
         var buttons = dossier.GetComponent<Quillmoor.Screens.Window_Report>().m_Clues.Select(b => b.Name).ToList();
         Assert.Equal(clues.Select(c => S(c, "ID")), buttons);
         Engine.Scene.Node.Destroy(dossier);
+    }
+
+    [Fact]
+    public void The_shipped_wheel_prizes_add_up_and_are_the_wheels_own()
+    {
+        var text = Load("hv_gamedatas").LoadAsset<TextAsset>(Quillmoor.Screens.LuckyPrizeTable.TableName).Text;
+        var rows = Quillmoor.Model.ConfigLoading.ReadE<Quillmoor.Model.LuckyPrizeData>(text, "LuckyPrize").luckyPrize;
+        Assert.Empty(Quillmoor.Model.LuckyPrizeData.Problems(rows));
+        Assert.Equal(Quillmoor.Screens.LuckyPrizeTable.Builtin.Select(p => (p.ID, p.Chance, p.MinAngle, p.MaxAngle, p.Gold)),
+            rows.Select(p => (p.ID, p.Chance, p.MinAngle, p.MaxAngle, p.Gold)));
     }
 }
