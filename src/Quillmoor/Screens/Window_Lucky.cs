@@ -173,12 +173,17 @@ public sealed class Window_Lucky : WindowBase
         return (day + 1) * 86400 - utcOffset;
     }
 
-    /// <summary>At the refill time the stock becomes five again; until a draw is taken nothing is due.</summary>
+    /// <summary>At the refill time the stock becomes five again; a short stock with no refill time gets the coming midnight.</summary>
     public static void RefillIfDue()
     {
+        if (GameDataManager.LuckyCount >= GameDataManager.BaseLuckyCount) return;
         var due = GameDataManager.LuckyTime;
-        if (due <= 0 || Tools.GetNowTimeStamp() < due || GameDataManager.LuckyCount >= GameDataManager.BaseLuckyCount) return;
-        GameDataManager.LuckyCount = GameDataManager.BaseLuckyCount;
+        if (due <= 0)
+        {
+            ScheduleRefill();
+            return;
+        }
+        if (Tools.GetNowTimeStamp() >= due) GameDataManager.LuckyCount = GameDataManager.BaseLuckyCount;
     }
 
     /// <summary>A draw was taken: the next refill is the coming midnight, unless one is already due later.</summary>

@@ -122,6 +122,21 @@ public class HintWindowTests : IDisposable
     }
 
     [Fact]
+    public void A_hint_picture_taller_than_250_is_shown_smaller_by_a_quarter()
+    {
+        Engine.Assets.BundleStore.For(w.World).Load("hv_textureschapter0");
+        var book = Book();
+        book.Btn_Role("30000");
+        Assert.Equal("hint_30000_01", book.m_TipsImg.Sprite.Name.ToLowerInvariant());
+        Assert.Equal(new System.Numerics.Vector2(360, 240), book.m_TipsImg.Rect.Size);
+        // A portrait stands in for a tall picture: 360 by 520.
+        Tips.GetTipInfoByID("30000_01").PicName = "30001";
+        book.OpenTipsByID("30000_01");
+        Assert.False(w.Logged(Engine.Runtime.LogLevel.Warning, "提示图片缺失"));
+        Assert.Equal(new System.Numerics.Vector2(288, 416), book.m_TipsImg.Rect.Size);
+    }
+
+    [Fact]
     public void The_pages_of_cards_stop_at_either_end()
     {
         var book = Book();

@@ -137,12 +137,18 @@ public class LuckyWheelTests : IDisposable
     }
 
     [Fact]
-    public void A_wheel_opened_after_the_refill_time_shows_five_draws()
+    public void A_wheel_opened_after_the_refill_time_shows_five_draws_and_an_empty_stock_without_one_gets_the_coming_midnight()
     {
         GameDataManager.LuckyTime = (int)LocalMidnight;
         var wheel = Wheel(0, LocalMidnight + 3600);
         Assert.Equal(5, GameDataManager.LuckyCount);
         Assert.True(Shown(wheel.m_LockVidoBtn));
+        wheel.Close();
+
+        GameDataManager.LuckyTime = 0;
+        Wheel(0);
+        Assert.Equal(LocalMidnight, GameDataManager.LuckyTime);
+        Assert.Equal(0, GameDataManager.LuckyCount);
     }
 
     [Theory]
