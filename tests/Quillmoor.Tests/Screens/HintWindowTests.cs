@@ -137,6 +137,22 @@ public class HintWindowTests : IDisposable
     }
 
     [Fact]
+    public void A_hint_row_of_no_role_is_warned_about_and_the_book_still_opens_its_ten_roles()
+    {
+        Tips.m_TipData.tipConfig.Add(new TipsInfo { ID = "30010_01", PicName = "Hint_30000_01", UseGold = 1, Condition = "X" });
+        Tips.InitRoleTipsCountArray();
+        Assert.True(w.Logged(Engine.Runtime.LogLevel.Warning, "30010_01"));
+        GameDataManager.Gold = 4;
+        var book = Book();
+        Assert.Equal(10, book.m_Roles.Count(r => r != null));
+        book.Btn_Role("30010");
+        Assert.False(book.m_TipsPanel.Node.ActiveSelf);
+        book.Btn_Role("30000");
+        Assert.Equal("30000_01", book.m_curInfo.ID);
+        Assert.Equal(4, GameDataManager.Gold);
+    }
+
+    [Fact]
     public void The_pages_of_cards_stop_at_either_end()
     {
         var book = Book();
