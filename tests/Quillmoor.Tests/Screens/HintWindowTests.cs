@@ -219,6 +219,32 @@ public class HintWindowTests : IDisposable
     }
 
     [Fact]
+    public void Next_past_the_last_bought_hint_pays_directly_and_with_too_little_gold_closes_the_window()
+    {
+        DataMgr.SaveDo("BeginGame");
+        DataMgr.SaveDo("LeaveWarehouse");
+        GameDataManager.Gold = 1;
+        var help = Help();
+        Assert.Equal(["0_03"], help.nowMisAreadyBuyTipIDs);
+        Assert.Equal(0, GameDataManager.Gold);
+        help.OnBtnNextTouch();
+        Assert.False(Tips.IsUnLock("0_04"));
+        Assert.False(help.IsOpen);
+        Assert.True(BoxShows("Not enough gold."));
+
+        Window_CW.GetWindow().Btn_Close();
+        GameDataManager.Gold = 2;
+        help = Help();
+        help.OnBtnNextTouch();
+        Assert.Equal(["0_03", "0_04"], help.nowMisAreadyBuyTipIDs);
+        Assert.Equal(1, GameDataManager.Gold);
+        help.OnBtnPreTouch();
+        help.OnBtnNextTouch();
+        Assert.Equal(1, GameDataManager.Gold);
+        Assert.Equal("x 1", help.m_NextTipGold.Text);
+    }
+
+    [Fact]
     public void A_hint_is_offered_only_between_its_two_scene_keys_and_leaves_the_browser_after_the_second()
     {
         var help = Help();
