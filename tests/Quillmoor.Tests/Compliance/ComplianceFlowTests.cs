@@ -178,11 +178,13 @@ public sealed class ComplianceFlowTests : IDisposable
     [InlineData(ReplyMode.HttpError, "实名认证失败,请检查您的网络 \r\n Code:-1")]
     [InlineData(ReplyMode.Garbage, "实名认证失败,请检查您的网络 \r\n Code:-1")]
     [InlineData(null, "实名认证失败,请检查姓名与身份证号码 \r\n Code:0")]
-    public void A_failed_check_says_why_stores_nothing_and_lets_the_player_try_again(ReplyMode? mode, string toast)
+    [InlineData(null, "实名认证失败,请检查姓名与身份证号码 \r\n Code:0", "   ")]
+    [InlineData(null, "实名认证失败,请检查姓名与身份证号码 \r\n Code:-2", Name, "11010119900307123")]
+    public void A_failed_check_says_why_stores_nothing_and_lets_the_player_try_again(ReplyMode? mode, string toast, string name = Name, string number = null)
     {
         if (mode is { } m) rig.Proxy.Mode = m;
         RealName();
-        Submit(Name, mode == null ? "110101199003071234" : Number);
+        Submit(name, number ?? (mode == null && name == Name ? "110101199003071234" : Number));
         var button = ButtonAt("Pop_Authentication(Clone)/Panel/Submit");
         rig.Until(() => Find("FloatingToast(Clone)") != null && button.Interactable);
         rig.T.Frames(2);
@@ -190,6 +192,16 @@ public sealed class ComplianceFlowTests : IDisposable
         Assert.Equal("", AuthData.GetIDNumber());
         Assert.False(File.Exists(rig.W.IdentityFile));
         Assert.NotNull(Pop_Authentication.instance);
+    }
+
+    [Fact]
+    public void The_fields_take_no_more_than_a_name_and_a_number_hold()
+    {
+        RealName();
+        var pop = Pop_Authentication.instance;
+        pop.Inpt_Name.Text = new string('林', 300);
+        pop.Inpt_IDnumber.Text = Number + "99";
+        Assert.Equal((30, Number), (pop.Inpt_Name.Text.Length, pop.Inpt_IDnumber.Text));
     }
 
     [Fact]
