@@ -239,6 +239,33 @@ public sealed class ComplianceFlowTests : IDisposable
         Assert.Null(again.T.World.FindActive("AuthenticationRoot(Clone)"));
     }
 
+    sealed class CloudRecorder : IIdentityCloud
+    {
+        public int Gets, Puts;
+        public void GetUser(Action<bool> done) { Gets++; done(false); }
+        public void PutUser() => Puts++;
+    }
+
+    [Fact]
+    public void The_cloud_copy_is_fetched_once_an_install_and_uploaded_after_a_verification()
+    {
+        var cloud = new CloudRecorder();
+        IdentityCloud.Install(rig.T.World, cloud);
+        AuthData.SaveAgreement("1");
+        Consent(cosUser: false);
+        Assert.Equal(0, cloud.Gets);
+        Consent();
+        Consent();
+        // A failed fetch still counts as the one fetch.
+        Assert.Equal((1, 3), (cloud.Gets, ended));
+        Assert.True(AuthData.IsGetCosUser());
+
+        RealName();
+        Submit(Name, Number);
+        rig.Until(() => ended == 4);
+        Assert.Equal(1, cloud.Puts);
+    }
+
     [Fact]
     public void The_age_tip_opens_on_a_root_of_its_own_and_closing_it_takes_the_root_away()
     {
@@ -248,5 +275,21 @@ public sealed class ComplianceFlowTests : IDisposable
         ButtonAt("Pop_AgeTip(Clone)/Panel/Know").Press();
         rig.T.Frames(2);
         Assert.False(RootShown);
+    }
+}
+
+public class ComplianceTextTests
+{
+    [Theory]
+    [InlineData(Quillmoor.Engine.Runtime.SystemLanguage.ChineseSimplified, "实名认证")]
+    [InlineData(Quillmoor.Engine.Runtime.SystemLanguage.ChineseTraditional, "實名認證")]
+    [InlineData(Quillmoor.Engine.Runtime.SystemLanguage.English, "Real-name Verification")]
+    [InlineData(Quillmoor.Engine.Runtime.SystemLanguage.Japanese, "Real-name Verification")]
+    public void The_pops_speak_the_devices_language_before_the_games_tables_are_loaded(Quillmoor.Engine.Runtime.SystemLanguage language, string title)
+    {
+        using var w = new ComplianceWorld().WithTemplates();
+        w.T.World.Device.Language = language;
+        Assert.Equal(title, ComplianceText.Get("RN_Title"));
+        Assert.Equal("NO_SUCH_TEXT", ComplianceText.Get("NO_SUCH_TEXT"));
     }
 }
