@@ -77,7 +77,7 @@ public class SequentialRiddleBase : LockBase
         if (Node.ActiveInHierarchy) StartRoutine(I_StartRiddle(n - 1));
     }
 
-    /// <summary>A fresh sequence of distinct triggers; its last entry is on top of the stack. Never more than the triggers.</summary>
+    /// <summary>A fresh sequence of distinct triggers from the world's random source; its last entry is on top of the stack. Never more than the triggers.</summary>
     public void CreateRandom(int count)
     {
         count = Math.Min(count, maxRandom);
@@ -85,7 +85,7 @@ public class SequentialRiddleBase : LockBase
         for (var i = 0; i < count; i++)
         {
             int k;
-            do k = random.Next(maxRandom); while (keyStack.Contains(k));
+            do k = World != null ? World.Random.Range(0, maxRandom) : random.Next(maxRandom); while (keyStack.Contains(k));
             keyStack.Push(k);
             m_Key[i] = k;
         }
