@@ -10,7 +10,8 @@ namespace Quillmoor.Playtest;
 
 /// <summary>
 /// The game's own script steps: expect-key STORE KEY VALUE, STORE one of setting, game, chapter; expect-on-screen
-/// PATH, the node's rectangle lies wholly inside the screen (a player can see and tap all of it); set-key chapter KEY
+/// PATH, the node's rectangle lies wholly inside the screen (a player can see and tap all of it); expect-inactive
+/// PATH, no active node answers the path (hidden, or never made); set-key chapter KEY
 /// VALUE writes a chapter key, for progress a script does not play (a step of the chapter not built yet); tap-item
 /// NAME taps the bag slot that holds the item (slots have no names of their own), press and release in one frame;
 /// and, standing in for steps a script does not play, give-item NAME (a pick-up into the open inventory),
@@ -22,6 +23,7 @@ static class GameSteps
     [
         new("expect-key", 3, 3, "expect-key setting|game|chapter KEY VALUE"),
         new("expect-on-screen", 1, 1, "expect-on-screen PATH"),
+        new("expect-inactive", 1, 1, "expect-inactive PATH"),
         new("set-key", 3, 3, "set-key chapter KEY VALUE"),
         new("tap-item", 1, 1, "tap-item NAME"),
         new("give-item", 1, 1, "give-item NAME"),
@@ -34,6 +36,7 @@ static class GameSteps
         switch (step.Word)
         {
             case "expect-on-screen": return OnScreen(step.Args[0], world);
+            case "expect-inactive": return NodePaths.FindActive(world, step.Args[0]) == null ? null : $"{step.Args[0]} is active";
             case "set-key": return SetKey(step.Args[0], step.Args[1], step.Args[2]);
             case "give-item": return GiveItem(step.Args[0]);
             case "select-item": return SelectItem(step.Args[0]);
