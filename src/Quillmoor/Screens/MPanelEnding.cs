@@ -96,6 +96,8 @@ public class MPanelEnding : MPanelBase
         {
             if (role.Length == 0) continue;
             var b = table?.GetEndTextById(role + "B");
+            if (b is { KeyChatID.Length: > 0 } && GameDataManager.ConfigChatData?.GetChatDataInfoById(b.KeyChatID) == null)
+                EngineLog.Warning("结局文本的对话不存在: " + b.ID + " " + b.KeyChatID);
             if (b == null || string.IsNullOrEmpty(b.KeyChatID) || !(DataMgr.IsDo(b.KeyChatID) || CountDownManager.TemporaryIsDo(b.KeyChatID)))
                 AddPage(role + "A");
             else if (!string.IsNullOrEmpty(b.PreID))
