@@ -10,8 +10,9 @@ namespace Quillmoor.Playtest;
 
 /// <summary>
 /// The game's own script steps: expect-key STORE KEY VALUE, STORE one of setting, game, chapter; expect-on-screen
-/// PATH, the node's rectangle lies wholly inside the screen (a player can see and tap all of it); set-key chapter KEY
-/// VALUE writes a chapter key, for progress a script does not play (a step of the chapter not built yet); tap-item
+/// PATH, the node's rectangle lies wholly inside the screen (a player can see and tap all of it); expect-inactive
+/// PATH, no active node answers the path (hidden, or never made); set-key chapter|game KEY
+/// VALUE writes a chapter or a game key, for progress a script does not play; tap-item
 /// NAME taps the bag slot that holds the item (slots have no names of their own), press and release in one frame;
 /// and, standing in for steps a script does not play, give-item NAME (a pick-up into the open inventory),
 /// select-item NAME (the inventory's slot of that item chosen) and chat ID (a dialogue started, not recorded); type
@@ -23,7 +24,8 @@ static class GameSteps
     [
         new("expect-key", 3, 3, "expect-key setting|game|chapter KEY VALUE"),
         new("expect-on-screen", 1, 1, "expect-on-screen PATH"),
-        new("set-key", 3, 3, "set-key chapter KEY VALUE"),
+        new("expect-inactive", 1, 1, "expect-inactive PATH"),
+        new("set-key", 3, 3, "set-key chapter|game KEY VALUE"),
         new("tap-item", 1, 1, "tap-item NAME"),
         new("give-item", 1, 1, "give-item NAME"),
         new("select-item", 1, 1, "select-item NAME"),
@@ -36,6 +38,7 @@ static class GameSteps
         switch (step.Word)
         {
             case "expect-on-screen": return OnScreen(step.Args[0], world);
+            case "expect-inactive": return NodePaths.FindActive(world, step.Args[0]) == null ? null : $"{step.Args[0]} is active";
             case "set-key": return SetKey(step.Args[0], step.Args[1], step.Args[2]);
             case "give-item": return GiveItem(step.Args[0]);
             case "select-item": return SelectItem(step.Args[0]);
@@ -80,10 +83,19 @@ static class GameSteps
 
     static string SetKey(string store, string key, string value)
     {
-        if (store != "chapter") return $"set-key writes the chapter store only, not \"{store}\"";
-        if (GameDataManager.MissionData == null) return "no chapter store is open";
-        DataMgr.SaveString(key, value);
-        return null;
+        switch (store)
+        {
+            case "chapter":
+                if (GameDataManager.MissionData == null) return "no chapter store is open";
+                DataMgr.SaveString(key, value);
+                return null;
+            case "game":
+                if (GameDataManager.GameData == null) return "the game store is not open yet";
+                GameDataManager.SaveGame(key, value);
+                return null;
+            default:
+                return $"set-key writes the chapter or the game store, not \"{store}\"";
+        }
     }
 
     static string TapItem(string name, World world)
