@@ -16,7 +16,8 @@ namespace Quillmoor.Playtest;
 /// NAME taps the bag slot that holds the item (slots have no names of their own), press and release in one frame;
 /// and, standing in for steps a script does not play, give-item NAME (a pick-up into the open inventory),
 /// select-item NAME (the inventory's slot of that item chosen) and chat ID (a dialogue started, not recorded); type
-/// PATH TEXT puts the text into the text field at PATH as a player typing it would, and ends the edit.
+/// PATH TEXT puts the text into the text field at PATH as a player typing it would, and ends the edit;
+/// open-window NAME (a window opened by its name, as the title's buttons do) and unlock-clue ID (a clue found).
 /// </summary>
 static class GameSteps
 {
@@ -31,6 +32,8 @@ static class GameSteps
         new("select-item", 1, 1, "select-item NAME"),
         new("chat", 1, 1, "chat ID"),
         new("type", 2, 2, "type PATH TEXT"),
+        new("open-window", 1, 1, "open-window NAME"),
+        new("unlock-clue", 1, 1, "unlock-clue ID"),
     ];
 
     public static string Run(PlayStep step, World world)
@@ -45,6 +48,8 @@ static class GameSteps
             case "chat": return Window_Chat.StartChatNoSave(step.Args[0]) != null ? null : $"the dialogue \"{step.Args[0]}\" did not start";
             case "tap-item": return TapItem(step.Args[0], world);
             case "type": return Type(step.Args[0], step.Args[1], world);
+            case "open-window": return OpenWindow(step.Args[0]);
+            case "unlock-clue": return ClueManager.Instance.AddUnLock(step.Args[0]) ? null : $"no clue \"{step.Args[0]}\"";
         }
         if (step.Word != "expect-key") return $"unknown step \"{step.Word}\"";
         var (store, key, expected) = (step.Args[0], step.Args[1], step.Args[2]);
@@ -79,6 +84,12 @@ static class GameSteps
         field.Text = text;
         PointerRouter.Of(world).Select(null);
         return field.Text == text ? null : $"the field took \"{field.Text}\", not \"{text}\"";
+    }
+
+    static string OpenWindow(string name)
+    {
+        if (!Enum.TryParse<Quillmoor.UI.WindowName>(name, out var window)) return $"no window \"{name}\"";
+        return Quillmoor.UI.WindowManager.Instance.OpenWindow<Quillmoor.UI.WindowBase>(window) != null ? null : $"the window {name} did not open";
     }
 
     static string SetKey(string store, string key, string value)

@@ -23,6 +23,11 @@ public sealed class Window_Start : WindowBase
             m_StartText.Text = LanguageManager.GetText(DataMgr.GetSettingInt("CurrentPanel", 0) != 0 ? "A167" : "A100");
     }
 
+    public static Window_Start GetWindow() => WindowManager.Instance.FindWindow(WindowName.Window_Start) as Window_Start;
+
+    /// <summary>Called by the dossier as it closes: input comes back (the title's paper has no slide yet).</summary>
+    public void PlayBackTween() => CanUITouch = true;
+
     public void Btn_Start() => GameManager.Instance?.StartMission(MissionName.Mission0, null);
 
     /// <summary>The new-game reset the message box's clear-data confirm runs: game keys, chapter 0's saves and the loaded chapter.</summary>
