@@ -27,6 +27,15 @@ public sealed class ScreensWorld : IDisposable
         GamePorts.Install<IPlatform>(World, Ads);
     }
 
+    /// <summary>The root flow object, its start-up held at the consent step.</summary>
+    public Quillmoor.Flow.GameManager AddGameManager()
+    {
+        GamePorts.Install<ICompliance>(World, new Tests.Flow.WaitingCompliance());
+        var game = Ui.GameRoot.AddComponent<Quillmoor.Flow.GameManager>();
+        game.MakeInstance();
+        return game;
+    }
+
     public T Open<T>(WindowName name) where T : WindowBase => WindowManager.Instance.OpenWindow<T>(name);
 
     public void Step(int frames = 1) => Ui.Step(frames);
