@@ -10,8 +10,9 @@ namespace Quillmoor.Playtest;
 
 /// <summary>
 /// The game's own script steps: expect-key STORE KEY VALUE, STORE one of setting, game, chapter; expect-on-screen
-/// PATH, the node's rectangle lies wholly inside the screen (a player can see and tap all of it); set-key chapter KEY
-/// VALUE writes a chapter key, for progress a script does not play (a step of the chapter not built yet); tap-item
+/// PATH, the node's rectangle lies wholly inside the screen (a player can see and tap all of it); set-key chapter|game
+/// KEY VALUE writes a key, for progress a script does not play (a step of the chapter not built yet); time-of-day
+/// Day|Evening|Night shows the title's backdrop of that time, which the game otherwise draws at random; tap-item
 /// NAME taps the bag slot that holds the item (slots have no names of their own), press and release in one frame;
 /// and, standing in for steps a script does not play, give-item NAME (a pick-up into the open inventory),
 /// select-item NAME (the inventory's slot of that item chosen) and chat ID (a dialogue started, not recorded).
@@ -22,7 +23,8 @@ static class GameSteps
     [
         new("expect-key", 3, 3, "expect-key setting|game|chapter KEY VALUE"),
         new("expect-on-screen", 1, 1, "expect-on-screen PATH"),
-        new("set-key", 3, 3, "set-key chapter KEY VALUE"),
+        new("set-key", 3, 3, "set-key chapter|game KEY VALUE"),
+        new("time-of-day", 1, 1, "time-of-day Day|Evening|Night"),
         new("tap-item", 1, 1, "tap-item NAME"),
         new("give-item", 1, 1, "give-item NAME"),
         new("select-item", 1, 1, "select-item NAME"),
@@ -39,6 +41,7 @@ static class GameSteps
             case "select-item": return SelectItem(step.Args[0]);
             case "chat": return Window_Chat.StartChatNoSave(step.Args[0]) != null ? null : $"the dialogue \"{step.Args[0]}\" did not start";
             case "tap-item": return TapItem(step.Args[0], world);
+            case "time-of-day": return TimeOfDay(step.Args[0]);
         }
         if (step.Word != "expect-key") return $"unknown step \"{step.Word}\"";
         var (store, key, expected) = (step.Args[0], step.Args[1], step.Args[2]);
@@ -65,9 +68,24 @@ static class GameSteps
 
     static string SetKey(string store, string key, string value)
     {
-        if (store != "chapter") return $"set-key writes the chapter store only, not \"{store}\"";
+        if (store == "game")
+        {
+            if (GameDataManager.GameData == null) return "the game store is not open yet";
+            GameDataManager.SaveGame(key, value);
+            return null;
+        }
+        if (store != "chapter") return $"set-key writes the chapter or the game store, not \"{store}\"";
         if (GameDataManager.MissionData == null) return "no chapter store is open";
         DataMgr.SaveString(key, value);
+        return null;
+    }
+
+    static string TimeOfDay(string name)
+    {
+        var title = Window_Start.FindWindow();
+        if (title == null) return "the title was never shown";
+        if (name is not ("Day" or "Evening" or "Night")) return $"the time of day is Day, Evening or Night, not \"{name}\"";
+        title.ChangeSprite("_" + name);
         return null;
     }
 

@@ -52,9 +52,11 @@ public sealed class AdsStandIn : PlatformFake
     public bool Ready = true;
     public Action<bool> Pending;
     public readonly List<string> Events = new();
+    public readonly List<string> Opened = new();
 
     public override bool IsRewardAdOk(ADTYPE type) => Ready;
     public override void ShowRewardAd(Action<bool> callback, ADTYPE type) => Pending = callback;
     public override void Umeng_Event(string eventName) => Events.Add(eventName);
+    public override void OpenURL(string url) => Opened.Add(url);
     public override void OnEvent(string actionId, IDictionary<string, object> parameters) => Events.Add(actionId);
 }
