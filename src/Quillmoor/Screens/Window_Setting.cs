@@ -112,7 +112,7 @@ public sealed class Window_Setting : WindowBase
     /// <summary>The captions, the window's other texts, the HUD and the inventory when the language changed.</summary>
     public void RefreshLanguage()
     {
-        var language = GameDataManager.Language;
+        var language = Language;
         if (language == m_NowLanguage) return;
         m_NowLanguage = language;
         m_TitleText?.SetText("A114");

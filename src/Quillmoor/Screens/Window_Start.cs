@@ -140,7 +140,7 @@ public sealed class Window_Start : WindowBase
     public void RefreshLanguage()
     {
         SetCaption(2, StartCaptionId());
-        var language = GameDataManager.Language;
+        var language = Window_Setting.Language;
         if (language == m_NowLanguage) return;
         m_NowLanguage = language;
         SetCaption(0, "A170");

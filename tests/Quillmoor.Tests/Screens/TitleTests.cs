@@ -110,6 +110,31 @@ public class TitleTests : IDisposable
     }
 
     [Fact]
+    public void Hand_edited_settings_leave_the_title_usable_with_one_warning_each()
+    {
+        DataMgr.SaveDoGame("IsFirstEnterGame");
+        GameDataManager.SaveSetting("Language", "12");
+        GameDataManager.SaveSetting(ValueInfo.m_CurrentPanel, "77");
+        GameDataManager.SaveSetting("Gold", "9999999999999");
+        var title = Title();
+        title.Close();
+        title.Open();
+        title.Btn_Achievement();
+        w.Seconds(1);
+        WindowManager.Instance.FindWindow(WindowName.Window_Achievement).Btn_CloseWindow();
+        w.Seconds(1);
+
+        Assert.Equal(["Dossier", "Achievements", "Continue", "Clear Data", "Rate Us", "Settings"], title.m_BtnTitleText.Select(t => t.Text));
+        Assert.Equal("NewGame", title.m_LastGamePanel.Sprite.Name, ignoreCase: true);
+        Assert.Equal(0, GameDataManager.Gold);
+        Assert.False(UIRoot.Instance.m_UITouchGo.ActiveSelf);
+        var warnings = w.Ui.Game.Lines(LogLevel.Warning);
+        Assert.Single(warnings, l => l.Contains("stored language"));
+        Assert.Single(warnings, l => l.Contains("names no room"));
+        Assert.Single(warnings, l => l.Contains("setting Gold"));
+    }
+
+    [Fact]
     public void The_dossier_button_and_its_guide_wait_for_the_first_achievement()
     {
         var guide = AddGuide();
@@ -187,6 +212,28 @@ public class TitleTests : IDisposable
         Assert.Equal(42, GameDataManager.Gold);
         Assert.True(DataMgr.IsDoGame("IsFirstEnterGame"));
         Assert.True(DataMgr.IsDoGame("ACH_T01"));
+    }
+
+    [Fact]
+    public void The_clear_button_asks_first_and_the_delete_button_after_it_clears_nothing()
+    {
+        w.AddGameManager();
+        var title = Title();
+        DataMgr.SaveDo("OpenWarehouseHatch");
+        title.Btn_Clear();
+        var box = Window_CW.GetWindow();
+        w.Seconds(0.7);
+        Assert.True(DataMgr.IsDo("OpenWarehouseHatch"));
+        w.Tap(box.m_CWYNGo.Find("Yes"));
+        Assert.False(DataMgr.IsDo("OpenWarehouseHatch"));
+        Assert.Equal("Data cleared.", box.m_CWContent.Text);
+        w.Tap(box.m_CWOkGo.Find("Btn"));
+
+        DataMgr.SaveDo("OpenWarehouseHatch");
+        title.Btn_DeleteMissionInfo();
+        w.Seconds(0.7);
+        box.Btn_CWYes();
+        Assert.True(DataMgr.IsDo("OpenWarehouseHatch"));
     }
 
     [Fact]
