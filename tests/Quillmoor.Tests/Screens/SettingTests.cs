@@ -1,6 +1,7 @@
 using Quillmoor.Engine.Runtime;
 using Quillmoor.Engine.UI;
 using Quillmoor.Flow;
+using Quillmoor.Foundation.Sdk;
 using Quillmoor.Model;
 using Quillmoor.Screens;
 using Quillmoor.UI;
@@ -119,6 +120,33 @@ public class SettingTests : IDisposable
         Assert.Equal(63f, settings.m_BtnBgmSound.Rect.AnchoredPosition.X, 2);
         Assert.Equal("OFF", settings.m_BgmSoundText.Text);
         Assert.Equal("ON", settings.m_SoundText.Text);
+    }
+
+    [Fact]
+    public void Vibration_buzzes_once_when_switched_on_and_not_when_switched_off()
+    {
+        var settings = Settings();
+        settings.Btn_ShakeClick();
+        w.Seconds(0.3);
+        Assert.DoesNotContain(w.Ui.Game.Lines(LogLevel.Info), l => l == "Vibrate");
+        settings.Btn_ShakeClick();
+        Assert.Single(w.Ui.Game.Lines(LogLevel.Info), l => l == "Vibrate");
+        Assert.True(GameDataManager.IsOpenShake);
+    }
+
+    [Theory]
+    [InlineData(ChannelID.C_MI, 0, false)]
+    [InlineData(ChannelID.C_MI, 2, true)]
+    [InlineData(ChannelID.C_TapTap, 0, true)]
+    public void The_publisher_edition_swaps_rating_for_its_pages_and_support_by_channel(ChannelID channel, int lastMax, bool support)
+    {
+        Quillmoor.Foundation.Sdk.Platform.IsVelk = true;
+        Tools.SetChannelID(channel);
+        GameDataManager.LastMaxMission = lastMax;
+        var settings = Settings();
+        Assert.False(settings.m_LikeObject.ActiveSelf);
+        Assert.True(settings.m_PolicyObject.ActiveSelf && settings.m_AgreementObject.ActiveSelf);
+        Assert.Equal(support, settings.m_CustomerSupportObject.ActiveSelf);
     }
 
     [Fact]
