@@ -12,7 +12,8 @@ namespace Quillmoor.Playtest;
 /// The game's own script steps: expect-key STORE KEY VALUE, STORE one of setting, game, chapter; expect-on-screen
 /// PATH, the node's rectangle lies wholly inside the screen (a player can see and tap all of it); expect-inactive
 /// PATH, no active node answers the path (hidden, or never made); set-key chapter|game KEY
-/// VALUE writes a chapter or a game key, for progress a script does not play; tap-item
+/// VALUE writes a chapter or a game key, for progress a script does not play; time-of-day Day|Evening|Night shows
+/// the title's backdrop of that time, which the game otherwise draws at random; tap-item
 /// NAME taps the bag slot that holds the item (slots have no names of their own), press and release in one frame;
 /// and, standing in for steps a script does not play, give-item NAME (a pick-up into the open inventory),
 /// select-item NAME (the inventory's slot of that item chosen) and chat ID (a dialogue started, not recorded); type
@@ -27,6 +28,7 @@ static class GameSteps
         new("expect-on-screen", 1, 1, "expect-on-screen PATH"),
         new("expect-inactive", 1, 1, "expect-inactive PATH"),
         new("set-key", 3, 3, "set-key chapter|game KEY VALUE"),
+        new("time-of-day", 1, 1, "time-of-day Day|Evening|Night"),
         new("tap-item", 1, 1, "tap-item NAME"),
         new("give-item", 1, 1, "give-item NAME"),
         new("select-item", 1, 1, "select-item NAME"),
@@ -50,6 +52,7 @@ static class GameSteps
             case "type": return Type(step.Args[0], step.Args[1], world);
             case "open-window": return OpenWindow(step.Args[0]);
             case "unlock-clue": return ClueManager.Instance.AddUnLock(step.Args[0]) ? null : $"no clue \"{step.Args[0]}\"";
+            case "time-of-day": return TimeOfDay(step.Args[0]);
         }
         if (step.Word != "expect-key") return $"unknown step \"{step.Word}\"";
         var (store, key, expected) = (step.Args[0], step.Args[1], step.Args[2]);
@@ -107,6 +110,15 @@ static class GameSteps
             default:
                 return $"set-key writes the chapter or the game store, not \"{store}\"";
         }
+    }
+
+    static string TimeOfDay(string name)
+    {
+        var title = Window_Start.FindWindow();
+        if (title == null) return "the title was never shown";
+        if (name is not ("Day" or "Evening" or "Night")) return $"the time of day is Day, Evening or Night, not \"{name}\"";
+        title.ChangeSprite("_" + name);
+        return null;
     }
 
     static string TapItem(string name, World world)
