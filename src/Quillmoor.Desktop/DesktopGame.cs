@@ -1,4 +1,5 @@
 using System.Reflection;
+using Quillmoor.Cloud;
 using Quillmoor.Engine.Scene;
 using Quillmoor.Flow;
 using Quillmoor.Screens;
@@ -15,6 +16,7 @@ public sealed class DesktopGame : IAsyncDisposable
 {
     // Made with the first world, off the window's thread.
     readonly Lazy<LocalTimeServices> services = new(() => new LocalTimeServices());
+    readonly LocalCloudServices cloud = new();
     readonly Task registered;
 
     DesktopGame()
@@ -35,6 +37,8 @@ public sealed class DesktopGame : IAsyncDisposable
         services.Value.PointClockAt();
         world.App.FirstFrameShown += services.Value.Start;
         GameScene.InstallStartHooks(world);
+        cloud.PointCloudAt(world);
+        GameCloud.Install(world);
         Sdk.DesktopSdk.Install(world);
         GameScreens.Install(world);
     }
@@ -42,5 +46,9 @@ public sealed class DesktopGame : IAsyncDisposable
     /// <summary>The game's scene.</summary>
     public static void BuildScene(World world) => GameScene.Build(world);
 
-    public ValueTask DisposeAsync() => services.IsValueCreated ? services.Value.DisposeAsync() : ValueTask.CompletedTask;
+    public async ValueTask DisposeAsync()
+    {
+        await cloud.DisposeAsync();
+        if (services.IsValueCreated) await services.Value.DisposeAsync();
+    }
 }

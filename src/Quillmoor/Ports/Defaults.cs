@@ -79,7 +79,8 @@ sealed class DefaultCompliance : ICompliance
 {
     bool isInit, said;
 
-    public void CosInit(CosProjectName projectName, string dataPath, CosRegionType regionType) { }
+    public void CosInit(CosProjectName projectName, string dataPath, CosRegionType regionType) =>
+        GamePorts.Cloud.CosInit(projectName, dataPath, regionType);
     public void Init(Node rootTrans) => isInit = true;
 
     public void ShowPrivacyPop(bool cosUser, Action endCall, string urlPrivacy, string urlTerms, string taptapClientID)
@@ -104,6 +105,15 @@ sealed class DefaultCompliance : ICompliance
         EngineLog.Error("==[Authentication_Flow]==:   Authentication_Flow is Not Init");
         return true;
     }
+}
+
+/// <summary>No cloud storage installed: its operations stay unconfigured and do nothing.</summary>
+sealed class DefaultCloud : ICloud
+{
+    bool said;
+
+    public void CosInit(CosProjectName projectName, string dataPath, CosRegionType regionType) =>
+        GamePorts.Missing(ref said, "No cloud storage installed: the cloud copy of the identity is not kept");
 }
 
 /// <summary>No developer window yet: no cheat mode, no text test.</summary>

@@ -17,6 +17,8 @@ public static class GamePorts
         "No SDK layer is installed in this world: the game's hosts install it (GamePlatform.Install) before the scene."));
     /// <summary>The compliance flow and the cloud storage's start.</summary>
     public static ICompliance Compliance => Get<ICompliance>(() => new DefaultCompliance());
+    /// <summary>The cloud storage.</summary>
+    public static ICloud Cloud => Get<ICloud>(() => new DefaultCloud());
     /// <summary>The developer window.</summary>
     public static IDevTools DevTools => Get<IDevTools>(() => new DefaultDevTools());
 

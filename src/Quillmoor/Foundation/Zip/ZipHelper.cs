@@ -11,6 +11,7 @@ namespace Quillmoor.Foundation;
 /// Every file is written whole or not at all: a failure leaves no half-written file behind. Links are never
 /// followed or made: an entry whose way passes a link inside the target is skipped, and packing leaves links out.
 /// Unpacking stops with an error past <see cref="MaxEntryBytes"/> for one entry or <see cref="MaxTotalBytes"/> in all.
+/// A strict unpack refuses the whole archive, before writing anything, when any entry would leave the target.
 /// </summary>
 public static class ZipHelper
 {
@@ -38,7 +39,7 @@ public static class ZipHelper
     public static bool IsMainUnZip => last.Value.IsMainUnZip;
 
     /// <summary>Unpacks <paramref name="zipPath"/> into <paramref name="targetDir"/> on a worker; (ok, error) on the main thread.</summary>
-    public static void AsyncUnZip(string zipPath, string targetDir, Action<bool, string> callBack, string filterFileName = "")
+    public static void AsyncUnZip(string zipPath, string targetDir, Action<bool, string> callBack, string filterFileName = "", bool strict = false)
     {
         var l = last.Value;
         l.m_UnZipFile = zipPath;
@@ -50,7 +51,7 @@ public static class ZipHelper
         jobs.Value.Add(() =>
         {
             Logs("==开始异步解压!");
-            return RunUnZip(zipPath, targetDir, filter);
+            return RunUnZip(zipPath, targetDir, filter, strict);
         }, r => callBack?.Invoke(r.ok, r.error));
     }
 
@@ -83,11 +84,11 @@ public static class ZipHelper
 
     public static void Logs(string message) => Log.w("ZipHelper", message);
 
-    static (bool ok, string error) RunUnZip(string zipPath, string targetDir, string filter)
+    static (bool ok, string error) RunUnZip(string zipPath, string targetDir, string filter, bool strict = false)
     {
         try
         {
-            _UnZip(zipPath, targetDir, null, true, filter);
+            _UnZip(zipPath, targetDir, null, true, filter, strict: strict);
             return (true, "");
         }
         catch (Exception e)
@@ -99,7 +100,7 @@ public static class ZipHelper
 
     /// <summary>Unpacks the archive; entries of other systems, entries holding ".zip" and entries that would leave the target are skipped.</summary>
     internal static void _UnZip(string ZipFile, string TargetDirectory, string Password, bool OverWrite, string filter = "",
-        long maxEntryBytes = MaxEntryBytes, long maxTotalBytes = MaxTotalBytes)
+        long maxEntryBytes = MaxEntryBytes, long maxTotalBytes = MaxTotalBytes, bool strict = false)
     {
         filter ??= "";
         long total = 0;
@@ -109,6 +110,10 @@ public static class ZipHelper
         var written = new HashSet<string>(StringComparer.Ordinal);
         using var stream = File.OpenRead(ZipFile);
         using var archive = new ZipArchive(stream, ZipArchiveMode.Read);
+        if (strict)
+            foreach (var entry in archive.Entries)
+                if (Leaves(root, basePath, entry.FullName))
+                    throw new InvalidDataException("The archive holds an entry that leaves its folder: " + entry.FullName);
         foreach (var entry in archive.Entries)
         {
             var name = entry.FullName;
@@ -134,6 +139,15 @@ public static class ZipHelper
                 total += WriteEntry(entry, target, Math.Min(maxEntryBytes, maxTotalBytes - total));
             if (filter.Length > 0 && !filePart.Contains(filter)) break;
         }
+    }
+
+    /// <summary>The entry would land outside the target or through a link inside it.</summary>
+    static bool Leaves(string root, string basePath, string name)
+    {
+        var cut = name.LastIndexOf('/');
+        var filePart = name[(cut + 1)..];
+        var target = basePath + (cut >= 0 ? name[..cut] : "") + "/" + filePart;
+        return IsRooted(name) || filePart is "." or ".." || !Inside(root, target) || ThroughLink(root, target);
     }
 
     /// <summary>The resolved path lies in the folder <paramref name="root"/> (which ends with a separator).</summary>
