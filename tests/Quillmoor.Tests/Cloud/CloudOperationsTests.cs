@@ -65,6 +65,36 @@ public sealed class CloudOperationsTests
         w.AssertNoSecrets();
     }
 
+    [Theory]
+    [InlineData(CosZipUtil.MaxArchiveBytes, true)]
+    [InlineData(CosZipUtil.MaxArchiveBytes + 1, false)]
+    public void A_save_archive_past_1_024_000_bytes_is_refused_without_a_test_unpack(long size, bool passes)
+    {
+        using var w = new CloudWorld(buildSet: "{\"db\": 500}");
+        var archive = Path.Combine(CosConst.putdataPath, CosConst.putdataFileName);
+        // Random bytes hardly compress: the archive's size follows the file's, and a few rounds make it exact.
+        var length = (int)size - 1000;
+        var ok = false;
+        for (var round = 0; round < 8; round++)
+        {
+            var bytes = new byte[length];
+            new Random(7).NextBytes(bytes);
+            Directory.CreateDirectory(Data(w, "ombrix", "data"));
+            File.WriteAllBytes(Data(w, "ombrix", "data", "big.bin"), bytes);
+            w.T.ClearLog();
+            ok = AwaitBool(w, done => CosZipUtil.ZipData(done, false));
+            var made = new FileInfo(archive).Length;
+            if (made == size) break;
+            length += (int)(size - made);
+        }
+
+        Assert.Equal(size, new FileInfo(archive).Length);
+        Assert.Equal(passes, ok);
+        Assert.Equal(passes, w.T.Log.Any(e => e.Message.Contains("开始测试解压")));
+        Assert.False(Directory.Exists(Path.Combine(CosConst.putdataPath, "waitzipfolder")));
+        Assert.False(Directory.Exists(CosConst.path + "testzip"));
+    }
+
     [Fact]
     public void The_identity_record_goes_up_and_comes_back_under_the_players_own_key()
     {
@@ -290,6 +320,22 @@ public sealed class CloudOperationsTests
         Assert.Equal((CosHeadRet.HeadRetType.Error, -1, -1, -1), (head.Type, head.code, head.statusCode, head.errorCode));
         Assert.Equal(7, w.T.Log.Count(e => e.Message == "Cos 还未 初始化!"));
         Assert.Equal(0, w.Services.Tokens.RequestCount);
+    }
+
+    [Fact]
+    public void The_loading_dialog_shows_each_step_of_the_existence_test_and_none_of_the_identity_download()
+    {
+        using var w = new CloudWorld();
+        w.Services.Store.Seed(w.RecordObject, "record"u8.ToArray());
+        List<string> Dialog() => w.T.Log.Select(e => e.Message).Where(m => m.Contains("Loading=====")).ToList();
+
+        Assert.True(w.Await<CosRet>(w.Cos.GetUser).IsSuc());
+        Assert.DoesNotContain(Dialog(), m => m.Contains("ShowLoading"));
+        w.T.ClearLog();
+        Assert.Equal(CosHeadRet.HeadRetType.HasData, w.Await<CosHeadRet>(w.Cos.HeadUser).Type);
+
+        Assert.Equal(3, Dialog().Count(m => m.Contains("ShowLoading")));
+        Assert.Contains("HideLoading", Dialog()[^1]);
     }
 
     [Theory]
