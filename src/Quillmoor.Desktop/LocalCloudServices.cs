@@ -2,6 +2,7 @@ using Quillmoor.Cloud;
 using Quillmoor.Compliance;
 using Quillmoor.Engine.Runtime;
 using Quillmoor.Engine.Scene;
+using Quillmoor.LocalServices;
 using Quillmoor.LocalServices.Cloud;
 
 namespace Quillmoor.Desktop;
@@ -15,10 +16,14 @@ sealed class LocalCloudServices : IAsyncDisposable
 {
     static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(5);
 
+    readonly ServiceClock clock;
     CloudStandIns standIns;
     // The start, once asked for; the stand-ins start after the first frame is shown, as the time services do.
     readonly TaskCompletionSource<Task> starting = new(TaskCreationOptions.RunContinuationsAsynchronously);
     int startAsked;
+
+    /// <summary>The stand-ins report <paramref name="clock"/>'s time, the time services' own.</summary>
+    public LocalCloudServices(ServiceClock clock) { this.clock = clock; }
 
     /// <summary>Before the scene: the settings arrive once the stand-ins answer; they start when the first frame is shown.</summary>
     public void PointCloudAt(World world)
@@ -34,7 +39,7 @@ sealed class LocalCloudServices : IAsyncDisposable
         if (standIns == null)
         {
             var folder = world.Device.PersistentDataPath.TrimEnd('/', '\\') + "-services/cloud";
-            standIns = new CloudStandIns(folder, own.tag, key, own.cn.bucket, own.cn.region);
+            standIns = new CloudStandIns(folder, own.tag, key, own.cn.bucket, own.cn.region, clock);
         }
         world.App.FirstFrameShown += Start;
         CosSetting.Arriving(SettingsOnceUp(own));

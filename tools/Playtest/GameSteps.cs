@@ -14,7 +14,8 @@ namespace Quillmoor.Playtest;
 /// VALUE writes a chapter key, for progress a script does not play (a step of the chapter not built yet); tap-item
 /// NAME taps the bag slot that holds the item (slots have no names of their own), press and release in one frame;
 /// and, standing in for steps a script does not play, give-item NAME (a pick-up into the open inventory),
-/// select-item NAME (the inventory's slot of that item chosen) and chat ID (a dialogue started, not recorded).
+/// select-item NAME (the inventory's slot of that item chosen) and chat ID (a dialogue started, not recorded); type
+/// PATH TEXT puts the text into the text field at PATH as a player typing it would, and ends the edit.
 /// </summary>
 static class GameSteps
 {
@@ -27,6 +28,7 @@ static class GameSteps
         new("give-item", 1, 1, "give-item NAME"),
         new("select-item", 1, 1, "select-item NAME"),
         new("chat", 1, 1, "chat ID"),
+        new("type", 2, 2, "type PATH TEXT"),
     ];
 
     public static string Run(PlayStep step, World world)
@@ -39,6 +41,7 @@ static class GameSteps
             case "select-item": return SelectItem(step.Args[0]);
             case "chat": return Window_Chat.StartChatNoSave(step.Args[0]) != null ? null : $"the dialogue \"{step.Args[0]}\" did not start";
             case "tap-item": return TapItem(step.Args[0], world);
+            case "type": return Type(step.Args[0], step.Args[1], world);
         }
         if (step.Word != "expect-key") return $"unknown step \"{step.Word}\"";
         var (store, key, expected) = (step.Args[0], step.Args[1], step.Args[2]);
@@ -61,6 +64,18 @@ static class GameSteps
                 return $"the store is setting, game or chapter, not \"{store}\"";
         }
         return actual == expected ? null : $"{store} key \"{key}\" is \"{actual}\", expected \"{expected}\"";
+    }
+
+    static string Type(string path, string text, World world)
+    {
+        var node = NodePaths.FindActive(world, path);
+        if (node == null) return NodePaths.WhyNotActive(world, path);
+        var field = node.GetComponent<TextField>();
+        if (field == null) return $"\"{path}\" is no text field";
+        PointerRouter.Of(world).Select(field);
+        field.Text = text;
+        PointerRouter.Of(world).Select(null);
+        return field.Text == text ? null : $"the field took \"{field.Text}\", not \"{text}\"";
     }
 
     static string SetKey(string store, string key, string value)

@@ -6,7 +6,7 @@ namespace Quillmoor.Compliance;
 
 /// <summary>
 /// The compliance flow's own settings, the resource "Cfg/ComplianceSettings" inside the build: the record key of the
-/// identity record (also the cloud token's key), the market's time zone, the minors' notice page and the developer
+/// identity record (also the cloud token's key), the services' addresses, the market's time zone, the minors' notice page and the developer
 /// buttons' synthetic identities. No key lives in code: a build for real services ships its own resource.
 /// </summary>
 public sealed class ComplianceSettings
@@ -22,6 +22,9 @@ public sealed class ComplianceSettings
     /// <summary>The fixed test device id of the behaviour report in test mode (32 lower-case letters and digits).</summary>
     public string testDeviceId = "";
     public string adultTestName = "", adultTestIdNumber = "", minorTestName = "", minorTestIdNumber = "";
+    /// <summary>The services' addresses (origins such as "https://host"): the verification proxy's check, query
+    /// and test endpoints, the settings service and the holiday service. A host with stand-ins replaces them.</summary>
+    public string checkUrl = "", queryUrl = "", testUrl = "", settingsUrl = "", holidayUrl = "";
 
     static readonly RunLocal<ComplianceSettings> loaded = new();
 

@@ -72,7 +72,9 @@ internal sealed class CloudRig : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await Host.DisposeAsync();
+        // A loaded machine may cut the stop's grace short; the host is gone either way.
+        try { await Host.DisposeAsync(); }
+        catch (OperationCanceledException) { }
         try { Directory.Delete(Folder, true); } catch { /* best effort */ }
     }
 

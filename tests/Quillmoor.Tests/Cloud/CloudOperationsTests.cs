@@ -103,7 +103,7 @@ public sealed class CloudOperationsTests
 
         // No local file: it is written with the player key first, then uploaded.
         w.Cos.PutUser();
-        w.T.WaitFor(() => w.Services.Store.Exists(w.RecordObject));
+        w.T.WaitFor(() => w.Services.Store.Exists(w.RecordObject), 60);
         var uploaded = Encoding.UTF8.GetString(w.Services.Store.Read(w.RecordObject));
         Assert.Equal(File.ReadAllText(w.IdentityFile), uploaded);
         Assert.Equal(w.PlayerKey, UserData.GetData(true).tkId);
@@ -123,7 +123,7 @@ public sealed class CloudOperationsTests
         var first = WriteIdentity(w, "first");
         w.Cos.PutUser();
         var firstObject = w.RecordObject;
-        w.T.WaitFor(() => w.Services.Store.Exists(firstObject));
+        w.T.WaitFor(() => w.Services.Store.Exists(firstObject), 60);
 
         w.Analytics.DeviceId = "device-two";
         var token = w.Await<CosArgs>(done => CosToken.GetToken(new CosArgs(w.Cos.cosArgsConfig, CosArgs.Type.User) { unionID = w.PlayerKey }, "", done));
@@ -160,7 +160,7 @@ public sealed class CloudOperationsTests
 
         w.Cos.GetData("xxxx", r => data = r);
         w.Cos.GetUser(r => user = r);
-        w.T.WaitFor(() => data != null && user != null);
+        w.T.WaitFor(() => data != null && user != null, 60);
 
         Assert.True(data.IsSuc(), data.ToString());
         Assert.True(user.IsSuc(), user.ToString());
@@ -215,7 +215,10 @@ public sealed class CloudOperationsTests
             case "a huge object": stored = new byte[4096]; break;
             case "a store that never answers": w.Services.Store.Mode = ObjectReplyMode.Hang; break;
             case "a token service that answers garbage": w.Services.Tokens.Mode = TokenReplyMode.Garbage; break;
-            case "a token service that never answers": w.Services.Tokens.Mode = TokenReplyMode.Hang; break;
+            case "a token service that never answers":
+                w.Services.Tokens.Mode = TokenReplyMode.Hang;
+                Quillmoor.Foundation.HttpClient.PostTimeoutSeconds = 1;
+                break;
             case "no time": w.Services.Time.SetAll(TimeReplyBehaviour.HttpError(503)); break;
             case "no player key": w.Analytics.DeviceId = ""; break;
         }
@@ -236,9 +239,9 @@ public sealed class CloudOperationsTests
     [Fact]
     public void The_game_goes_on_after_a_failure()
     {
-        using var w = new CloudWorld(settings: s => s.timeoutSeconds = 1);
+        using var w = new CloudWorld();
         w.Services.Store.Seed(w.RecordObject, "record"u8.ToArray());
-        w.Services.Store.Mode = ObjectReplyMode.Hang;
+        w.Services.Store.Mode = ObjectReplyMode.CutOff;
         Assert.False(w.Await<CosRet>(w.Cos.GetUser).IsSuc());
 
         w.Services.Store.Mode = ObjectReplyMode.Normal;

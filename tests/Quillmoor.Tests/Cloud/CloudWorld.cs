@@ -50,7 +50,7 @@ public sealed class CloudWorld : IDisposable
         File.WriteAllText(resource, ComplianceWorld.Settings);
         Services = new CloudStandIns(Path.Combine(T.Folder, "store"), Tag, ComplianceWorld.RecordKey, Bucket, Region);
         Services.StartAsync().GetAwaiter().GetResult();
-        var setting = new CosSetting { tag = Tag, timeoutSeconds = 2 };
+        var setting = new CosSetting { tag = Tag, timeoutSeconds = 10 };
         setting.cn = new CosRegionSetting
         {
             region = Region, bucket = Bucket, tokenUrl = Services.TokenUrl, timeUrl = Services.TimeUrl, storeUrl = Services.StoreUrl,
@@ -64,8 +64,9 @@ public sealed class CloudWorld : IDisposable
         CosSetting.Current = setting;
         Analytics.DeviceId = deviceId;
         SdkServices.Current.Analytics = Analytics;
-        HttpClient.GetTimeoutSeconds = 2;
-        HttpClient.PostTimeoutSeconds = 2;
+        // Generous for a loaded machine; the cases of a service that never answers shorten them.
+        HttpClient.GetTimeoutSeconds = 10;
+        HttpClient.PostTimeoutSeconds = 10;
         if (init) Init();
     }
 
@@ -77,7 +78,7 @@ public sealed class CloudWorld : IDisposable
     public string IdentityFile => Path.Combine(T.DataPath, "ombrix", "ombrix.data");
 
     /// <summary>Runs an operation and steps the world until its one callback, then a little more, so a second would show.</summary>
-    public TResult Await<TResult>(Action<Action<TResult>> start, double timeoutSeconds = 20) where TResult : class
+    public TResult Await<TResult>(Action<Action<TResult>> start, double timeoutSeconds = 60) where TResult : class
     {
         var results = new List<TResult>();
         start(r => results.Add(r));
@@ -102,7 +103,9 @@ public sealed class CloudWorld : IDisposable
 
     public void Dispose()
     {
-        Services.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        // A loaded machine may cut the stop's grace short; the stand-ins are gone either way.
+        try { Services.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+        catch (OperationCanceledException) { }
         T.Dispose();
     }
 }

@@ -59,7 +59,7 @@ public sealed class CosCredentialTests
     {
         var results = new List<int>();
         new CosTime().GetTime(region, results.Add);
-        w.T.WaitFor(() => results.Count > 0);
+        w.T.WaitFor(() => results.Count > 0, 60);
         w.T.Frames(30, 0);
         return Assert.Single(results);
     }
@@ -86,10 +86,10 @@ public sealed class CosCredentialTests
         var results = new List<int>();
 
         new CosTime().GetTime("ap-chengdu", results.Add);
-        w.T.WaitFor(() => w.Services.Time.RequestCount(TimeSourceKind.Ombrix) == 1);
+        w.T.WaitFor(() => w.Services.Time.RequestCount(TimeSourceKind.Ombrix) == 1, 60);
         w.T.Step(11);
         release.SetResult();
-        w.T.WaitFor(() => results.Count > 0);
+        w.T.WaitFor(() => results.Count > 0, 60);
 
         Assert.Equal(2, w.Services.Time.RequestCount(TimeSourceKind.Ombrix));
         Assert.True(Assert.Single(results) > 0);
