@@ -72,9 +72,7 @@ internal sealed class CloudRig : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        // A loaded machine may cut the stop's grace short; the host is gone either way.
-        try { await Host.DisposeAsync(); }
-        catch (OperationCanceledException) { }
+        await Host.DisposeAsync();
         try { Directory.Delete(Folder, true); } catch { /* best effort */ }
     }
 

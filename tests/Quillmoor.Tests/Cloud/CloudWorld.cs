@@ -103,9 +103,7 @@ public sealed class CloudWorld : IDisposable
 
     public void Dispose()
     {
-        // A loaded machine may cut the stop's grace short; the stand-ins are gone either way.
-        try { Services.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
-        catch (OperationCanceledException) { }
+        Services.DisposeAsync().AsTask().GetAwaiter().GetResult();
         T.Dispose();
     }
 }

@@ -109,3 +109,22 @@ public sealed class CosCredentialTests
         Assert.True(token.expire_time > DateTimeOffset.UtcNow.ToUnixTimeSeconds());
     }
 }
+
+public sealed class CosSettingTests
+{
+    [Theory]
+    [InlineData(null, "resource-tag")]
+    [InlineData("{\"tag\": \"own-tag\", \"cn\": {\"bucket\": \"own\"}}", "own-tag")]
+    [InlineData("{\"tag\": ", "resource-tag")]
+    public void The_settings_come_from_the_data_folders_own_file_else_from_the_build(string own, string tag)
+    {
+        using var t = new Quillmoor.Tests.Foundation.FoundationWorld();
+        var resource = Path.Combine(t.ReadOnlyPath, "Resources", "Cloud", "CosSetting.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(resource));
+        File.WriteAllText(resource, "{\"tag\": \"resource-tag\", \"cn\": {\"bucket\": \"shipped\"}}");
+        if (own != null) File.WriteAllText(Path.Combine(t.DataPath, CosSetting.OverrideFileName), own);
+
+        Assert.Equal(tag, CosSetting.Current.tag);
+        Assert.Equal(tag == "own-tag" ? "own" : "shipped", CosSetting.Current.cn.bucket);
+    }
+}
