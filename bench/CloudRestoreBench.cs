@@ -30,14 +30,18 @@ static class CloudRestoreBench
             Directory.CreateDirectory(Path.Combine(folder, "ombrix", "data"));
             File.WriteAllText(Path.Combine(folder, "ombrix", "data", "chapter0.json"), "{}");
 
-            Restore(world);
+            Restore(world, true);
             var millis = new double[runs];
-            for (var i = 0; i < runs; i++) millis[i] = Restore(world);
+            for (var i = 0; i < runs; i++) millis[i] = Restore(world, true);
             var median = BenchArgs.Median(millis);
+            var unpack = new double[runs];
+            for (var i = 0; i < runs; i++) unpack[i] = Restore(world, false);
             Console.WriteLine(FormattableString.Invariant(
                 $"restore of a {bytes / 1024.0 / 1024.0:0.00} MB save archive over the data folder, {runs} runs after warm-up:"));
             Console.WriteLine(FormattableString.Invariant(
                 $"  median {median:0.0} ms, min {millis.Min():0.0} ms, max {millis.Max():0.0} ms (budget {BudgetMillis:0} ms: {(median <= BudgetMillis ? "met" : "MISSED")})"));
+            Console.WriteLine(FormattableString.Invariant(
+                $"  of which the unpack into the staging folder alone: median {BenchArgs.Median(unpack):0.0} ms"));
             return median <= BudgetMillis ? 0 : 1;
         }
         finally
@@ -46,11 +50,11 @@ static class CloudRestoreBench
         }
     }
 
-    static double Restore(World world)
+    static double Restore(World world, bool moveData)
     {
         bool? ok = null;
         var t = Stopwatch.GetTimestamp();
-        CosZipUtil.UnZipData(r => ok = r, true);
+        CosZipUtil.UnZipData(r => ok = r, moveData);
         while (ok == null) world.Step(0);
         var ms = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
         if (ok != true) throw new InvalidOperationException("The restore failed.");

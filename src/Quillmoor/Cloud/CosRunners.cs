@@ -30,7 +30,7 @@ static class CosRequest
         return (done, total) =>
         {
             if (total <= 0) return;
-            var tenth = done * 10 / total;
+            var tenth = Math.Min(done * 10 / total, 10);
             if (tenth == Interlocked.Exchange(ref last, tenth)) return;
             Log.i(tag, string.Format("progress = {0:##.##}%", done * 100.0 / total));
         };

@@ -106,9 +106,11 @@ public sealed class CosXmlSession : IDisposable
             {
                 using var response = await client.GetObjectAsync(new GetObjectRequest { BucketName = bucket, Key = key }, cancel);
                 if (!IsSuccess(response.HttpStatusCode)) return Unsuccessful(response.HttpStatusCode);
+                // A store that announces no length is read up to the limit.
                 var total = response.ContentLength;
-                if (total <= 0) return Refused("the object is empty");
-                if (total > server.Settings.maxObjectBytes) return Refused("the object is larger than " + server.Settings.maxObjectBytes + " bytes");
+                var max = server.Settings.maxObjectBytes;
+                if (total == 0) return Refused("the object is empty");
+                if (total > max) return Refused("the object is larger than " + max + " bytes");
                 long done = 0;
                 await using (var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
                 {
@@ -117,11 +119,13 @@ public sealed class CosXmlSession : IDisposable
                     while ((n = await response.ResponseStream.ReadAsync(buffer, cancel)) > 0)
                     {
                         done += n;
-                        if (done > total) return Refused("the object is longer than announced");
+                        if (total > 0 && done > total) return Refused("the object is longer than announced");
+                        if (done > max) return Refused("the object is larger than " + max + " bytes");
                         await output.WriteAsync(buffer.AsMemory(0, n), cancel);
                         progress?.Invoke(done, total);
                     }
-                    if (done != total) return Refused("the download ended after " + done + " of " + total + " bytes");
+                    if (done == 0) return Refused("the object is empty");
+                    if (total > 0 && done != total) return Refused("the download ended after " + done + " of " + total + " bytes");
                     output.Flush(true);
                 }
                 File.Move(temp, target, true);

@@ -9,7 +9,8 @@ namespace Quillmoor.Cloud;
 /// The save archive: packed from the data folder and the files of the persistent data folder, tested by
 /// unpacking, and restored over the local data. Unpacking goes through the foundation's zip helper in its strict
 /// form, so an archive with an entry that leaves its folder is refused whole; the local data is touched only after
-/// the archive has unpacked completely into the staging folder "temp".
+/// the archive has unpacked completely into the staging folder "temp" (whose files are not flushed one by one: they
+/// are copied on).
 /// </summary>
 public static class CosZipUtil
 {
@@ -84,7 +85,7 @@ public static class CosZipUtil
             if (ok) L("==测试解压完成!:" + zipPath);
             try { FileUtil.DeleteDirectory(test, true); } catch { /* best effort */ }
             CallBack?.Invoke(ok);
-        }, "", strict: true);
+        }, "", ZipHelper.UnZipMode.Strict | ZipHelper.UnZipMode.Staging);
     }
 
     /// <summary>
@@ -128,7 +129,7 @@ public static class CosZipUtil
                 }
             }
             onUnZipCallBack?.Invoke(true);
-        }, "", strict: true);
+        }, "", ZipHelper.UnZipMode.Strict | ZipHelper.UnZipMode.Staging);
     }
 
     static void MoveIntoPlace(string temp)
