@@ -1,4 +1,5 @@
 using System.Reflection;
+using Quillmoor.Cloud;
 using Quillmoor.Compliance;
 using Quillmoor.Engine.Scene;
 using Quillmoor.Flow;
@@ -8,7 +9,7 @@ namespace Quillmoor.Desktop;
 
 /// <summary>
 /// The game as the desktop program runs it, for the program and for every tool that runs the game: its components
-/// registered, the loopback time and compliance services started once the first frame is shown (so they hold nothing back on the
+/// registered, the loopback time, compliance and cloud services started once the first frame is shown (so they hold nothing back on the
 /// way to it), and each world's clock pointed at them before its first sample, so no time host outside the machine
 /// is asked.
 /// </summary>
@@ -17,6 +18,7 @@ public sealed class DesktopGame : IAsyncDisposable
     // Made with the first world, off the window's thread; every stand-in keeps one clock.
     readonly Lazy<LocalTimeServices> services;
     LocalComplianceServices compliance;
+    readonly LocalCloudServices cloud;
     readonly Task registered;
 
     /// <summary>The time every stand-in reports; a play script may move it.</summary>
@@ -28,6 +30,7 @@ public sealed class DesktopGame : IAsyncDisposable
     DesktopGame()
     {
         services = new(() => new LocalTimeServices(ServiceClock));
+        cloud = new LocalCloudServices(ServiceClock);
         // The game's components are what its templates, bound calls and clip events may name. Registering them
         // and the start hooks' first needs are made beside the window's opening; the world waits for the types.
         registered = Task.Run(() => TypeRegistry.RegisterAssembly(Assembly.Load(new AssemblyName("Quillmoor"))));
@@ -48,6 +51,8 @@ public sealed class DesktopGame : IAsyncDisposable
         compliance.PointFlowAt();
         world.App.FirstFrameShown += compliance.Start;
         GameScene.InstallStartHooks(world);
+        cloud.PointCloudAt(world);
+        GameCloud.Install(world);
         GameCompliance.Install(world);
         Sdk.DesktopSdk.Install(world);
         GameScreens.Install(world);
@@ -60,5 +65,6 @@ public sealed class DesktopGame : IAsyncDisposable
     {
         if (services.IsValueCreated) await services.Value.DisposeAsync();
         if (compliance != null) await compliance.DisposeAsync();
+        await cloud.DisposeAsync();
     }
 }

@@ -15,8 +15,9 @@ public sealed class GameCompliance : ICompliance
         AuthenticationAsset.InstallStartHook(world);
     }
 
-    /// <summary>The cloud storage's settings are made by the cloud storage itself; nothing here yet.</summary>
-    public void CosInit(CosProjectName projectName, string dataPath, CosRegionType regionType) { }
+    /// <summary>The cloud storage's settings are made by the cloud storage itself, behind the cloud port.</summary>
+    public void CosInit(CosProjectName projectName, string dataPath, CosRegionType regionType) =>
+        GamePorts.Cloud.CosInit(projectName, dataPath, regionType);
     public void Init(Node rootTrans) => Authentication_Flow.Init(rootTrans);
 
     public void ShowPrivacyPop(bool cosUser, Action endCall, string urlPrivacy, string urlTerms, string taptapClientID) =>

@@ -71,6 +71,15 @@ sealed class DefaultScreens : IScreens
     public void OpenCloseThirdMap() => Missing();
 }
 
+/// <summary>No cloud storage installed: its operations stay unconfigured and do nothing.</summary>
+sealed class DefaultCloud : ICloud
+{
+    bool said;
+
+    public void CosInit(CosProjectName projectName, string dataPath, CosRegionType regionType) =>
+        GamePorts.Missing(ref said, "No cloud storage installed: the cloud copy of the identity is not kept");
+}
+
 /// <summary>No developer window yet: no cheat mode, no text test.</summary>
 sealed class DefaultDevTools : IDevTools
 {

@@ -18,6 +18,8 @@ public static class GamePorts
     /// <summary>The compliance flow and the cloud storage's start. The game's hosts always install it.</summary>
     public static ICompliance Compliance => Get<ICompliance>(() => throw new InvalidOperationException(
         "No compliance flow is installed in this world: the game's hosts install it (GameCompliance.Install) before the scene."));
+    /// <summary>The cloud storage.</summary>
+    public static ICloud Cloud => Get<ICloud>(() => new DefaultCloud());
     /// <summary>The developer window.</summary>
     public static IDevTools DevTools => Get<IDevTools>(() => new DefaultDevTools());
 
