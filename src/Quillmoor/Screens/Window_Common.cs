@@ -282,7 +282,7 @@ public sealed class Window_Common : WindowBase
     public void Btn_BackToStart()
     {
         PlayTouchButton();
-        WindowManager.Instance.OpenWindow<WindowBase>(WindowName.Window_Setting);
+        Window_Setting.OpenInPlay();
     }
 
     public void Btn_PlayPrompt() => PlayTouchButton();
