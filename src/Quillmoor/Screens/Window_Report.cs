@@ -314,6 +314,8 @@ public sealed class Window_Report : WindowBase
 
         m_curClue = null;
         m_curSprite = null;
+        // The selection's text goes with it: it named a clue now used up.
+        if (m_ClueText != null) m_ClueText.Text = "";
         for (var i = 0; i < m_clueBoxList.Count; i++)
         {
             m_clueBoxList[i] = null;
