@@ -153,6 +153,16 @@ public class HintWindowTests : IDisposable
     }
 
     [Fact]
+    public void The_novice_guide_finds_the_first_roles_portrait_and_the_close_button_of_the_book()
+    {
+        var start = new Engine.Scene.Node("Start").AddComponent<MPanelStart>();
+        Assert.Null(start.GetSpecialRect(E_SpecialRect.Util));
+        var book = Book();
+        Assert.Same(Card(book, 30000).GetChild(0).Rect, start.GetSpecialRect(E_SpecialRect.Util));
+        Assert.Same(book.m_Close.Rect, start.GetSpecialRect(E_SpecialRect.TipsClose));
+    }
+
+    [Fact]
     public void The_pages_of_cards_stop_at_either_end()
     {
         var book = Book();
