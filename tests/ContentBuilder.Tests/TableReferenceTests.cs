@@ -9,6 +9,7 @@ public class TableReferenceTests
     [InlineData("ChatData", "{\"chatData\": [\n  {\"ID\": \"C2\", \"ChatIDS\": [], \"ClueID\": \"K9\"}\n]}", 2, 41, "ChatData ClueID \"K9\" is in no row of ClueData (ID)")]
     [InlineData("ChatTexts", "{\"chatTexts\": [\n  {\"ID\": \"L1\"},\n  {\"ID\": \"L2\", \"SoundName\": \"Bonk\"}\n]}", 3, 29, "ChatTexts SoundName \"Bonk\" is no AudioClip of bundle \"hv_sounds\"")]
     [InlineData("NeedSkipTip", "{\"needSkipTip\": [\n  {\"ID\": \"0_1\", \"CloseTips\": \"H1,H9\"}\n]}", 2, 34, "NeedSkipTip CloseTips \"H9\" is in no row of TipConfig (ID)")]
+    [InlineData("ClueData", "{\"clueData\": [\n  {\"ID\": \"K1\", \"PicName\": \"Nope\"}\n]}", 2, 27, "ClueData PicName \"Nope\" is no Sprite of bundle \"hv_textures\"")]
     [InlineData("AnswerData", "{\"answerData\": [\n  {\"ID\": \"t1\", \"ChatID\": \"C1\", \"BackChatID\": \"\"}\n]}", 0, 0, null)]
     [InlineData("ChatTexts", "{\"chatTexts\": [\n  {\"ID\": \"L1\", \"SoundName\": \"Click\"}\n]}", 0, 0, null)]
     public void A_row_that_names_a_missing_row_or_sound_fails_the_build_at_its_value(string table, string json, int line, int column, string message)

@@ -4,9 +4,9 @@ using System.Text.Json;
 namespace Quillmoor.ContentBuilder;
 
 /// <summary>
-/// The table columns that name a row of another table or an asset: a chat paragraph's lines, a line's clue and sound,
-/// an answer's chats, an item's chat, a report's clues, a hint's chat, a skip's hints. A value no row or asset has is refused at its
-/// own line and column; an empty value is unset.
+/// The table columns that name a row of another table or an asset: a chat paragraph's lines and clue, a line's sound,
+/// an answer's chats, an item's chat, a report's clues, a clue's report and picture, a hint's chat and picture, a
+/// skip's hints. A value no row or asset has is refused at its own line and column; an empty value is unset.
 /// </summary>
 public static class TableRefCheck
 {
@@ -26,6 +26,8 @@ public static class TableRefCheck
         ("TipConfig", "chatID", "ChatData", "ID", null),
         ("BagItem", "ChatId", "ChatData", "ID", null),
         ("NeedSkipTip", "CloseTips", "TipConfig", "ID", ","),
+        ("ClueData", "PicName", "@hv_textures", "Sprite", null),
+        ("TipConfig", "PicName", "@hv_textureschapter0", "Sprite", null),
     ];
 
     public static IEnumerable<ContentError> Check(string path, byte[] json, ContentTables tables)
