@@ -380,5 +380,14 @@ public sealed class Window_Start : WindowBase
         UIRoot.Instance?.ShowFloatingText("已开启测试模式");
     }
 
-    public void Btn_WindowTest() => WindowManager.Instance.OpenWindow<WindowBase>(WindowName.Window_Test);
+    /// <summary>The developer button: the developer window, only in a developer build.</summary>
+    public void Btn_WindowTest()
+    {
+        if (!BuildSetting.IsDB)
+        {
+            EngineLog.Warning("The developer window opens only in a developer build.");
+            return;
+        }
+        WindowManager.Instance.OpenWindow<WindowBase>(WindowName.Window_Test);
+    }
 }
