@@ -54,7 +54,8 @@ public sealed class Window_GetBagItem : WindowBase
             var image = entry.Node.Find("Image")?.GetComponent<Image>();
             var sprite = AssetBundleManager.LoadAsset<Sprite>(textures, row.Name);
             if (image != null && sprite != null) image.Sprite = sprite;
-            entry.Node.Find("Text")?.GetComponent<Label>()?.SetText(GameDataManager.ConfigBagData.GetBagName(row.Name));
+            var label = entry.Node.Find("Text")?.GetComponent<Label>();
+            if (label != null) label.Text = GameDataManager.ConfigBagData.GetBagName(row.Name);
         }
     }
 

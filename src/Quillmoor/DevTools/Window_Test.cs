@@ -121,7 +121,7 @@ public sealed class Window_Test : WindowBase
     {
         var countDown = CountDownManager.Instance is { m_IsCountDown: true };
         var left = (countDown ? ValueInfo.m_MaxSaveCount : 9) - GameDataManager.Instance.m_SaveCount;
-        m_MaxCountText?.SetText("地图上还剩余" + left.ToString(CultureInfo.InvariantCulture) + "人");
+        if (m_MaxCountText != null) m_MaxCountText.Text = "地图上还剩余" + left.ToString(CultureInfo.InvariantCulture) + "人";
     }
 
     static bool InMission()
