@@ -209,6 +209,54 @@ public class DeveloperWindowTests : IDisposable
         Assert.Equal(count, ClueManager.Instance.m_GameClues.Count);
     }
 
+    [Fact]
+    public void The_item_dropdown_lists_every_bag_row_and_a_choice_records_the_item_as_held()
+    {
+        flow.Manager.IsStartMission = true;
+        var test = OpenTest();
+        test.AddItem();
+        var rows = GameDataManager.ConfigBagData.bagItem;
+        Assert.Equal(rows.Count, test.m_ItemDropdown.Options.Count);
+        Assert.Equal(LanguageManager.GetText(rows[2].Name) + "(" + rows[2].ID + ")", test.m_ItemDropdown.Options[2]);
+        test.m_ItemDropdown.Value = 2;
+        Assert.True(GameDataManager.HaveBagItem(rows[2].Name));
+        Assert.Equal("获得" + test.m_ItemDropdown.Options[2] + "道具", Floating);
+    }
+
+    [Fact]
+    public void The_scene_dropdown_lists_the_chapter_s_rooms_and_a_choice_is_where_the_chapter_reopens()
+    {
+        var test = OpenTest();
+        test.ReadScene(0);
+        // The chapter's bundles load off the main thread: wait for them, with a bound.
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (test.m_SceneDropdown.Options.Count == 0 && DateTime.UtcNow < until) flow.Step();
+        Assert.Contains("Lounge", test.m_SceneDropdown.Options);
+        Assert.Contains("FirstCabin", test.m_SceneDropdown.Options);
+        test.m_SceneDropdown.Value = test.m_SceneDropdown.Options.IndexOf("Lounge");
+        Assert.Equal("Lounge", DataMgr.ExitPanelName);
+        Assert.Equal("进入Lounge场景成功", Floating);
+    }
+
+    [Fact]
+    public void The_hud_s_test_buttons_remove_the_last_chapter_key_and_ask_for_the_progress_interstitial()
+    {
+        flow.Manager.IsStartMission = true;
+        Window_Start.m_isTestMode = true;
+        var hud = Window_Common.OpenWindow();
+        Assert.True(hud.m_TestButton.ActiveSelf);
+        DataMgr.SaveDo("First");
+        DataMgr.SaveDo("Second");
+        hud.Btn_Delete();
+        Assert.Equal("Second", Floating);
+        Assert.True(DataMgr.IsDo("First"));
+        Assert.False(DataMgr.IsDo("Second"));
+        hud.ShowAdTest();
+        Assert.Equal(["C0025"], flow.Platform.Ads);
+        hud.Btn_Item();
+        Assert.True(WindowManager.Instance.FindWindow(WindowName.Window_GetBagItem).IsOpen);
+    }
+
     // ---- the rescue-test window ----
 
     Window_SavePerson OpenSavePerson()
