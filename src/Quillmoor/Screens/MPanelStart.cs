@@ -145,12 +145,17 @@ public class MPanelStart : MPanelBase
             Action next = () => DelayCallAction.Instance.DelayStart(0.2f, StartGuide);
             switch (step.m_rectName)
             {
+                // The point forms show even after the guide was left; a guide left meanwhile shows nothing.
                 case E_SpecialRect.CompoundComplete:
                     var at = rect.AnchoredPosition + new Vector2(-5, -25);
-                    DelayCallAction.Instance.DelayStart(1f, () => guide?.InitClick(step.m_title, at, step.m_radius, step.m_guideName, next, false));
+                    DelayCallAction.Instance.DelayStart(1f, () =>
+                    {
+                        if (!DataMgr.IsGuide()) guide?.InitClick(step.m_title, at, step.m_radius, step.m_guideName, next, false);
+                    });
                     break;
                 case E_SpecialRect.Empty:
-                    guide?.InitClick(step.m_title, m_Empty?.AnchoredPosition ?? Vector2.Zero, step.m_radius, step.m_guideName, next, false);
+                    if (!DataMgr.IsGuide())
+                        guide?.InitClick(step.m_title, m_Empty?.AnchoredPosition ?? Vector2.Zero, step.m_radius, step.m_guideName, next, false);
                     break;
                 default:
                     guide?.InitClick(step.m_title, rect, step.m_radius, step.m_guideName, next, GameDataManager.NoviceGuide, false);
