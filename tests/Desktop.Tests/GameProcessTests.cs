@@ -87,6 +87,9 @@ public class GameProcessTests
         try
         {
             var saves = Path.Combine(dir, "Quillmoor", "ombrix", "data", "quillmoor");
+            // A player who agreed to the terms before: the start-up goes on under the real-name pop.
+            Directory.CreateDirectory(Path.Combine(dir, "Quillmoor"));
+            File.WriteAllText(Path.Combine(dir, "Quillmoor", "prefs.json"), """{"IsAgreement":{"t":"s","v":"1"}}""");
             TimeSpan took = default;
             var run = Start(Built("src/Quillmoor.Desktop", "Quillmoor.Desktop"), [], dir, (p, errors) =>
             {
