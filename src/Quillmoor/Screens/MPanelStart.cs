@@ -78,8 +78,7 @@ public class MPanelStart : MPanelBase
         GameDataManager.SaveDoAnalysis("BeginGame");
     }
 
-    /// <summary>The UI root's guide overlay; it wakes only when a step first shows.</summary>
-    static Guide Overlay => UIRoot.Instance?.m_Guide as Guide ?? Guide.Instance;
+    static Guide Overlay => Guide.Instance;
 
     /// <summary>Runs the next step.</summary>
     public void StartGuide()
