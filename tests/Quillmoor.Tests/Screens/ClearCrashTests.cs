@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Quillmoor.Model;
 using Quillmoor.Screens;
 using Xunit.Abstractions;
@@ -31,24 +30,11 @@ public class ClearCrashTests : IDisposable
         var seen = new HashSet<string>();
         for (var k = 0; k < Kills; k++)
         {
-            using (var writer = ChildWriter.Start(ClearCrashWriter.FolderVariable, folder))
+            var failed = ChildWriter.RunThenKill(ClearCrashWriter.FolderVariable, folder, "clearing", rng.Next(0, 60));
+            if (failed != null)
             {
-                try
-                {
-                    var ready = writer.StandardOutput.ReadLineAsync();
-                    if (!ready.Wait(TimeSpan.FromSeconds(60)) || ready.Result != "clearing")
-                    {
-                        failures.Add("writer did not start: " + writer.StandardError.ReadToEnd());
-                        break;
-                    }
-                    Thread.Sleep(rng.Next(0, 60));
-                }
-                finally
-                {
-                    try { writer.Kill(entireProcessTree: true); }
-                    catch (InvalidOperationException) { /* it ended on its own */ }
-                    writer.WaitForExit();
-                }
+                failures.Add(failed);
+                break;
             }
             var state = ClearCrashWriter.StateAfterStart(folder);
             seen.Add(state);
