@@ -47,6 +47,7 @@ public sealed class DesktopGame : IAsyncDisposable
         services.Value.PointClockAt();
         world.App.FirstFrameShown += services.Value.Start;
         compliance ??= new LocalComplianceServices(ServiceClock, world.Device.ResourcesFolder);
+        compliance.Configure(Sdk.DesktopSdkSettings.Read(world.Device.PersistentDataPath));
         compliance.PointFlowAt();
         world.App.FirstFrameShown += compliance.Start;
         GameScene.InstallStartHooks(world);

@@ -48,6 +48,39 @@ public sealed class LocalComplianceServices : IAsyncDisposable
         yield return (new ProxyApp((string)asset?["appID_test"] ?? "", (string)asset?["secretKey_test"] ?? "", (string)asset?["bizId_test"] ?? ""), null);
     }
 
+    /// <summary>Applies the developer's switches of "DesktopSdk.json" (see <see cref="Sdk.DesktopSdkSettings"/>).</summary>
+    public void Configure(Sdk.DesktopSdkSettings settings)
+    {
+        var verification = settings.verification?.ToLowerInvariant() ?? "auto";
+        Proxy.Mode = ModeOf(verification);
+        Proxy.PendingQueries = 3;
+        Proxy.AfterPending = CheckOutcome.Verified;
+        Proxy.Decide = verification switch
+        {
+            "verified" => _ => CheckOutcome.Verified,
+            "pending" => _ => CheckOutcome.Pending,
+            "failed" => _ => CheckOutcome.Failed,
+            _ => null,
+        };
+        Settings.Mode = ModeOf(settings.settingsService);
+        Holidays.Mode = ModeOf(settings.holidayService);
+        lock (Holidays.Holidays)
+        {
+            Holidays.Holidays.Clear();
+            Holidays.Holidays.AddRange(settings.holidays ?? []);
+            Holidays.NotRestDays.Clear();
+            Holidays.NotRestDays.AddRange(settings.notRestDays ?? []);
+        }
+    }
+
+    static ReplyMode ModeOf(string name) => name?.ToLowerInvariant() switch
+    {
+        "down" => ReplyMode.HttpError,
+        "garbage" => ReplyMode.Garbage,
+        "hang" => ReplyMode.Hang,
+        _ => ReplyMode.Normal,
+    };
+
     public void Start()
     {
         if (Interlocked.Exchange(ref startAsked, 1) == 0) starting.SetResult(Task.Run(() => host.StartAsync()));

@@ -10,6 +10,7 @@ public sealed class HolidayService : ILocalService
     public const string Path = "/api/getHolidayDate.php";
     int requests;
 
+    /// <summary>Changed under a lock on this list while the host runs.</summary>
     public List<string> Holidays { get; } = new();
     public List<string> NotRestDays { get; } = new();
     public ReplyMode Mode { get; set; }

@@ -23,8 +23,8 @@ public sealed record CheckRecord(string Name, string IdNum, string Ai);
 /// The stand-in of the maker's verification proxy: check, query, behaviour report and the test endpoint with its
 /// numbered cases. Like the real one it refuses an unknown app or business id, a time stamp outside the window, a
 /// signature already used, a signature that does not match (compared in constant time) and a body that does not
-/// open under the app's key. A check is verified when the number's check character is right, else failed, unless
-/// <see cref="Decide"/> says otherwise; a pending check turns into <see cref="AfterPending"/> after
+/// open under the app's key. A check is verified when the name is a name (not blank, at most 30 characters) and the
+/// number's check character is right, else failed, unless <see cref="Decide"/> says otherwise; a pending check turns into <see cref="AfterPending"/> after
 /// <see cref="PendingQueries"/> queries.
 /// </summary>
 public sealed class VerificationProxy : ILocalService
@@ -147,7 +147,7 @@ public sealed class VerificationProxy : ILocalService
             case Kind.Check:
                 var record = new CheckRecord((string)plain["name"], (string)plain["idNum"], (string)plain["ai"]);
                 received.Enqueue(record);
-                var outcome = Decide?.Invoke(record) ?? (CheckCharacterRight(record.IdNum) ? CheckOutcome.Verified : CheckOutcome.Failed);
+                var outcome = Decide?.Invoke(record) ?? (IsName(record.Name) && CheckCharacterRight(record.IdNum) ? CheckOutcome.Verified : CheckOutcome.Failed);
                 checks[record.Ai ?? ""] = (outcome, PendingQueries);
                 return Result(outcome, record.Ai);
             case Kind.Query:
@@ -189,6 +189,8 @@ public sealed class VerificationProxy : ILocalService
         refusals.Enqueue(code);
         return new JsonObject { ["errcode"] = code, ["errmsg"] = why }.ToJsonString();
     }
+
+    static bool IsName(string name) => !string.IsNullOrWhiteSpace(name) && name.Length <= 30;
 
     /// <summary>The national service's own test of the 18th character (MOD 11-2); the stand-in fails the rest.</summary>
     static bool CheckCharacterRight(string number)

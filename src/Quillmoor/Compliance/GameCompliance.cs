@@ -25,4 +25,5 @@ public sealed class GameCompliance : ICompliance
 
     public void ShowAuthenticationPop(Action endCall, bool showQuickService) => Authentication_Flow.ShowAuthenticationPop(endCall, showQuickService);
     public void SaveAuthentication(string name, string idNumber) => AuthData.SaveAuthentication(name, idNumber);
+    public void OpenAgeTip(string str) => Authentication_Flow.OpenAgeTip(str);
 }

@@ -65,7 +65,6 @@ public sealed class Pop_PermissionsRequest : Component
     public Button Btn_Permissions;
     public Button Btn_Refuse;
     public List<Sol_PermissionCell> solPermissionCells = new();
-    object permissionCallbacks;
     public PermissionCfg cfg;
     public List<string> waiteRequest = new();
     public List<string> den = new();
@@ -130,14 +129,12 @@ public sealed class Pop_PermissionsRequest : Component
     {
         Btn_Refuse?.OnClick.AddListener(OnBtn_RefuseClick);
         Btn_Permissions?.OnClick.AddListener(OnBtn_PermissionsClick);
-        permissionCallbacks = new object();
     }
 
     protected override void OnDisable()
     {
         Btn_Refuse?.OnClick.RemoveListener(OnBtn_RefuseClick);
         Btn_Permissions?.OnClick.RemoveListener(OnBtn_PermissionsClick);
-        permissionCallbacks = null;
     }
 
     public void OnBtn_RefuseClick() => Authentication_Flow.ShowMsg(RefuseMessage);

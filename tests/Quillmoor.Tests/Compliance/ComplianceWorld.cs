@@ -17,6 +17,20 @@ public sealed class ComplianceWorld : IDisposable
         WriteResource("Cfg/ComplianceSettings.json", settings);
     }
 
+    /// <summary>The build's compliance templates, pictures and records (all but the settings, which are the test's).</summary>
+    public ComplianceWorld WithTemplates()
+    {
+        var built = Path.Combine(Model.GameWorld.BuiltData, "Resources");
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(built, "Prefab"), "*", SearchOption.AllDirectories)
+                     .Concat(Directory.EnumerateFiles(Path.Combine(built, "Cfg")).Where(f => !f.EndsWith("ComplianceSettings.json", StringComparison.Ordinal))))
+        {
+            var target = Path.Combine(T.ReadOnlyPath, "Resources", Path.GetRelativePath(built, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target));
+            File.Copy(file, target, true);
+        }
+        return this;
+    }
+
     public void WriteResource(string path, string text)
     {
         var file = Path.Combine(T.ReadOnlyPath, "Resources", path);

@@ -9,7 +9,7 @@ namespace Quillmoor.Tests.Compliance;
 /// <summary>
 /// A compliance world whose services are the loopback stand-ins: the verification proxy, the settings service and
 /// the holiday calendar, all on one host, with the proxy's clock and the game's trusted clock at the same instant.
-/// The settings resource carries <see cref="App"/>'s credentials; transport waits are short.
+/// The settings resource carries <see cref="App"/>'s credentials.
 /// </summary>
 public sealed class ServicesRig : IDisposable
 {
@@ -25,17 +25,23 @@ public sealed class ServicesRig : IDisposable
     public SettingsService Settings { get; } = new();
     public HolidayService Holidays { get; } = new();
     public LocalServiceHost Host { get; }
+    public RigHost Device { get; }
 
     public ServicesRig(bool isTest = false, string asset = null, string settings = ComplianceWorld.Settings)
     {
-        W = new ComplianceWorld(settings);
+        Flow.ChapterFixture.Register();
+        W = new ComplianceWorld(settings).WithTemplates();
         W.WriteResource("AuthenticationAsset.json", asset ?? Asset(isTest));
         Proxy = new VerificationProxy(Clock, App, Remote, Testing);
+        Device = new RigHost(T.World);
+        AndroidJavaClassMgr.Install(T.World, Device);
         Host = new LocalServiceHost(Proxy, Settings, Holidays);
         Host.StartAsync().GetAwaiter().GetResult();
         GetServerTime.NTPServerTime = Instant.ToUnixTimeSeconds();
-        HttpClient.GetTimeoutSeconds = 1;
-        HttpClient.PostTimeoutSeconds = 1;
+        // Short enough for the hanging stand-in, long enough that a busy machine's slow answer is no time-out (whose
+        // repeat the proxy would refuse as a replay).
+        HttpClient.GetTimeoutSeconds = 2;
+        HttpClient.PostTimeoutSeconds = 3;
         var origin = Host.BaseUrl.ToString().TrimEnd('/');
         ComplianceEndpoints.Current = new ComplianceEndpoints
         {
@@ -50,6 +56,13 @@ public sealed class ServicesRig : IDisposable
          "isTest":{{(isTest ? "true" : "false")}},"appID_test":"{{Testing.AppId}}","secretKey_test":"{{Testing.SecretKey}}","bizId_test":"{{Testing.BizId}}"}
         """;
 
+    /// <summary>Moves the proxy's clock and the game's trusted clock to <paramref name="instant"/>.</summary>
+    public void SetTime(DateTimeOffset instant)
+    {
+        Clock.Offset = instant - Instant;
+        GetServerTime.NTPServerTime = instant.ToUnixTimeSeconds() - GetServerTime.ElapsedWholeSeconds;
+    }
+
     /// <summary>Steps frames until the condition holds (the stand-ins answer on their own threads).</summary>
     public void Until(Func<bool> done, double seconds = 10) => T.StepUntil(done, seconds);
 
@@ -58,4 +71,17 @@ public sealed class ServicesRig : IDisposable
         Host.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
         W.Dispose();
     }
+}
+
+/// <summary>The host class of the rig's device: the permissions it declares, and what the game asked of it.</summary>
+public sealed class RigHost(Quillmoor.Engine.Scene.World world) : OffAndroidAppUtils
+{
+    public string Declared = "android.permission.READ_PHONE_STATE,android.permission.WRITE_EXTERNAL_STORAGE,android.permission.READ_EXTERNAL_STORAGE";
+    public readonly List<string> Requested = new();
+    public readonly List<string> Pages = new();
+
+    public override string getPermisions() => Declared;
+    public override void requestPermissions(string permissions) => Requested.Add(permissions);
+    public override void ShowWeb(string url) => Pages.Add(url);
+    public override void exitGame() => world.App.Quit();
 }
