@@ -126,6 +126,7 @@ public sealed class CloudOperationsTests
         File.Delete(w.IdentityFile);
         Assert.True(w.Await<CosRet>(w.Cos.GetUser).IsSuc());
         Assert.Equal(uploaded, File.ReadAllText(w.IdentityFile));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(w.IdentityFile));
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(w.IdentityFile), ".*"));
         w.AssertNoSecrets();
     }
