@@ -140,6 +140,17 @@ public class GameProcessTests
                 wait 1.5
                 tap Overlays/FilmSkip
                 until Warehouse 30
+                until Window_Chat/Area/Box 5
+                wait 6
+                tap Window_Chat/Layer
+                wait 6
+                tap Window_Chat/Layer
+                wait 6
+                tap Window_Chat/Layer
+                wait 0.5
+                tap BreakButton
+                wait 0.6
+                tap Window_CW/Body/YesNo/Yes
                 wait 1.5
                 shot "{Shot("room-900")}"
                 expect-on-screen Warehouse/Btn_ToMainPanel
