@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Quillmoor.Engine.Runtime;
 using Quillmoor.Engine.Scene;
 using Quillmoor.Engine.UI;
@@ -168,8 +167,8 @@ public class MPanelStart : MPanelBase
         return rectName switch
         {
             E_SpecialRect.Tips => Window_Common.GetWindow()?.m_Tip?.Rect,
-            E_SpecialRect.Util => FirstGrandChild(TipsField<UiRect>("m_Content")?.Node),
-            E_SpecialRect.TipsClose => TipsField<Node>("m_Close")?.Rect,
+            E_SpecialRect.Util => FirstGrandChild(Window_Tips.GetWindow()?.m_Content),
+            E_SpecialRect.TipsClose => Window_Tips.GetWindow()?.m_Close?.Rect,
             E_SpecialRect.PopClose => root?.m_PopCloseButton?.Rect,
             E_SpecialRect.Empty => root?.m_PopCloseMask?.Rect,
             E_SpecialRect.Item1 => SlotTarget(bag, 0),
@@ -190,12 +189,5 @@ public class MPanelStart : MPanelBase
         if (column == null || column.ChildCount <= index) return null;
         var slot = column.GetChild(index);
         return slot.ChildCount > 1 ? slot.GetChild(1).Rect : null;
-    }
-
-    /// <summary>A field of the hint book by its name; the hint book is a screen of its own, reached by its window name.</summary>
-    static T TipsField<T>(string field) where T : class
-    {
-        var window = WindowManager.Instance.FindWindow(WindowName.Window_Tips);
-        return window?.GetType().GetField(field, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(window) as T;
     }
 }
