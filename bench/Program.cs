@@ -10,6 +10,7 @@ var benches = new SortedDictionary<string, (string about, Func<string[], int> ru
     ["ui"] = ("CPU cost of the draw list for 500 images and 100 labels (budget 2 ms)", UiDrawBench.Run),
     ["savewrite"] = ("one chapter key write, whole and atomic, with 1,000 keys in the store (budget 1 ms median)", SaveWriteBench.Run),
     ["pegboard"] = ("CPU cost of a frame of the Lounge's peg board while the pointer drags across its six pegs (budget 1 ms)", PegBoardBench.Run),
+    ["cloudrestore"] = ("the restore of a 5 MB downloaded save archive over the data folder (budget 0.5 s median)", CloudRestoreBench.Run),
     ["brush"] = ("one draw/erase dab on a 1,024 x 1,024 picture and the rows it leaves to upload (budget 0.5 ms)", BrushBench.Run),
     ["screens"] = ("bytes allocated a frame by a typing dialogue line and a dragged, coasting inventory column", ScreensFrameBench.Run),
     ["tweens"] = ("time and bytes allocated per tween start with a warm pool (BenchmarkDotNet)", Quillmoor.Bench.Tweening.TweenStartBench.Run),
