@@ -106,6 +106,29 @@ public class LoungePuzzleTests : IDisposable
         Assert.True(w.Logged(Engine.Runtime.LogLevel.Warning, "x1"));
     }
 
+    public static TheoryData<string> Solved => new() { "shelf", "sphere", "board", "book" };
+
+    [Theory]
+    [MemberData(nameof(Solved))]
+    public void A_solved_lounge_lock_loads_solved_after_a_restart(string which)
+    {
+        var yaml = which switch
+        {
+            "shelf" => Shelf("12", "23", "0", "54", "45"),
+            "sphere" => Sphere,
+            "board" => Board(StartPegs),
+            _ => Book(),
+        };
+        var lockBase = w.Load<LockBase>(yaml);
+        w.Open(lockBase);
+        lockBase.LockOpen();
+        w.Seconds(1.2);
+        Assert.True(DataMgr.IsDo(lockBase.m_OpreationName));
+        var again = w.Reload(lockBase, yaml);
+        Assert.True(again.m_LockOpend);
+        Assert.All(again.m_Triggers, t => Assert.False(t.RaycastTarget));
+    }
+
     // ---- celestial sphere ----
 
     const string Sphere = """
