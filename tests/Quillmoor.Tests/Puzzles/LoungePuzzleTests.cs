@@ -127,6 +127,17 @@ public class LoungePuzzleTests : IDisposable
         var again = w.Reload(lockBase, yaml);
         Assert.True(again.m_LockOpend);
         Assert.All(again.m_Triggers, t => Assert.False(t.RaycastTarget));
+        if (again is XXS_CheckersBoard board)
+        {
+            OpenFully(board);
+            Select(board, 3, 3);
+            Assert.Empty(Shown(board));
+        }
+        if (again is not XXS_PuzzleBook book) return;
+        // The solved page shows its lighthouse drawn, and no stroke starts on it.
+        OpenFully(book);
+        Assert.All(book.cgLines, cg => Assert.Equal(1f, cg.Alpha));
+        Assert.False(book.CanDargPoint(book.puzzleBtns[6].Node));
     }
 
     // ---- celestial sphere ----
