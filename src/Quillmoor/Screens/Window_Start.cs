@@ -107,7 +107,8 @@ public sealed class Window_Start : WindowBase
         if (GameDataManager.GetSetttingData(ClearingKey, "") == "1")
         {
             EngineLog.Warning("The last clear of the data was cut short; it is finished now.");
-            ClearAllData();
+            // Nothing of the cleared game is pending at start-up, and start-up's own routines must go on.
+            ClearSaves();
         }
     }
 
@@ -298,6 +299,13 @@ public sealed class Window_Start : WindowBase
     /// </summary>
     public void ClearAllData()
     {
+        ClearSaves();
+        UIRoot.Instance?.HideSubtitleText();
+        CoroutineManager.Instance.StopAllRoutines();
+    }
+
+    void ClearSaves()
+    {
         GameDataManager.SaveSetting(ClearingKey, "1");
         GameManager.Instance?.ClearGameData();
         m_SelectIndex = 0;
@@ -308,8 +316,6 @@ public sealed class Window_Start : WindowBase
         GameDataManager.SaveSetting(ClearingKey, "0");
         LoadLastGamePanel();
         SetCaption(2, "A100");
-        UIRoot.Instance?.HideSubtitleText();
-        CoroutineManager.Instance.StopAllRoutines();
     }
 
     public void Btn_Good() => OpenPage(AppConst.LikeUrl);
