@@ -77,8 +77,7 @@ public class MPanelStart : MPanelBase
         GameDataManager.SaveDoAnalysis("BeginGame");
     }
 
-    /// <summary>The UI root's guide overlay; it wakes only when a step first shows.</summary>
-    static Guide Overlay => UIRoot.Instance?.m_Guide as Guide ?? Guide.Instance;
+    static Guide Overlay => Guide.Instance;
 
     /// <summary>Runs the next step.</summary>
     public void StartGuide()
@@ -144,12 +143,17 @@ public class MPanelStart : MPanelBase
             Action next = () => DelayCallAction.Instance.DelayStart(0.2f, StartGuide);
             switch (step.m_rectName)
             {
+                // The point forms show even after the guide was left; a guide left meanwhile shows nothing.
                 case E_SpecialRect.CompoundComplete:
                     var at = rect.AnchoredPosition + new Vector2(-5, -25);
-                    DelayCallAction.Instance.DelayStart(1f, () => guide?.InitClick(step.m_title, at, step.m_radius, step.m_guideName, next, false));
+                    DelayCallAction.Instance.DelayStart(1f, () =>
+                    {
+                        if (!DataMgr.IsGuide()) guide?.InitClick(step.m_title, at, step.m_radius, step.m_guideName, next, false);
+                    });
                     break;
                 case E_SpecialRect.Empty:
-                    guide?.InitClick(step.m_title, m_Empty?.AnchoredPosition ?? Vector2.Zero, step.m_radius, step.m_guideName, next, false);
+                    if (!DataMgr.IsGuide())
+                        guide?.InitClick(step.m_title, m_Empty?.AnchoredPosition ?? Vector2.Zero, step.m_radius, step.m_guideName, next, false);
                     break;
                 default:
                     guide?.InitClick(step.m_title, rect, step.m_radius, step.m_guideName, next, GameDataManager.NoviceGuide, false);
@@ -167,8 +171,8 @@ public class MPanelStart : MPanelBase
         return rectName switch
         {
             E_SpecialRect.Tips => Window_Common.GetWindow()?.m_Tip?.Rect,
-            E_SpecialRect.Util => FirstGrandChild(Window_Tips.GetWindow()?.m_Content),
-            E_SpecialRect.TipsClose => Window_Tips.GetWindow()?.m_Close?.Rect,
+            E_SpecialRect.Util => FirstGrandChild(Tips?.m_Content),
+            E_SpecialRect.TipsClose => Tips?.m_Close?.Rect,
             E_SpecialRect.PopClose => root?.m_PopCloseButton?.Rect,
             E_SpecialRect.Empty => root?.m_PopCloseMask?.Rect,
             E_SpecialRect.Item1 => SlotTarget(bag, 0),
@@ -190,4 +194,6 @@ public class MPanelStart : MPanelBase
         var slot = column.GetChild(index);
         return slot.ChildCount > 1 ? slot.GetChild(1).Rect : null;
     }
+
+    static Window_Tips Tips => WindowManager.Instance.FindWindow(WindowName.Window_Tips) as Window_Tips;
 }
