@@ -445,10 +445,14 @@ public class SDC_SokobanMan : Component
         if (CanMove(dir)) rect.AnchoredPosition += dir * moveOffset;
     }
 
+    /// <summary>The look's reach in physics units at the board's present scale: a zoomed pop reaches as far on the board.</summary>
+    float Reach => rayLength * MathF.Abs(Node.Parent?.Rect.LossyScale.X ?? 0.01f) * UiCamera.WorldScale;
+
     public bool CanMove(Vector2 dir)
     {
         var physics = PhysicsWorld2D.Of(World);
-        var hit = physics.Raycast(physics.PositionOf(Node), dir, rayLength);
+        var reach = Reach;
+        var hit = physics.Raycast(physics.PositionOf(Node), dir, reach);
         if (!hit || hit.Collider.IsTrigger)
         {
             SoundManager.Instance?.PlayEffect("Puzzlewood");
@@ -457,7 +461,7 @@ public class SDC_SokobanMan : Component
         if (hit.Tag != SDC_SokobanBox.BoxTag) return false;
         var box = hit.Collider;
         box.Enabled = false;
-        var behind = physics.Raycast(physics.PositionOf(box.Node), dir, rayLength, hitTriggers: false);
+        var behind = physics.Raycast(physics.PositionOf(box.Node), dir, reach, hitTriggers: false);
         box.Enabled = true;
         if (behind) return false;
         PushBox(box.Rect, dir);
