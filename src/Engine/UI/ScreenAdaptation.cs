@@ -21,7 +21,11 @@ public readonly struct ScreenAdaptation
     public Vector3 FullScreenScale { get; init; }
     /// <summary>Canvas units of a picture that fills the screen.</summary>
     public Vector2 FullScreenSize { get; init; }
-    /// <summary>Screen height ÷ reference height: pixels of pointer movement per canvas unit.</summary>
+    /// <summary>
+    /// Pixels of pointer movement per canvas unit: screen height ÷ reference height where the canvas matches the
+    /// height; on a narrow screen the canvas matches the width, so a drag divided by the height's ratio would lag
+    /// behind the pointer, and the width's ratio is taken.
+    /// </summary>
     public float MoveScale { get; init; }
     /// <summary>Screen pixels per canvas unit under the chosen match.</summary>
     public float ScaleFactor { get; init; }
@@ -36,6 +40,7 @@ public readonly struct ScreenAdaptation
         var r = reference.X / reference.Y;
         var narrow = a < r;
         var s = narrow ? 1f : w / (h / reference.Y * reference.X);
+        var scale = narrow ? w / reference.X : h / reference.Y;
         return new ScreenAdaptation
         {
             Aspect = a,
@@ -44,8 +49,8 @@ public readonly struct ScreenAdaptation
             IsNarrow = narrow,
             FullScreenScale = new Vector3(s, s, 1f),
             FullScreenSize = reference * s,
-            MoveScale = h / reference.Y,
-            ScaleFactor = narrow ? w / reference.X : h / reference.Y,
+            MoveScale = scale,
+            ScaleFactor = scale,
             ClipToReference = a <= MaxClippedAspect,
         };
     }

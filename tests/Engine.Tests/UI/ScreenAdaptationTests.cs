@@ -9,7 +9,8 @@ public class ScreenAdaptationTests
     // width, height, match, narrow, s, full width, full height, clipped, move scale
     [InlineData(2340, 1080, 1f, false, 1.22066f, 1386.67f, 781.22f, false, 1.6875f)]
     [InlineData(1136, 640, 1f, false, 1f, 1136f, 640f, true, 1f)]
-    [InlineData(1024, 768, 0f, true, 1f, 1136f, 640f, true, 1.2f)]
+    [InlineData(1024, 768, 0f, true, 1f, 1136f, 640f, true, 0.90141f)]
+    [InlineData(900, 900, 0f, true, 1f, 1136f, 640f, true, 0.79225f)]
     [InlineData(2160, 1200, 1f, false, 1.01408f, 1152.00f, 649.01f, true, 1.875f)]
     public void Screen_adaptation_follows_the_aspect_rule(int w, int h, float match, bool narrow, float s,
         float fullW, float fullH, bool clipped, float moveScale)

@@ -124,4 +124,44 @@ public class MoveItemTests : IDisposable
         op.Init();
         Assert.True(w.Logged(Engine.Runtime.LogLevel.Warning, "Operation DragCrateAside: the target (600, -205) lies outside the clamp"));
     }
+
+    [Theory]
+    // Window sizes: the reference, wide, letterboxed narrow (bars above and below), nearly square.
+    [InlineData(1136, 640)]
+    [InlineData(2340, 1080)]
+    [InlineData(900, 900)]
+    [InlineData(1024, 768)]
+    [InlineData(1136, 900)]
+    public void Dragged_with_the_real_pointer_the_piece_stays_under_it_at_every_window_size(int width, int height)
+    {
+        using var ui = new UI.UiWorld(width, height);
+        GameDataManager.InitConfigData();
+        GameDataManager.GetMissionDatas(0);
+        var area = ui.Root.m_RegionResolutionTran;
+        var target = new Node("Corner", area);
+        target.Rect.AnchoredPosition = new Vector2(480, -205);
+        var piece = new Node("DragCrateAside", area);
+        piece.Rect.SetSize(new Vector2(120, 100));
+        piece.Rect.AnchoredPosition = new Vector2(330, -160);
+        piece.AddComponent<Image>();
+        var op = piece.AddComponent<OperationMoveItem>();
+        op.m_OperationName = "DragCrateAside";
+        op.m_Trans = piece.Rect;
+        op.m_MoveTrans = target.Rect;
+        op.m_Excursion = 40;
+        (op.minX, op.maxX, op.minY, op.maxY) = (-500, 500, -260, -40);
+        op.Init();
+        ui.Step();
+
+        foreach (var frame in Engine.Host.PointerGesture.Drag(UiGeometry.ScreenCenter(piece), UiGeometry.ScreenCenter(target)))
+        {
+            foreach (var sample in frame) ui.World.Input.PushPointer(sample);
+            ui.Step();
+        }
+        ui.Seconds(3);
+
+        var at = piece.Rect.AnchoredPosition;
+        Assert.True(Vector2.Distance(new Vector2(480, -205), at) < 1, $"the piece ended at {at}");
+        Assert.True(op.IsDone);
+    }
 }

@@ -17,14 +17,24 @@ public sealed class ScreensWorld : IDisposable
     public AdsStandIn Ads { get; } = new();
 
     /// <param name="language">The language setting: 1 simplified Chinese, 2 English.</param>
-    public ScreensWorld(int width = 1136, int height = 640, int language = 2)
+    /// <param name="folder">A folder of saves to play on, kept afterwards.</param>
+    public ScreensWorld(int width = 1136, int height = 640, int language = 2, string folder = null)
     {
-        Ui = new UiWorld(width, height);
+        Ui = new UiWorld(width, height, folder: folder);
         GameDataManager.InitConfigData();
         GameDataManager.Language = language;
         GameDataManager.GetMissionDatas(0);
         GameScreens.Install(World);
         GamePorts.Install<IPlatform>(World, Ads);
+    }
+
+    /// <summary>The root flow object, its start-up held at the consent step.</summary>
+    public Quillmoor.Flow.GameManager AddGameManager()
+    {
+        GamePorts.Install<ICompliance>(World, new Tests.Flow.WaitingCompliance());
+        var game = Ui.GameRoot.AddComponent<Quillmoor.Flow.GameManager>();
+        game.MakeInstance();
+        return game;
     }
 
     public T Open<T>(WindowName name) where T : WindowBase => WindowManager.Instance.OpenWindow<T>(name);
@@ -43,9 +53,11 @@ public sealed class AdsStandIn : PlatformFake
     public bool Ready = true;
     public Action<bool> Pending;
     public readonly List<string> Events = new();
+    public readonly List<string> Opened = new();
 
     public override bool IsRewardAdOk(ADTYPE type) => Ready;
     public override void ShowRewardAd(Action<bool> callback, ADTYPE type) => Pending = callback;
     public override void Umeng_Event(string eventName) => Events.Add(eventName);
+    public override void OpenURL(string url) => Opened.Add(url);
     public override void OnEvent(string actionId, IDictionary<string, object> parameters) => Events.Add(actionId);
 }

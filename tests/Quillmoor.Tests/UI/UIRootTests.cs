@@ -13,7 +13,7 @@ public class UIRootTests
     // width, height, match, s, size x, size y, clip mask, IsPad, move scale
     [InlineData(2340, 1080, 1f, 1.22066f, 1386.67f, 781.22f, false, false, 1.6875f)]
     [InlineData(1136, 640, 1f, 1f, 1136f, 640f, true, false, 1f)]
-    [InlineData(1024, 768, 0f, 1f, 1136f, 640f, true, true, 1.2f)]
+    [InlineData(1024, 768, 0f, 1f, 1136f, 640f, true, true, 0.90141f)]
     [InlineData(2160, 1200, 1f, 1.01408f, 1152f, 649.01f, true, false, 1.875f)]
     [InlineData(1920, 1080, 1f, 1.00156f, 1137.78f, 641.0f, true, false, 1.6875f)]
     public void The_screen_decides_the_match_the_full_screen_picture_and_the_clip_mask(

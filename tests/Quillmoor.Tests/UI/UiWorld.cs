@@ -32,9 +32,10 @@ public sealed class UiWorld : IDisposable
     }
 
     /// <param name="beforeInit">Changes the copy of the template before <see cref="UIRoot.Init"/> runs.</param>
-    public UiWorld(int width = 1136, int height = 640, Action<UIRoot> beforeInit = null)
+    /// <param name="folder">A folder of saves to play on (see <see cref="GameWorld"/>).</param>
+    public UiWorld(int width = 1136, int height = 640, Action<UIRoot> beforeInit = null, string folder = null)
     {
-        Game = new GameWorld();
+        Game = new GameWorld(folder: folder);
         GameRoot = new Node("GameManager") { Persistent = true };
         World.Screen.SetSize(width, height);
         GamePorts.Install<IScreens>(World, Screens);
@@ -61,6 +62,19 @@ public sealed class UiWorld : IDisposable
     }
 
     public void Tap(Node node) => Tap(UiGeometry.ScreenCenter(node));
+
+    /// <summary>A press, evenly spaced moves a frame apart and a release, as a finger drags (screen points).</summary>
+    public void Drag(Vector2 from, Vector2 to)
+    {
+        foreach (var frame in Quillmoor.Engine.Host.PointerGesture.Drag(from, to))
+        {
+            foreach (var sample in frame) World.Input.PushPointer(sample);
+            Step();
+        }
+    }
+
+    public void Drag(Node from, Node to) => Drag(UiGeometry.ScreenCenter(from), UiGeometry.ScreenCenter(to));
+    public void DragTo(Node from, Vector2 to) => Drag(UiGeometry.ScreenCenter(from), to);
 
     public bool Logged(LogLevel level, string part) => Game.Logged(level, part);
 

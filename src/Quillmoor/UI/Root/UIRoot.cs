@@ -31,7 +31,7 @@ public sealed partial class UIRoot : Component
     public Vector3 m_FullScreenScale = Vector3.One;
     /// <summary>Canvas units of a picture that fills the screen.</summary>
     public Vector2 m_FullScreenSize = new(ReferenceWidth, ReferenceHeight);
-    /// <summary>Screen height ÷ 640.</summary>
+    /// <summary>Screen pixels per canvas unit, which drags divide pointer movement by: screen height ÷ 640, or width ÷ 1136 on a narrow screen.</summary>
     public float m_screenMovescale = 1f;
     /// <summary>Zoom of the panel layer while a pop is open.</summary>
     public float m_PainleAmplifyScale = 1.5f;
