@@ -28,6 +28,7 @@ public sealed class MonoGameRenderer : IDrawListRenderer
     readonly GraphicsDevice device;
     readonly BasicEffect effect;
     readonly Texture2D white;
+    Texture2D warmPicture;
     // Weak keys: a texture the game dropped takes its device copy with it.
     readonly ConditionalWeakTable<EngineTexture, Uploaded> textures = new();
     readonly Stack<Rect> scissors = new();
@@ -103,8 +104,10 @@ public sealed class MonoGameRenderer : IDrawListRenderer
     }
 
     /// <summary>
-    /// Draws invisible triangles with the states and samplers the frames use, so the driver has compiled its
-    /// shaders before the first frame. What it draws is cleared with the next frame.
+    /// Draws invisible triangles with the states, samplers and kinds of texture the first frames use, so the driver
+    /// has compiled their shaders before the first frame: untextured shapes (the 1x1 white, point sampling) and
+    /// pictures (sizes that are not powers of two, bilinear); a software driver compiles one shader for each. What
+    /// it draws is cleared with the next frame.
     /// </summary>
     public void Warm()
     {
@@ -120,9 +123,11 @@ public sealed class MonoGameRenderer : IDrawListRenderer
         vertices[0] = new VertexPositionColorTexture(new Vector3(0, 0, 0), clear, Vector2.Zero);
         vertices[1] = new VertexPositionColorTexture(new Vector3(4, 0, 0), clear, Vector2.UnitX);
         vertices[2] = new VertexPositionColorTexture(new Vector3(0, 4, 0), clear, Vector2.UnitY);
-        effect.Texture = white;
-        foreach (var sampler in (ReadOnlySpan<SamplerState>)[SamplerState.PointClamp, SamplerState.LinearClamp])
+        warmPicture ??= new Texture2D(device, 3, 3, false, SurfaceFormat.Color);
+        warmPicture.SetData(new XnaColor[9]);
+        foreach (var (texture, sampler) in (ReadOnlySpan<(Texture2D, SamplerState)>)[(white, SamplerState.PointClamp), (warmPicture, SamplerState.LinearClamp)])
         {
+            effect.Texture = texture;
             device.SamplerStates[0] = sampler;
             foreach (var pass in effect.CurrentTechnique.Passes)
             {
@@ -257,6 +262,7 @@ public sealed class MonoGameRenderer : IDrawListRenderer
         foreach (var (_, u) in textures) u.Gpu.Dispose();
         textures.Clear();
         white.Dispose();
+        warmPicture?.Dispose();
         effect.Dispose();
         clipped.Dispose();
     }
