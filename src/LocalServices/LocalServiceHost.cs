@@ -121,9 +121,16 @@ public sealed class LocalServiceHost : IAsyncDisposable
     private async Task StopAllAsync(IEnumerable<ILocalService> started)
     {
         using var limit = new CancellationTokenSource(ShutdownGrace);
-        foreach (var service in started.Reverse())
-            await service.StopAsync(limit.Token);
-        await app.StopAsync(limit.Token);
+        try
+        {
+            foreach (var service in started.Reverse())
+                await service.StopAsync(limit.Token);
+            await app.StopAsync(limit.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            // The grace ran out (a loaded machine, a request that hangs): what is still open is cut off below.
+        }
         await app.DisposeAsync();
     }
 

@@ -1,4 +1,6 @@
 using System.Reflection;
+using Quillmoor.Cloud;
+using Quillmoor.Compliance;
 using Quillmoor.Engine.Scene;
 using Quillmoor.Flow;
 using Quillmoor.Screens;
@@ -7,18 +9,28 @@ namespace Quillmoor.Desktop;
 
 /// <summary>
 /// The game as the desktop program runs it, for the program and for every tool that runs the game: its components
-/// registered, the loopback time services started once the first frame is shown (so they hold nothing back on the
+/// registered, the loopback time, compliance and cloud services started once the first frame is shown (so they hold nothing back on the
 /// way to it), and each world's clock pointed at them before its first sample, so no time host outside the machine
 /// is asked.
 /// </summary>
 public sealed class DesktopGame : IAsyncDisposable
 {
-    // Made with the first world, off the window's thread.
-    readonly Lazy<LocalTimeServices> services = new(() => new LocalTimeServices());
+    // Made with the first world, off the window's thread; every stand-in keeps one clock.
+    readonly Lazy<LocalTimeServices> services;
+    LocalComplianceServices compliance;
+    readonly LocalCloudServices cloud;
     readonly Task registered;
+
+    /// <summary>The time every stand-in reports; a play script may move it.</summary>
+    public LocalServices.ServiceClock ServiceClock { get; } = new();
+
+    /// <summary>The compliance stand-ins, once the first world has been prepared.</summary>
+    public LocalComplianceServices Compliance => compliance;
 
     DesktopGame()
     {
+        services = new(() => new LocalTimeServices(ServiceClock));
+        cloud = new LocalCloudServices(ServiceClock);
         // The game's components are what its templates, bound calls and clip events may name. Registering them
         // and the start hooks' first needs are made beside the window's opening; the world waits for the types.
         registered = Task.Run(() => TypeRegistry.RegisterAssembly(Assembly.Load(new AssemblyName("Quillmoor"))));
@@ -34,7 +46,14 @@ public sealed class DesktopGame : IAsyncDisposable
         registered.GetAwaiter().GetResult();
         services.Value.PointClockAt();
         world.App.FirstFrameShown += services.Value.Start;
+        compliance ??= new LocalComplianceServices(ServiceClock, world.Device.ResourcesFolder);
+        compliance.Configure(Sdk.DesktopSdkSettings.Read(world.Device.PersistentDataPath));
+        compliance.PointFlowAt();
+        world.App.FirstFrameShown += compliance.Start;
         GameScene.InstallStartHooks(world);
+        cloud.PointCloudAt(world);
+        GameCloud.Install(world);
+        GameCompliance.Install(world);
         Sdk.DesktopSdk.Install(world);
         GameScreens.Install(world);
     }
@@ -42,5 +61,10 @@ public sealed class DesktopGame : IAsyncDisposable
     /// <summary>The game's scene.</summary>
     public static void BuildScene(World world) => GameScene.Build(world);
 
-    public ValueTask DisposeAsync() => services.IsValueCreated ? services.Value.DisposeAsync() : ValueTask.CompletedTask;
+    public async ValueTask DisposeAsync()
+    {
+        if (services.IsValueCreated) await services.Value.DisposeAsync();
+        if (compliance != null) await compliance.DisposeAsync();
+        await cloud.DisposeAsync();
+    }
 }

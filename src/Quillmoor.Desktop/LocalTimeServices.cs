@@ -11,14 +11,19 @@ sealed class LocalTimeServices : IAsyncDisposable
 {
     static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(5);
 
-    readonly TimeService http = new();
-    readonly SntpResponder sntp = new();
+    readonly TimeService http;
+    readonly SntpResponder sntp;
     readonly LocalServiceHost host;
     // The start, once asked for; the services are not started before then.
     readonly TaskCompletionSource<Task> starting = new(TaskCreationOptions.RunContinuationsAsynchronously);
     int startAsked;
 
-    public LocalTimeServices() { host = new LocalServiceHost(http, sntp); }
+    public LocalTimeServices(ServiceClock clock)
+    {
+        http = new TimeService(clock);
+        sntp = new SntpResponder(clock);
+        host = new LocalServiceHost(http, sntp);
+    }
 
     /// <summary>Starts the services on a worker; later calls do nothing.</summary>
     public void Start()

@@ -195,6 +195,21 @@ public class RefusedContentTests
     }
 
     [Fact]
+    public void A_wheel_prize_table_that_does_not_add_up_fails_the_build_naming_its_row()
+    {
+        using var folder = new ContentFolder();
+        var file = folder.Write("hv_gamedatas/LuckyPrize.json",
+            "{\"luckyPrize\": [{\"ID\": 1, \"Chance\": 60, \"MinAngle\": 0, \"MaxAngle\": 90, \"Gold\": 1}, {\"ID\": 2, \"Chance\": 30, \"MinAngle\": 100, \"MaxAngle\": 200, \"Gold\": 0}]}");
+
+        var result = folder.Build();
+
+        var error = Assert.Single(result.Errors);
+        Assert.Equal(file, error.File);
+        Assert.Contains("row 2: the chances add up to 90, not 100", error.Message);
+        Assert.False(File.Exists(folder.BundlePath("hv_gamedatas")));
+    }
+
+    [Fact]
     public void Every_table_of_the_game_content_has_the_row_types_the_game_reads_it_as()
     {
         var tables = Directory.EnumerateFiles(Path.Combine(RepositoryContent, "hv_gamedatas"), "*.json").Select(Path.GetFileNameWithoutExtension);

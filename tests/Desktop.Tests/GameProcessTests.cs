@@ -87,6 +87,9 @@ public class GameProcessTests
         try
         {
             var saves = Path.Combine(dir, "Quillmoor", "ombrix", "data", "quillmoor");
+            // A player who agreed to the terms before: the start-up goes on under the real-name pop.
+            Directory.CreateDirectory(Path.Combine(dir, "Quillmoor"));
+            File.WriteAllText(Path.Combine(dir, "Quillmoor", "prefs.json"), """{"IsAgreement":{"t":"s","v":"1"}}""");
             TimeSpan took = default;
             var run = Start(Built("src/Quillmoor.Desktop", "Quillmoor.Desktop"), [], dir, (p, errors) =>
             {
@@ -137,6 +140,17 @@ public class GameProcessTests
                 wait 1.5
                 tap Overlays/FilmSkip
                 until Warehouse 30
+                until Window_Chat/Area/Box 5
+                wait 6
+                tap Window_Chat/Layer
+                wait 6
+                tap Window_Chat/Layer
+                wait 6
+                tap Window_Chat/Layer
+                wait 0.5
+                tap BreakButton
+                wait 0.6
+                tap Window_CW/Body/YesNo/Yes
                 wait 1.5
                 shot "{Shot("room-900")}"
                 expect-on-screen Warehouse/Btn_ToMainPanel

@@ -10,11 +10,15 @@ namespace Quillmoor.Playtest;
 
 /// <summary>
 /// The game's own script steps: expect-key STORE KEY VALUE, STORE one of setting, game, chapter; expect-on-screen
-/// PATH, the node's rectangle lies wholly inside the screen (a player can see and tap all of it); set-key chapter KEY
-/// VALUE writes a chapter key, for progress a script does not play (a step of the chapter not built yet); tap-item
+/// PATH, the node's rectangle lies wholly inside the screen (a player can see and tap all of it); expect-inactive
+/// PATH, no active node answers the path (hidden, or never made); set-key chapter|game KEY
+/// VALUE writes a chapter or a game key, for progress a script does not play; time-of-day Day|Evening|Night shows
+/// the title's backdrop of that time, which the game otherwise draws at random; tap-item
 /// NAME taps the bag slot that holds the item (slots have no names of their own), press and release in one frame;
 /// and, standing in for steps a script does not play, give-item NAME (a pick-up into the open inventory),
-/// select-item NAME (the inventory's slot of that item chosen) and chat ID (a dialogue started, not recorded).
+/// select-item NAME (the inventory's slot of that item chosen) and chat ID (a dialogue started, not recorded); type
+/// PATH TEXT puts the text into the text field at PATH as a player typing it would, and ends the edit;
+/// open-window NAME (a window opened by its name, as the title's buttons do) and unlock-clue ID (a clue found).
 /// </summary>
 static class GameSteps
 {
@@ -22,11 +26,16 @@ static class GameSteps
     [
         new("expect-key", 3, 3, "expect-key setting|game|chapter KEY VALUE"),
         new("expect-on-screen", 1, 1, "expect-on-screen PATH"),
-        new("set-key", 3, 3, "set-key chapter KEY VALUE"),
+        new("expect-inactive", 1, 1, "expect-inactive PATH"),
+        new("set-key", 3, 3, "set-key chapter|game KEY VALUE"),
+        new("time-of-day", 1, 1, "time-of-day Day|Evening|Night"),
         new("tap-item", 1, 1, "tap-item NAME"),
         new("give-item", 1, 1, "give-item NAME"),
         new("select-item", 1, 1, "select-item NAME"),
         new("chat", 1, 1, "chat ID"),
+        new("type", 2, 2, "type PATH TEXT"),
+        new("open-window", 1, 1, "open-window NAME"),
+        new("unlock-clue", 1, 1, "unlock-clue ID"),
     ];
 
     public static string Run(PlayStep step, World world)
@@ -34,11 +43,16 @@ static class GameSteps
         switch (step.Word)
         {
             case "expect-on-screen": return OnScreen(step.Args[0], world);
+            case "expect-inactive": return NodePaths.FindActive(world, step.Args[0]) == null ? null : $"{step.Args[0]} is active";
             case "set-key": return SetKey(step.Args[0], step.Args[1], step.Args[2]);
             case "give-item": return GiveItem(step.Args[0]);
             case "select-item": return SelectItem(step.Args[0]);
             case "chat": return Window_Chat.StartChatNoSave(step.Args[0]) != null ? null : $"the dialogue \"{step.Args[0]}\" did not start";
             case "tap-item": return TapItem(step.Args[0], world);
+            case "type": return Type(step.Args[0], step.Args[1], world);
+            case "open-window": return OpenWindow(step.Args[0]);
+            case "unlock-clue": return ClueManager.Instance.AddUnLock(step.Args[0]) ? null : $"no clue \"{step.Args[0]}\"";
+            case "time-of-day": return TimeOfDay(step.Args[0]);
         }
         if (step.Word != "expect-key") return $"unknown step \"{step.Word}\"";
         var (store, key, expected) = (step.Args[0], step.Args[1], step.Args[2]);
@@ -63,11 +77,47 @@ static class GameSteps
         return actual == expected ? null : $"{store} key \"{key}\" is \"{actual}\", expected \"{expected}\"";
     }
 
+    static string Type(string path, string text, World world)
+    {
+        var node = NodePaths.FindActive(world, path);
+        if (node == null) return NodePaths.WhyNotActive(world, path);
+        var field = node.GetComponent<TextField>();
+        if (field == null) return $"\"{path}\" is no text field";
+        PointerRouter.Of(world).Select(field);
+        field.Text = text;
+        PointerRouter.Of(world).Select(null);
+        return field.Text == text ? null : $"the field took \"{field.Text}\", not \"{text}\"";
+    }
+
+    static string OpenWindow(string name)
+    {
+        if (!Enum.TryParse<Quillmoor.UI.WindowName>(name, out var window)) return $"no window \"{name}\"";
+        return Quillmoor.UI.WindowManager.Instance.OpenWindow<Quillmoor.UI.WindowBase>(window) != null ? null : $"the window {name} did not open";
+    }
+
     static string SetKey(string store, string key, string value)
     {
-        if (store != "chapter") return $"set-key writes the chapter store only, not \"{store}\"";
-        if (GameDataManager.MissionData == null) return "no chapter store is open";
-        DataMgr.SaveString(key, value);
+        switch (store)
+        {
+            case "chapter":
+                if (GameDataManager.MissionData == null) return "no chapter store is open";
+                DataMgr.SaveString(key, value);
+                return null;
+            case "game":
+                if (GameDataManager.GameData == null) return "the game store is not open yet";
+                GameDataManager.SaveGame(key, value);
+                return null;
+            default:
+                return $"set-key writes the chapter or the game store, not \"{store}\"";
+        }
+    }
+
+    static string TimeOfDay(string name)
+    {
+        var title = Window_Start.FindWindow();
+        if (title == null) return "the title was never shown";
+        if (name is not ("Day" or "Evening" or "Night")) return $"the time of day is Day, Evening or Night, not \"{name}\"";
+        title.ChangeSprite("_" + name);
         return null;
     }
 

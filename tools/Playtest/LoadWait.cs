@@ -4,8 +4,9 @@ using Quillmoor.Engine.Host;
 namespace Quillmoor.Playtest;
 
 /// <summary>
-/// Bundles load on worker threads in real time while the script's clock is stepped: the clock stands still until
-/// they are in, so a script's waits measure the game and not the disk.
+/// Bundles load on worker threads, and the game's requests to the local stand-ins are answered, in real time while
+/// the script's clock is stepped: the clock stands still until they are in, so a script's waits measure the game and
+/// not the disk or the loopback.
 /// </summary>
 static class LoadWait
 {
@@ -15,10 +16,14 @@ static class LoadWait
     {
         var store = BundleStore.For(host.World);
         var until = DateTime.UtcNow + Limit;
-        while (store.PendingCount > 0 && DateTime.UtcNow < until)
+        while ((store.PendingCount > 0 || RequestInFlight(host)) && DateTime.UtcNow < until)
         {
             Thread.Sleep(1);
             host.Step(0);
         }
     }
+
+    // The game's requests each run on a node of their own while they wait for the answer.
+    static bool RequestInFlight(HeadlessHost host) =>
+        host.World.FindActive("HttpClient") != null || host.World.FindActive("RequestRestTime") != null;
 }

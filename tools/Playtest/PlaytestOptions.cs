@@ -5,7 +5,9 @@ namespace Quillmoor.Playtest;
 
 /// <summary>
 /// The command line: [--window] [--size WxH] [--data DIR] [--seed N] [--lang en|zh-Hans|zh-Hant] [--scene game|demo|ui] SCRIPT.
-/// A script's own options lines may give --seed, --lang and --scene; the command line wins over them.
+/// A script's own options lines may give --seed, --lang and --scene; the command line wins over them. A script may
+/// also ask for --compliance (the compliance flow from a first start; otherwise the data folder holds an agreed,
+/// verified adult) and --server-time ISO-INSTANT (the time every local stand-in reports).
 /// </summary>
 public sealed class PlaytestOptions
 {
@@ -25,6 +27,10 @@ public sealed class PlaytestOptions
     public string ScriptPath { get; private set; }
     /// <summary>What the script plays in: the game, the engine demo, or the game's UI framework on its own.</summary>
     public string Scene => scene ?? "game";
+    /// <summary>The compliance flow runs as on a first start, consent and real-name entry included.</summary>
+    public bool Compliance { get; private set; }
+    /// <summary>The instant the local stand-ins report at the script's start; null for the real time.</summary>
+    public DateTimeOffset? ServerTime { get; private set; }
 
     /// <summary>The options, or null with <paramref name="error"/> saying what is wrong.</summary>
     public static PlaytestOptions Parse(string[] args, out string error)
@@ -88,9 +94,16 @@ public sealed class PlaytestOptions
                         if (name is not ("game" or "demo" or "ui")) throw new FormatException($"--scene is game, demo or ui, not \"{name}\"");
                         if (!keepGiven || scene == null) scene = name;
                         break;
+                    case "--compliance" when !commandLine: Compliance = true; break;
+                    case "--server-time" when !commandLine:
+                        var t = Value();
+                        if (!DateTimeOffset.TryParse(t, CultureInfo.InvariantCulture, DateTimeStyles.None, out var instant))
+                            throw new FormatException($"--server-time needs an instant such as 2026-12-30T10:00:00+08:00, not \"{t}\"");
+                        ServerTime = instant;
+                        break;
                     default:
                         if (a.StartsWith("--", StringComparison.Ordinal))
-                            throw new FormatException(commandLine ? $"unknown option {a}" : $"a script may give --seed, --lang and --scene, not {a}");
+                            throw new FormatException(commandLine ? $"unknown option {a}" : $"a script may give --seed, --lang, --scene, --compliance and --server-time, not {a}");
                         if (!commandLine) throw new FormatException($"unexpected \"{a}\"");
                         if (ScriptPath != null) throw new FormatException("one script at a time");
                         ScriptPath = a;

@@ -1,3 +1,4 @@
+using Quillmoor.Compliance;
 using Quillmoor.Desktop;
 using Quillmoor.Engine.Desktop.Hosting;
 using Quillmoor.Engine.Host;
@@ -34,11 +35,27 @@ public static class PlaytestRun
         finally { game.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
     }
 
+    /// <summary>The consent given and the build's synthetic adult verified, as for a player past the compliance flow.</summary>
+    static void VerifiedAdult(World world)
+    {
+        world.MakeCurrent();
+        var settings = ComplianceSettings.Current;
+        AuthData.SaveAgreement("1");
+        AuthData.SaveAuthentication(settings.adultTestName, settings.adultTestIdNumber);
+        AuthData.SavePi("playtest");
+    }
+
     static PlayResult Run(PlayScript script, PlaytestOptions options, TextWriter notes, DesktopGame game)
     {
+        if (options.ServerTime is { } instant) game.ServiceClock.Offset = instant - DateTimeOffset.UtcNow;
         Action<World> prepareWorld = options.Scene switch
         {
-            "game" => game.PrepareWorld,
+            "game" when options.Compliance => game.PrepareWorld,
+            "game" => world =>
+            {
+                game.PrepareWorld(world);
+                VerifiedAdult(world);
+            },
             // The UI framework stands on the game's lower layers, and they on the SDK layer.
             "ui" => Quillmoor.Platform.GamePlatform.Install,
             _ => null,

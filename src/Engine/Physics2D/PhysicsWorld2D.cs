@@ -69,6 +69,18 @@ public sealed class PhysicsWorld2D : IFixedSystem
         return list;
     }
 
+    /// <summary>The same into <paramref name="results"/> (emptied first), allocating nothing.</summary>
+    public void OverlapBoxAll(Vector2 center, Vector2 size, List<Collider2D> results, float angle = 0)
+    {
+        results.Clear();
+        var box = Shape2D.Box(center, size, angle);
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (Usable(c) && Shape2D.Overlap(box, c.WorldShape(UnitsPerWorldUnit))) results.Add(c);
+        }
+    }
+
     public Collider2D OverlapBox(Vector2 center, Vector2 size, float angle = 0)
     {
         var all = OverlapBoxAll(center, size, angle);
@@ -90,8 +102,10 @@ public sealed class PhysicsWorld2D : IFixedSystem
         var dir = Vector2.Normalize(direction);
         RaycastHit2D best = default;
         var bestDistance = float.MaxValue;
-        foreach (var c in colliders.ToArray())
+        // Nothing registers or leaves during the walk, so it needs no copy.
+        for (var i = 0; i < colliders.Count; i++)
         {
+            var c = colliders[i];
             if (!Usable(c) || (!hitTriggers && c.IsTrigger)) continue;
             if (!c.WorldShape(UnitsPerWorldUnit).Raycast(origin, dir, maxDistance, out var d, out var n)) continue;
             if (d >= bestDistance) continue;

@@ -7,7 +7,8 @@ namespace Quillmoor.Engine.Runtime;
 /// the same folder, which is flushed to disk and renamed over the file. With a backup, the file being replaced is
 /// first renamed to "name.bak"; a crash between the two renames leaves the backup and no file, and readers take the
 /// backup then. A missing folder is made. A killed writer can leave its temporary file behind:
-/// <see cref="RemoveStaleTemporaries"/> clears them at start-up.
+/// <see cref="RemoveStaleTemporaries"/> clears them at start-up. The files are made readable and writable by their
+/// owner only: saves, preferences and the identity record are nobody else's business.
 /// </summary>
 public static partial class AtomicFile
 {
@@ -54,7 +55,12 @@ public static partial class AtomicFile
     public static void WriteAllText(string path, string text, bool keepBackup = false) =>
         WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text ?? ""), keepBackup);
 
-    static FileStream NewFile(string path) => new(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None);
+    static FileStream NewFile(string path)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 1 };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        return new FileStream(path, options);
+    }
 
     [GeneratedRegex(@"^\..+\.[0-9a-f]{8}\.tmp$")]
     private static partial Regex TempName();

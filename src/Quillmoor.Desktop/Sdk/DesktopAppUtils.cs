@@ -30,5 +30,9 @@ public sealed class DesktopAppUtils(World world) : OffAndroidAppUtils
 
     public override void exitGame() => world.App.Quit();
 
+    /// <summary>The runtime permissions the game's market build declares, so that the consent pop describes them.</summary>
+    public override string getPermisions() =>
+        "android.permission.READ_PHONE_STATE,android.permission.WRITE_EXTERNAL_STORAGE,android.permission.READ_EXTERNAL_STORAGE";
+
     public override string appVer() => world.Device.AppVersion ?? "";
 }

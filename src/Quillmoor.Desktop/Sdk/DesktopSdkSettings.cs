@@ -8,7 +8,8 @@ public enum AdMode { Fill, NoFill, FailToShow, LateReward, Off }
 
 /// <summary>
 /// The developer's switches of the desktop SDK stand-ins: the file "DesktopSdk.json" in the data folder, written by
-/// hand and never shipped. Without it every stand-in is on, ads fill and the store service lets the player play.
+/// hand and never shipped. Without it every stand-in is on, ads fill, the store service lets the player play, and the
+/// compliance services answer as real ones would.
 /// </summary>
 public sealed class DesktopSdkSettings
 {
@@ -21,6 +22,16 @@ public sealed class DesktopSdkSettings
     public bool store { get; set; } = true;
     /// <summary>The state code the store stand-in answers every anti-addiction check with.</summary>
     public int antiState { get; set; } = 500;
+    /// <summary>How the verification proxy stand-in answers a check: "auto" (by the name and the number's check
+    /// character), "verified", "pending" (three queries, then verified), "failed", or a failure: "down" (status 500),
+    /// "garbage", "hang".</summary>
+    public string verification { get; set; } = "auto";
+    /// <summary>The settings service stand-in: "normal", "down", "garbage" or "hang".</summary>
+    public string settingsService { get; set; } = "normal";
+    /// <summary>The holiday calendar stand-in: "normal", "down", "garbage" or "hang", and its dates ("yyyyMMdd").</summary>
+    public string holidayService { get; set; } = "normal";
+    public List<string> holidays { get; set; } = new();
+    public List<string> notRestDays { get; set; } = new();
 
     public AdMode AdMode => ads?.ToLowerInvariant() switch
     {

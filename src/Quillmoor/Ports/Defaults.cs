@@ -71,39 +71,13 @@ sealed class DefaultScreens : IScreens
     public void OpenCloseThirdMap() => Missing();
 }
 
-/// <summary>
-/// No compliance flow yet: the order it enforces (nothing before <c>Init</c>) and its end callbacks, called at once
-/// as for a player who agreed and needs no check.
-/// </summary>
-sealed class DefaultCompliance : ICompliance
+/// <summary>No cloud storage installed: its operations stay unconfigured and do nothing.</summary>
+sealed class DefaultCloud : ICloud
 {
-    bool isInit, said;
+    bool said;
 
-    public void CosInit(CosProjectName projectName, string dataPath, CosRegionType regionType) { }
-    public void Init(Node rootTrans) => isInit = true;
-
-    public void ShowPrivacyPop(bool cosUser, Action endCall, string urlPrivacy, string urlTerms, string taptapClientID)
-    {
-        if (NotInit()) return;
-        GamePorts.Missing(ref said, "No compliance flow yet: consent and verification pass at once");
-        endCall?.Invoke();
-    }
-
-    public void ShowAuthenticationPop(Action endCall, bool showQuickService)
-    {
-        if (NotInit()) return;
-        endCall?.Invoke();
-    }
-
-    public void SaveAuthentication(string name, string idNumber) =>
-        GamePorts.Missing(ref said, "No compliance flow yet: the identity is not stored");
-
-    bool NotInit()
-    {
-        if (isInit) return false;
-        EngineLog.Error("==[Authentication_Flow]==:   Authentication_Flow is Not Init");
-        return true;
-    }
+    public void CosInit(CosProjectName projectName, string dataPath, CosRegionType regionType) =>
+        GamePorts.Missing(ref said, "No cloud storage installed: the cloud copy of the identity is not kept");
 }
 
 /// <summary>No developer window yet: no cheat mode, no text test.</summary>

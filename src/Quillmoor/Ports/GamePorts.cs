@@ -15,8 +15,11 @@ public static class GamePorts
     /// <summary>The SDK layer: its kept object, channel, analytics, ads, links. The game's hosts always install it.</summary>
     public static IPlatform Platform => Get<IPlatform>(() => throw new InvalidOperationException(
         "No SDK layer is installed in this world: the game's hosts install it (GamePlatform.Install) before the scene."));
-    /// <summary>The compliance flow and the cloud storage's start.</summary>
-    public static ICompliance Compliance => Get<ICompliance>(() => new DefaultCompliance());
+    /// <summary>The compliance flow and the cloud storage's start. The game's hosts always install it.</summary>
+    public static ICompliance Compliance => Get<ICompliance>(() => throw new InvalidOperationException(
+        "No compliance flow is installed in this world: the game's hosts install it (GameCompliance.Install) before the scene."));
+    /// <summary>The cloud storage.</summary>
+    public static ICloud Cloud => Get<ICloud>(() => new DefaultCloud());
     /// <summary>The developer window.</summary>
     public static IDevTools DevTools => Get<IDevTools>(() => new DefaultDevTools());
 

@@ -17,4 +17,6 @@ public interface ICompliance
     void ShowAuthenticationPop(Action endCall, bool showQuickService);
     /// <summary><c>AuthData.SaveAuthentication</c>: stores a verified identity with the consent and verified flags.</summary>
     void SaveAuthentication(string name, string idNumber);
+    /// <summary><c>Authentication_Flow.OpenAgeTip</c>: the age-rating tip (the title's age badge); a non-empty text replaces its own.</summary>
+    void OpenAgeTip(string str) { }
 }

@@ -4,13 +4,11 @@ using Quillmoor.Ports;
 namespace Quillmoor.Screens;
 
 /// <summary>
-/// The screens port's provider: the lower layers' calls into the HUD, the message box, the inventory and the
-/// dialogue go to the real windows; the ship map and the deck, not built yet, still answer through the default.
+/// The screens port's provider: the lower layers' calls into the HUD, the message box, the inventory, the dialogue,
+/// the ship map and the deck go to the real windows and panels.
 /// </summary>
 public sealed class GameScreens : IScreens
 {
-    readonly IScreens notBuilt = new DefaultScreens();
-
     /// <summary>Installs the screens in the world; the game's hosts call it before the scene is built.</summary>
     public static void Install(World world) => GamePorts.Install<IScreens>(world, new GameScreens());
 
@@ -65,9 +63,9 @@ public sealed class GameScreens : IScreens
     public void ShowGuidBreak(Action yes) => Window_CW.OpenWindow()?.ShowGuidBreak(yes);
 
     // ship map and deck
-    public void OpenMapWithoutClose() => notBuilt.OpenMapWithoutClose();
-    public void ShowMapWater(bool show) => notBuilt.ShowMapWater(show);
-    public string GetBackPanelName() => notBuilt.GetBackPanelName();
-    public bool CanOpenCloseThirdMap() => notBuilt.CanOpenCloseThirdMap();
-    public void OpenCloseThirdMap() => notBuilt.OpenCloseThirdMap();
+    public void OpenMapWithoutClose() => Window_Map.OpenWindow()?.HideCloseButton();
+    public void ShowMapWater(bool show) => Window_Map.GetWindow()?.ShowWater(show);
+    public string GetBackPanelName() => MPanelDeck.GetBackPanelName();
+    public bool CanOpenCloseThirdMap() => MPanelDeck.CanOpenCloseThirdMap();
+    public void OpenCloseThirdMap() => MPanelDeck.OpenCloseThirdMap();
 }

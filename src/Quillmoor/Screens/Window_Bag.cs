@@ -407,7 +407,7 @@ public sealed partial class Window_Bag : WindowBase, IBagWindow
     public void OnClickSetting()
     {
         PlayTouchButton();
-        WindowManager.Instance.OpenWindow<WindowBase>(WindowName.Window_Setting);
+        Window_Setting.OpenInPlay();
     }
 
     /// <summary>The arrow slides the bar out or back; it takes no taps while the bar moves.</summary>

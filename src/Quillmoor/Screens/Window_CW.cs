@@ -139,6 +139,7 @@ public sealed class Window_CW : WindowBase
     {
         YesCallback?.Invoke();
         Pay(ConsumeNum);
+        Window_Tips.GetWindow()?.RefreshGold();
     });
 
     public void ShowBuyAchievement(int ConsumeNum, Action YesCallback) => ShowBuyCW("A106", ConsumeNum, () =>
@@ -220,6 +221,7 @@ public sealed class Window_CW : WindowBase
     public void ShowRewardGold(int Num)
     {
         GameDataManager.Gold = GameDataManager.Gold + Num;
+        Window_Tips.GetWindow()?.RefreshGold();
         SetText(m_CWTitleText, "A161");
         SetContent("A123", Num);
         OpenCWOk();

@@ -87,6 +87,17 @@ public sealed partial class Window_Chat
         return m_EndItem;
     }
 
+    /// <summary>The answer button's slot asks for gold (a price above 0) and has not been bought yet.</summary>
+    public bool IsAnswerLocked(ComponentChat button)
+    {
+        var index = Array.IndexOf(m_AnswerBtns, button);
+        var conditions = m_ChatDataItem?.UnlockCondition;
+        if (index < 0 || conditions == null || index >= conditions.Length) return false;
+        var parts = (conditions[index] ?? "").Split(':');
+        return parts.Length > 1 && int.TryParse(parts[1], out var price) && price > 0
+            && !(index < m_IsUnlockBtns.Length && m_IsUnlockBtns[index]);
+    }
+
     /// <summary>Buys a gold-unlocked answer: the price is taken at once, then the unlock plays for 1.5 s with game touches blocked.</summary>
     public void BuyUnlockBtn(int index)
     {

@@ -81,6 +81,7 @@ public sealed partial class Window_Chat : WindowBase, IChatWindow
     public static Action m_FinishedCallBack2 { get => finishedCallBack2.Value; set => finishedCallBack2.Value = value; }
 
     ChatEndItem m_EndItem;
+    int startCount;
     Tween m_TypeTween, m_BlackTypeTween, m_CursorTween;
     Routine m_FirstLine;
 
@@ -203,6 +204,7 @@ public sealed partial class Window_Chat : WindowBase, IChatWindow
 
         if (plain) m_FinishedCallBack2 = plainCall;
         else m_FinishedCallBack = withRecord;
+        startCount++;
         m_ParagraphId = id;
         m_IsSave = isSave;
         m_NowIndex = 0;
@@ -532,6 +534,8 @@ public sealed partial class Window_Chat : WindowBase, IChatWindow
                 if (!string.IsNullOrEmpty(id)) DataMgr.SaveDo(id);
         m_SaveChatIDs.Clear();
 
+        // An end callback may start the next paragraph; the window then stays open for it.
+        var started = startCount;
         var withRecord = m_FinishedCallBack;
         if (withRecord != null)
         {
@@ -547,7 +551,7 @@ public sealed partial class Window_Chat : WindowBase, IChatWindow
         var plainCall = m_FinishedCallBack2;
         m_FinishedCallBack2 = null;
         plainCall?.Invoke();
-        WindowManager.Instance.CloseWindow(WindowName.Window_Chat);
+        if (startCount == started) WindowManager.Instance.CloseWindow(WindowName.Window_Chat);
     }
 
     /// <summary>Applies an item change text: "G_" adds an item (fly-in, saved), "S_" takes one; the inventory opens first.</summary>

@@ -181,12 +181,14 @@ public sealed class Window_Common : WindowBase
     public bool CanOpenMap() => DataMgr.IsDoGame(ValueInfo.m_CanOpenMap);
 
     /// <summary>Four digits with leading zeros; every digit 9 above 9999.</summary>
-    public void RefreshTotalGold()
+    public void RefreshTotalGold() => ShowGold(m_GoldText, GameDataManager.Gold);
+
+    /// <summary>Gold in four digit texts with leading zeros; every digit 9 above 9999 (the HUD and the hint book).</summary>
+    public static void ShowGold(Label[] digits, int gold)
     {
-        var gold = GameDataManager.Gold;
-        var text = gold > 9999 ? "9999" : gold.ToString("0000", CultureInfo.InvariantCulture);
-        for (var i = 0; i < m_GoldText.Length; i++)
-            if (m_GoldText[i] != null) m_GoldText[i].Text = i < text.Length ? text[i].ToString() : "";
+        var text = gold > 9999 ? "9999" : Math.Max(gold, 0).ToString("0000", CultureInfo.InvariantCulture);
+        for (var i = 0; i < digits.Length; i++)
+            if (digits[i] != null) digits[i].Text = i < text.Length ? text[i].ToString() : "";
     }
 
     public void StopTipsAnimation()
@@ -210,12 +212,12 @@ public sealed class Window_Common : WindowBase
     public void Btn_Tips()
     {
         PlayTouchButton();
-        WindowManager.Instance.OpenWindow<WindowBase>(WindowName.Window_Tips);
+        Window_Tips.OpenWindow();
     }
 
-    public void Btn_Help() => WindowManager.Instance.OpenWindow<WindowBase>(WindowName.Window_AlreadyBuyTip);
+    public void Btn_Help() => Window_AlreadyBuyTip.OpenWindow();
 
-    public void Btn_Lucky() => WindowManager.Instance.OpenWindow<WindowBase>(WindowName.Window_Lucky);
+    public void Btn_Lucky() => Window_Lucky.OpenWindow();
 
     public void Btn_Map()
     {
@@ -280,7 +282,7 @@ public sealed class Window_Common : WindowBase
     public void Btn_BackToStart()
     {
         PlayTouchButton();
-        WindowManager.Instance.OpenWindow<WindowBase>(WindowName.Window_Setting);
+        Window_Setting.OpenInPlay();
     }
 
     public void Btn_PlayPrompt() => PlayTouchButton();

@@ -188,7 +188,8 @@ public class ChapterTests : IDisposable
         flow.Game.ClearLog();
         var mission = Open();
         Assert.Null(mission);
-        Assert.Single(flow.Game.Lines(LogLevel.Error));
+        // The title that comes back finds none of its pictures and music in this world's assets.
+        Assert.Single(flow.Game.Lines(LogLevel.Error), l => !l.Contains("[hv_textures]") && !l.Contains("[hv_sounds]"));
         Assert.True(flow.IsOpen(WindowName.Window_Start));
         Assert.Equal(0, flow.Ui.m_MissionPanel.ChildCount);
     }

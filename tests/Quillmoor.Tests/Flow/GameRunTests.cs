@@ -25,6 +25,7 @@ public class GameRunTests : IDisposable
         var host = new HeadlessHost(folder, GameWorld.BuiltData) { RecordDrawing = false };
         GameScene.InstallStartHooks(host.World);
         Quillmoor.Platform.GamePlatform.Install(host.World);
+        Quillmoor.Ports.GamePorts.Install<Quillmoor.Ports.ICompliance>(host.World, new ComplianceStandIn());
         host.Load(w => GameScene.Build(w));
         return host;
     }

@@ -111,6 +111,7 @@ public class StartupFailureTests : IDisposable
         using var host = new HeadlessHost(folder, Data) { RecordDrawing = false };
         GameScene.InstallStartHooks(host.World);
         Quillmoor.Platform.GamePlatform.Install(host.World);
+        Quillmoor.Ports.GamePorts.Install<Quillmoor.Ports.ICompliance>(host.World, new ComplianceStandIn());
         host.Load(w => GameScene.Build(w));
 
         var shown = GameRunTests.StepUntil(host, () => NodePaths.FindActive(host.World, StartupFailure.MessagePath) != null, 8);

@@ -26,7 +26,7 @@ public class ZipHelperTests : IDisposable
         return path;
     }
 
-    void UnZipAndWait(string zip, string target)
+    void UnZipAndWait(string zip, string target, ZipHelper.UnZipMode mode = ZipHelper.UnZipMode.Normal)
     {
         var done = false;
         ZipHelper.AsyncUnZip(zip, target, (ok, error) =>
@@ -34,7 +34,7 @@ public class ZipHelperTests : IDisposable
             Assert.Equal(mainThread, Environment.CurrentManagedThreadId);
             results.Add($"{ok}:{error}");
             done = true;
-        });
+        }, "", mode);
         t.StepUntil(() => done);
     }
 
@@ -69,6 +69,19 @@ public class ZipHelperTests : IDisposable
         Assert.Equal(["good.txt"], FilesUnder(In("out")));
         Assert.Equal(["in.zip"], Directory.GetFiles(t.Folder).Select(Path.GetFileName));
         Assert.False(Directory.Exists(In("out-sibling")));
+        Assert.False(File.Exists("/tmp/evil-absolute.txt"));
+    }
+
+    [Theory]
+    [InlineData("sub/../../evil.txt", ZipHelper.UnZipMode.Strict)]
+    [InlineData("/tmp/evil-absolute.txt", ZipHelper.UnZipMode.Strict | ZipHelper.UnZipMode.Staging)]
+    public void A_strict_unpack_refuses_an_archive_with_an_entry_leaving_the_target_and_writes_nothing(string name, ZipHelper.UnZipMode mode)
+    {
+        var zip = Archive("in.zip", ("good.txt", "good"), (name, "evil"));
+        UnZipAndWait(zip, In("out"), mode);
+        Assert.StartsWith("False:", Assert.Single(results));
+        Assert.Contains(name, results[0]);
+        Assert.Empty(FilesUnder(In("out")));
         Assert.False(File.Exists("/tmp/evil-absolute.txt"));
     }
 

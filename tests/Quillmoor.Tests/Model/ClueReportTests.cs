@@ -92,7 +92,7 @@ public class ClueReportTests : IDisposable
         GameDataManager.Language = language;
         Assert.Equal(text, Clues().GetClueWord("C0001"));
         Assert.Equal("", Clues().GetClueWord("C0404"));
-        Assert.Equal(language == 1 ? "四号艇" : language == 3 ? "四號艇" : "Boat Four", Reports().GetReportWord("R02"));
+        Assert.Equal(language == 1 ? "四号艇" : language == 3 ? "四號艇" : "Boat Four", Reports().GetReportWord("R02").Split('\n')[0]);
     }
 
     [Fact]

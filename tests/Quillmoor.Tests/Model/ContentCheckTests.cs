@@ -161,6 +161,22 @@ public class ContentCheckTests : IDisposable
                 if (!textIds.Contains(answer.GetString())) problems.Add($"{KeyOf(chat, "ID")}: no text for {answer.GetString()}");
             }
         }
+        var chatIds = Rows(chats, "chatData").Select(r => KeyOf(r, "ID")).ToHashSet();
+        foreach (var answer in Rows(answers, "answerData"))
+        {
+            foreach (var column in new[] { "ChatID", "DeckYesChatID", "DeckNoChatID", "BackChatID" })
+                if (KeyOf(answer, column) is { Length: > 0 } id && !chatIds.Contains(id)) problems.Add($"{KeyOf(answer, "ID")}: no paragraph {id}");
+            var role = answer.GetProperty("RoleID").GetInt32();
+            if (role < 30001 || role > 30009) problems.Add($"{KeyOf(answer, "ID")}: role {role} is not a character");
+        }
+        using var ends = Doc("EndTexts");
+        var pageIds = Rows(ends, "endTexts").Select(r => KeyOf(r, "ID")).ToHashSet();
+        foreach (var page in Rows(ends, "endTexts"))
+        {
+            if (KeyOf(page, "KeyChatID") is { Length: > 0 } key && !chatIds.Contains(key)) problems.Add($"{KeyOf(page, "ID")}: no paragraph {key}");
+            foreach (var column in new[] { "PreID", "PostID" })
+                if (KeyOf(page, column) is { Length: > 0 } id && !pageIds.Contains(id)) problems.Add($"{KeyOf(page, "ID")}: no page {id}");
+        }
         Assert.Empty(problems);
     }
 }

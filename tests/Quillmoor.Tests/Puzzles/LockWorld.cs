@@ -145,6 +145,18 @@ public sealed class LockWorld : IDisposable
         }
     }
 
+    /// <summary>A pointer drag from one node's centre to another's, a frame a sample.</summary>
+    public void Drag(Node from, Node to) => Drag(UiGeometry.ScreenCenter(from), UiGeometry.ScreenCenter(to));
+
+    public void Drag(System.Numerics.Vector2 from, System.Numerics.Vector2 to)
+    {
+        foreach (var frame in Quillmoor.Engine.Host.PointerGesture.Drag(from, to))
+        {
+            foreach (var sample in frame) World.Input.PushPointer(sample);
+            Ui.Step();
+        }
+    }
+
     public void Seconds(double s) => Ui.Seconds(s);
     public bool Logged(LogLevel level, string part) => Ui.Logged(level, part);
     public List<string> Bag => GameDataManager.BagData.GetBagItems().ToList();

@@ -104,6 +104,19 @@ public class ChatTests : IDisposable
     }
 
     [Fact]
+    public void A_paragraph_started_from_an_end_callback_stays_shown()
+    {
+        Window_Chat.StartChat1("T_ONE", () => Window_Chat.StartChat1("T_FACE", null, false, false, false), false, false, false);
+        w.Step(2);
+        w.Seconds(6);
+        TapDialogue();
+        Assert.True(Chat.IsOpen);
+        Assert.Equal("T_FACE", Chat.m_ParagraphId);
+        TapThrough();
+        Assert.False(Chat.IsOpen);
+    }
+
+    [Fact]
     public void A_chained_dialogue_with_an_answer_records_its_keys_and_gives_its_items_once()
     {
         GameDataManager.Gold = 10;

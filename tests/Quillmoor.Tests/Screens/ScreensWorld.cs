@@ -27,6 +27,15 @@ public sealed class ScreensWorld : IDisposable
         GamePorts.Install<IPlatform>(World, Ads);
     }
 
+    /// <summary>The root flow object, its start-up held at the consent step.</summary>
+    public Quillmoor.Flow.GameManager AddGameManager()
+    {
+        GamePorts.Install<ICompliance>(World, new Tests.Flow.WaitingCompliance());
+        var game = Ui.GameRoot.AddComponent<Quillmoor.Flow.GameManager>();
+        game.MakeInstance();
+        return game;
+    }
+
     public T Open<T>(WindowName name) where T : WindowBase => WindowManager.Instance.OpenWindow<T>(name);
 
     public void Step(int frames = 1) => Ui.Step(frames);
@@ -43,9 +52,11 @@ public sealed class AdsStandIn : PlatformFake
     public bool Ready = true;
     public Action<bool> Pending;
     public readonly List<string> Events = new();
+    public readonly List<string> Opened = new();
 
     public override bool IsRewardAdOk(ADTYPE type) => Ready;
     public override void ShowRewardAd(Action<bool> callback, ADTYPE type) => Pending = callback;
     public override void Umeng_Event(string eventName) => Events.Add(eventName);
+    public override void OpenURL(string url) => Opened.Add(url);
     public override void OnEvent(string actionId, IDictionary<string, object> parameters) => Events.Add(actionId);
 }

@@ -62,6 +62,19 @@ public sealed class UiWorld : IDisposable
 
     public void Tap(Node node) => Tap(UiGeometry.ScreenCenter(node));
 
+    /// <summary>A press, evenly spaced moves a frame apart and a release, as a finger drags (screen points).</summary>
+    public void Drag(Vector2 from, Vector2 to)
+    {
+        foreach (var frame in Quillmoor.Engine.Host.PointerGesture.Drag(from, to))
+        {
+            foreach (var sample in frame) World.Input.PushPointer(sample);
+            Step();
+        }
+    }
+
+    public void Drag(Node from, Node to) => Drag(UiGeometry.ScreenCenter(from), UiGeometry.ScreenCenter(to));
+    public void DragTo(Node from, Vector2 to) => Drag(UiGeometry.ScreenCenter(from), to);
+
     public bool Logged(LogLevel level, string part) => Game.Logged(level, part);
 
     public void Dispose() => Game.Dispose();

@@ -71,7 +71,8 @@ public class WindowTests : IDisposable
         Assert.Equal(1f, body.LocalScale.X, 3);
         Assert.Equal(0.8f, setting.m_MaskImage.Alpha, 3);
 
-        Manager.OpenWindow<WindowBase>(WindowName.Window_Tips);
+        // Another window of the same layer.
+        Manager.OpenWindow<WindowBase>(WindowName.Window_Achievement);
         Assert.Equal(0, setting.Node.SiblingIndex);
         var again = Manager.OpenWindow<WindowBase>(WindowName.Window_Setting);
         Assert.Same(setting, again);

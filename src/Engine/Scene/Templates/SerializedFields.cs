@@ -74,7 +74,7 @@ static class SerializedFields
     }
 
     public static bool IsScalar(Type t) =>
-        t == typeof(string) || t.IsEnum || t == typeof(bool) || t == typeof(int) || t == typeof(long) || t == typeof(float)
+        t == typeof(string) || t == typeof(char) || t.IsEnum || t == typeof(bool) || t == typeof(int) || t == typeof(long) || t == typeof(float)
         || t == typeof(double) || t == typeof(short) || t == typeof(byte) || t == typeof(uint) || t == typeof(ulong)
         || t == typeof(ushort) || t == typeof(sbyte);
 

@@ -246,6 +246,12 @@ sealed class TemplateValueReader
             value = text;
             return true;
         }
+        if (type == typeof(char))
+        {
+            if (text.Length != 1) return No($"{what}: \"{text}\" is not one character");
+            value = text[0];
+            return true;
+        }
         if (type == typeof(bool))
         {
             if (!bool.TryParse(text, out var b)) return No($"{what}: \"{text}\" is not true or false");

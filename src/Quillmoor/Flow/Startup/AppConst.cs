@@ -55,4 +55,6 @@ public static class GameLinks
     public static string M4399Page { get; set; } = "https://www.4399.cn/";
     public static string TapTapPage { get; set; } = "https://www.taptap.cn/app/000000";
     public static string TapTapDeveloper { get; set; } = "https://www.taptap.cn/developer/000000";
+    /// <summary>The maker's page on the social network.</summary>
+    public static string WeiboPage { get; set; } = "https://weibo.com/quillmoor";
 }

@@ -101,7 +101,7 @@ public sealed partial class GameManager : Component
     public void Init()
     {
         GameDataManager.Init();
-        UIRoot.Create(Node);
+        (UIRoot.Create(Node)?.m_Guide as Guide)?.Init();
         WindowManager.Instance.Init();
         MissionManager.Instance.Init();
         SoundManager.Instance.Init();

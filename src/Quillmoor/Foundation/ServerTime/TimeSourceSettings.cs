@@ -33,47 +33,23 @@ public sealed record NtpServer(string Host, int Port = NtpServer.DefaultPort)
 /// <summary>Where the trusted clock takes its samples: eight HTTP time sources and the SNTP walk list.</summary>
 public sealed record TimeSourceSettings
 {
-    static readonly RunLocal<TimeSourceSettings> current = new();
-    static readonly RunLocal<Task<TimeSourceSettings>> arriving = new();
+    static readonly ArrivingSettings<TimeSourceSettings> settings = new();
 
     /// <summary>The settings of this run: the public sources unless a test or the host set others.</summary>
     public static TimeSourceSettings Current
     {
-        get
-        {
-            Settle();
-            return current.Value ?? Public;
-        }
-        set
-        {
-            arriving.Value = null;
-            current.Value = value;
-        }
+        get => settings.Value ?? Public;
+        set => settings.Value = value;
     }
 
     /// <summary>
     /// Settings still being made (services starting beside the window): the clock takes no sample until they have
     /// arrived. A null or failed result leaves the settings as they were.
     /// </summary>
-    public static void Arriving(Task<TimeSourceSettings> settings) => arriving.Value = settings;
+    public static void Arriving(Task<TimeSourceSettings> arriving) => settings.Arriving(arriving);
 
     /// <summary>Whether the settings given to <see cref="Arriving"/> are still on their way.</summary>
-    public static bool IsArriving
-    {
-        get
-        {
-            Settle();
-            return arriving.Value != null;
-        }
-    }
-
-    static void Settle()
-    {
-        var task = arriving.Value;
-        if (task == null || !task.IsCompleted) return;
-        arriving.Value = null;
-        if (task.IsCompletedSuccessfully && task.Result != null) current.Value = task.Result;
-    }
+    public static bool IsArriving => settings.IsArriving;
 
     /// <summary>The source addresses in the order of the unshuffled list; "{0}" is filled with a random number.</summary>
     public IReadOnlyList<string> HttpSources { get; init; } = Array.Empty<string>();

@@ -11,9 +11,21 @@ namespace Quillmoor.Foundation;
 /// Every file is written whole or not at all: a failure leaves no half-written file behind. Links are never
 /// followed or made: an entry whose way passes a link inside the target is skipped, and packing leaves links out.
 /// Unpacking stops with an error past <see cref="MaxEntryBytes"/> for one entry or <see cref="MaxTotalBytes"/> in all.
+/// A strict unpack refuses the whole archive, before writing anything, when any entry would leave the target.
 /// </summary>
 public static class ZipHelper
 {
+    /// <summary>How an unpack treats the archive and the files it writes.</summary>
+    [Flags]
+    public enum UnZipMode
+    {
+        Normal = 0,
+        /// <summary>An entry that would leave the target (or pass a link) refuses the whole archive before anything is written.</summary>
+        Strict = 1,
+        /// <summary>For a staging folder whose files are copied on: each file is still written whole, but not flushed to disk one by one.</summary>
+        Staging = 2,
+    }
+
     const int BufferSize = 2048;
     public const long MaxEntryBytes = 256L << 20;
     public const long MaxTotalBytes = 1L << 30;
@@ -38,7 +50,8 @@ public static class ZipHelper
     public static bool IsMainUnZip => last.Value.IsMainUnZip;
 
     /// <summary>Unpacks <paramref name="zipPath"/> into <paramref name="targetDir"/> on a worker; (ok, error) on the main thread.</summary>
-    public static void AsyncUnZip(string zipPath, string targetDir, Action<bool, string> callBack, string filterFileName = "")
+    public static void AsyncUnZip(string zipPath, string targetDir, Action<bool, string> callBack, string filterFileName = "",
+        UnZipMode mode = UnZipMode.Normal)
     {
         var l = last.Value;
         l.m_UnZipFile = zipPath;
@@ -50,7 +63,7 @@ public static class ZipHelper
         jobs.Value.Add(() =>
         {
             Logs("==开始异步解压!");
-            return RunUnZip(zipPath, targetDir, filter);
+            return RunUnZip(zipPath, targetDir, filter, mode);
         }, r => callBack?.Invoke(r.ok, r.error));
     }
 
@@ -83,11 +96,11 @@ public static class ZipHelper
 
     public static void Logs(string message) => Log.w("ZipHelper", message);
 
-    static (bool ok, string error) RunUnZip(string zipPath, string targetDir, string filter)
+    static (bool ok, string error) RunUnZip(string zipPath, string targetDir, string filter, UnZipMode mode = UnZipMode.Normal)
     {
         try
         {
-            _UnZip(zipPath, targetDir, null, true, filter);
+            _UnZip(zipPath, targetDir, null, true, filter, mode: mode);
             return (true, "");
         }
         catch (Exception e)
@@ -99,7 +112,7 @@ public static class ZipHelper
 
     /// <summary>Unpacks the archive; entries of other systems, entries holding ".zip" and entries that would leave the target are skipped.</summary>
     internal static void _UnZip(string ZipFile, string TargetDirectory, string Password, bool OverWrite, string filter = "",
-        long maxEntryBytes = MaxEntryBytes, long maxTotalBytes = MaxTotalBytes)
+        long maxEntryBytes = MaxEntryBytes, long maxTotalBytes = MaxTotalBytes, UnZipMode mode = UnZipMode.Normal)
     {
         filter ??= "";
         long total = 0;
@@ -109,6 +122,10 @@ public static class ZipHelper
         var written = new HashSet<string>(StringComparer.Ordinal);
         using var stream = File.OpenRead(ZipFile);
         using var archive = new ZipArchive(stream, ZipArchiveMode.Read);
+        if ((mode & UnZipMode.Strict) != 0)
+            foreach (var entry in archive.Entries)
+                if (Leaves(root, basePath, entry.FullName))
+                    throw new InvalidDataException("The archive holds an entry that leaves its folder: " + entry.FullName);
         foreach (var entry in archive.Entries)
         {
             var name = entry.FullName;
@@ -131,9 +148,18 @@ public static class ZipHelper
             }
             Directory.CreateDirectory(basePath + folderPart);
             if (filePart.Length > 0 && written.Add(name) && (OverWrite || !File.Exists(target)))
-                total += WriteEntry(entry, target, Math.Min(maxEntryBytes, maxTotalBytes - total));
+                total += WriteEntry(entry, target, Math.Min(maxEntryBytes, maxTotalBytes - total), (mode & UnZipMode.Staging) == 0);
             if (filter.Length > 0 && !filePart.Contains(filter)) break;
         }
+    }
+
+    /// <summary>The entry would land outside the target or through a link inside it.</summary>
+    static bool Leaves(string root, string basePath, string name)
+    {
+        var cut = name.LastIndexOf('/');
+        var filePart = name[(cut + 1)..];
+        var target = basePath + (cut >= 0 ? name[..cut] : "") + "/" + filePart;
+        return IsRooted(name) || filePart is "." or ".." || !Inside(root, target) || ThroughLink(root, target);
     }
 
     /// <summary>The resolved path lies in the folder <paramref name="root"/> (which ends with a separator).</summary>
@@ -157,7 +183,7 @@ public static class ZipHelper
         name.StartsWith('/') || name.StartsWith('\\') || (name.Length >= 2 && name[1] == ':') || Path.IsPathRooted(name);
 
     /// <summary>Writes one entry whole; its length, refused past <paramref name="cap"/> bytes.</summary>
-    static long WriteEntry(ZipArchiveEntry entry, string target, long cap)
+    static long WriteEntry(ZipArchiveEntry entry, string target, long cap, bool flushToDisk)
     {
         if (entry.Length > cap) throw new InvalidDataException($"Entry {entry.FullName} would unpack past {cap} bytes.");
         var temp = TempBeside(target);
@@ -180,7 +206,7 @@ public static class ZipHelper
                 // The reader does not check the stored checksum; a damaged entry must not pass for a good one.
                 if (length != entry.Length || crc != entry.Crc32)
                     throw new InvalidDataException($"Damaged entry {entry.FullName}: its checksum or length does not match.");
-                output.Flush(flushToDisk: true);
+                output.Flush(flushToDisk);
             }
             File.Move(temp, target, overwrite: true);
             return entry.Length;

@@ -35,6 +35,7 @@ public static class GameTables
         ["ClueWord"] = new(typeof(Clueword), false),
         ["ReportData"] = new(typeof(ReportData), false),
         ["ReportWord"] = new(typeof(Reportword), false),
+        [LuckyPrizeData.TableName] = new(typeof(LuckyPrizeData), false, t => ((LuckyPrizeData)t).Check()),
     };
 
     public static bool Knows(string table) => table != null && tables.ContainsKey(table);

@@ -5,7 +5,18 @@ namespace Quillmoor.Model;
 /// <summary>Typed settings over the setting store: integers as decimal text, flags "True" or "False".</summary>
 public sealed partial class GameDataManager
 {
-    static int GetSettingInt(string key, string defaultText) => StoreText.ToInt(GetSetttingData(key, defaultText), StoreText.ToInt(defaultText, 0));
+    static int GetSettingInt(string key, string defaultText)
+    {
+        var fallback = StoreText.ToInt(defaultText, 0);
+        var text = GetSetttingData(key, defaultText);
+        if (string.IsNullOrEmpty(text)) return fallback;
+        if (StoreText.TryInt(text, out var value)) return value;
+        // A hand-edited save: the default stands in, and the log says so once a run for each setting.
+        if (warnedSettings.Value.Add(key)) Engine.Runtime.EngineLog.Warning("The setting " + key + " holds \"" + text + "\", not a whole number; " + fallback + " is used.");
+        return fallback;
+    }
+
+    static readonly Foundation.RunLocal<HashSet<string>> warnedSettings = new(() => new HashSet<string>(StringComparer.Ordinal));
     static void SetSettingInt(string key, int value) => SaveSetting(key, StoreText.Of(value));
     static bool GetFlag(string key, string defaultText) => GetSetttingData(key, defaultText) == "True";
     static void SetFlag(string key, bool value) => SaveSetting(key, value ? "True" : "False");

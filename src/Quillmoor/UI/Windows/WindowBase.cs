@@ -68,6 +68,13 @@ public class WindowBase : GameBase
 
     public void PlayTouchButton() => SoundManager.Instance?.PlayEffect(SoundName.TouchButton);
 
+    /// <summary>The touch sound, then the page in the browser (the host opens only web addresses).</summary>
+    protected void OpenPage(string url)
+    {
+        PlayTouchButton();
+        Ports.GamePorts.Platform.OpenURL(url);
+    }
+
     // ---- pages ----
 
     public void VisiblePage1() => SetPages(current: 0);
