@@ -90,7 +90,20 @@ static class StartupBench
 
     public static int RunTitleChild()
     {
-        GameChild.Run((host, world) => world.AddSystem(FramePhase.LateUpdate, new TitleWatch(host)));
+        // A player past the compliance flow: on an empty folder its consent pop would come before the splash.
+        GameChild.Run((host, world) => world.AddSystem(FramePhase.LateUpdate, new TitleWatch(host)), adjust: options =>
+        {
+            var prepare = options.PrepareWorld;
+            options.PrepareWorld = world =>
+            {
+                prepare?.Invoke(world);
+                world.MakeCurrent();
+                var settings = Compliance.ComplianceSettings.Current;
+                Compliance.AuthData.SaveAgreement("1");
+                Compliance.AuthData.SaveAuthentication(settings.adultTestName, settings.adultTestIdNumber);
+                Compliance.AuthData.SavePi("bench");
+            };
+        });
         return 0;
     }
 

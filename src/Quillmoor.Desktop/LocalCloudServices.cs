@@ -9,7 +9,7 @@ namespace Quillmoor.Desktop;
 
 /// <summary>
 /// The loopback cloud stand-ins the desktop game uses while its cloud settings name no services of their own: a
-/// token service with the build's tag and record key, an object store under a folder beside the data folder, and
+/// token service with the build's tag and record key, an object store in "&lt;data folder&gt;-services/cloud", and
 /// the time service. Settings that give every address keep them, and nothing is started.
 /// </summary>
 sealed class LocalCloudServices : IAsyncDisposable
@@ -18,6 +18,7 @@ sealed class LocalCloudServices : IAsyncDisposable
 
     readonly ServiceClock clock;
     CloudStandIns standIns;
+    string dataFolder;
     // The start, once asked for; the stand-ins start after the first frame is shown, as the time services do.
     readonly TaskCompletionSource<Task> starting = new(TaskCreationOptions.RunContinuationsAsynchronously);
     int startAsked;
@@ -38,8 +39,9 @@ sealed class LocalCloudServices : IAsyncDisposable
         }
         if (standIns == null)
         {
-            var folder = world.Device.PersistentDataPath.TrimEnd('/', '\\') + "-services/cloud";
-            standIns = new CloudStandIns(folder, own.tag, key, own.cn.bucket, own.cn.region, clock);
+            // Beside the data folder, so the cloud copy outlives the data folder as a real store's does.
+            dataFolder = world.Device.PersistentDataPath.TrimEnd('/', '\\');
+            standIns = new CloudStandIns(ServicesFolder + "/cloud", own.tag, key, own.cn.bucket, own.cn.region, clock);
         }
         world.App.FirstFrameShown += Start;
         CosSetting.Arriving(SettingsOnceUp(own));
@@ -70,10 +72,19 @@ sealed class LocalCloudServices : IAsyncDisposable
         return setting;
     }
 
-    public ValueTask DisposeAsync()
+    string ServicesFolder => dataFolder + "-services";
+
+    public async ValueTask DisposeAsync()
     {
         // Stand-ins never started stay so.
         Interlocked.Exchange(ref startAsked, 1);
-        return standIns?.DisposeAsync() ?? ValueTask.CompletedTask;
+        if (standIns == null) return;
+        await standIns.DisposeAsync();
+        // A tool that ran the game on a temporary data folder has removed it by now: the objects go with it.
+        if (!Directory.Exists(dataFolder) && Directory.Exists(ServicesFolder))
+        {
+            try { Directory.Delete(ServicesFolder, true); }
+            catch (IOException e) { EngineLog.Warning("Local cloud objects not removed: " + e.Message); }
+        }
     }
 }

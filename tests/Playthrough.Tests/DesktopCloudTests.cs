@@ -31,12 +31,10 @@ public class DesktopCloudTests
         Assert.True(CosSetting.IsArriving);
         Assert.Null(CosMgr.Instance.cosXmlConfig);
 
-        // They start once the first frame is shown.
-        host.Step();
-        Assert.True(StepUntil(host, () => !CosSetting.IsArriving, 10));
+        // An operation asked meanwhile waits for them; they start once the first frame is shown.
         CosHeadRet head = null;
         CosMgr.Instance.HeadData("xxxx", r => head = r);
-
+        host.Step();
         Assert.True(StepUntil(host, () => head != null, 20));
         Assert.Equal((CosHeadRet.HeadRetType.NoData, 0), (head.Type, head.code));
         Assert.StartsWith("http://127.0.0.1:", CosMgr.Instance.cosXmlConfig.endpoint);

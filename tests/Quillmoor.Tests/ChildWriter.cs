@@ -23,4 +23,27 @@ static class ChildWriter
         info.Environment[folderVariable] = folder;
         return Process.Start(info);
     }
+
+    /// <summary>
+    /// Starts the child, waits for it to print <paramref name="readyLine"/>, lets it run <paramref name="runMs"/>
+    /// more and kills it; null, or why the child did not start.
+    /// </summary>
+    public static string RunThenKill(string folderVariable, string folder, string readyLine, int runMs)
+    {
+        using var writer = Start(folderVariable, folder);
+        try
+        {
+            var ready = writer.StandardOutput.ReadLineAsync();
+            if (!ready.Wait(TimeSpan.FromSeconds(60)) || ready.Result != readyLine)
+                return "writer did not start: " + writer.StandardError.ReadToEnd();
+            Thread.Sleep(runMs);
+            return null;
+        }
+        finally
+        {
+            try { writer.Kill(entireProcessTree: true); }
+            catch (InvalidOperationException) { /* it ended on its own */ }
+            writer.WaitForExit();
+        }
+    }
 }

@@ -12,5 +12,7 @@ internal class StartupHook
         if (!string.IsNullOrEmpty(folder)) CrashWriter.Run(folder);
         var saves = Environment.GetEnvironmentVariable(Quillmoor.Tests.Model.SaveCrashWriter.FolderVariable);
         if (!string.IsNullOrEmpty(saves)) Quillmoor.Tests.Model.SaveCrashWriter.Run(saves);
+        var clears = Environment.GetEnvironmentVariable(Quillmoor.Tests.Screens.ClearCrashWriter.FolderVariable);
+        if (!string.IsNullOrEmpty(clears)) Quillmoor.Tests.Screens.ClearCrashWriter.Run(clears);
     }
 }

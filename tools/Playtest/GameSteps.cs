@@ -15,6 +15,7 @@ namespace Quillmoor.Playtest;
 /// VALUE writes a chapter or a game key, for progress a script does not play; time-of-day Day|Evening|Night shows
 /// the title's backdrop of that time, which the game otherwise draws at random; tap-item
 /// NAME taps the bag slot that holds the item (slots have no names of their own), press and release in one frame;
+/// tap-hole taps the middle of the novice guide's hole, wherever it shows;
 /// and, standing in for steps a script does not play, give-item NAME (a pick-up into the open inventory),
 /// select-item NAME (the inventory's slot of that item chosen) and chat ID (a dialogue started, not recorded); type
 /// PATH TEXT puts the text into the text field at PATH as a player typing it would, and ends the edit;
@@ -33,9 +34,11 @@ static class GameSteps
         new("give-item", 1, 1, "give-item NAME"),
         new("select-item", 1, 1, "select-item NAME"),
         new("chat", 1, 1, "chat ID"),
+        new("tap-hole", 0, 0, "tap-hole"),
         new("type", 2, 2, "type PATH TEXT"),
         new("open-window", 1, 1, "open-window NAME"),
         new("unlock-clue", 1, 1, "unlock-clue ID"),
+        new("developer-build", 0, 0, "developer-build"),
     ];
 
     public static string Run(PlayStep step, World world)
@@ -49,10 +52,15 @@ static class GameSteps
             case "select-item": return SelectItem(step.Args[0]);
             case "chat": return Window_Chat.StartChatNoSave(step.Args[0]) != null ? null : $"the dialogue \"{step.Args[0]}\" did not start";
             case "tap-item": return TapItem(step.Args[0], world);
+            case "tap-hole": return TapHole(world);
             case "type": return Type(step.Args[0], step.Args[1], world);
             case "open-window": return OpenWindow(step.Args[0]);
             case "unlock-clue": return ClueManager.Instance.AddUnLock(step.Args[0]) ? null : $"no clue \"{step.Args[0]}\"";
             case "time-of-day": return TimeOfDay(step.Args[0]);
+            case "developer-build":
+                // For the rest of the run, as a build whose settings say db = 500.
+                Quillmoor.Foundation.BuildSetting.Use(new Quillmoor.Foundation.BuildSetting { db = Quillmoor.Foundation.BuildSetting.DeveloperValue });
+                return null;
         }
         if (step.Word != "expect-key") return $"unknown step \"{step.Word}\"";
         var (store, key, expected) = (step.Args[0], step.Args[1], step.Args[2]);
@@ -128,6 +136,16 @@ static class GameSteps
         var trigger = bag.GetItemByName(name)?.m_Trigger;
         if (trigger == null || !trigger.Node.ActiveInHierarchy) return $"no bag slot shows {name}";
         var at = ScreenMapping.CentreOf(trigger.Node);
+        world.Input.PushPointer(new PointerSample(PointerAction.Down, at));
+        world.Input.PushPointer(new PointerSample(PointerAction.Up, at));
+        return null;
+    }
+
+    static string TapHole(World world)
+    {
+        var guide = Quillmoor.Flow.Guide.Instance;
+        if (guide == null || !guide.Node.ActiveInHierarchy) return "the guide shows no hole";
+        var at = UiGeometry.LocalToScreen(guide.Rect, guide.TargetPos);
         world.Input.PushPointer(new PointerSample(PointerAction.Down, at));
         world.Input.PushPointer(new PointerSample(PointerAction.Up, at));
         return null;

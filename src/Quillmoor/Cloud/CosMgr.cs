@@ -104,50 +104,36 @@ public sealed class CosMgr : Singleton<CosMgr>
     // ---- operations ----
 
     /// <summary>Downloads the save archive of <paramref name="unionID"/> into the download folder.</summary>
-    public void GetData(string unionID, Action<CosRet> getAction)
-    {
-        if (!Ready(() => getAction?.Invoke(new CosRet(-1, NotReady)))) return;
-        CosGetData.GetData(new CosArgs(cosArgsConfig, CosArgs.Type.Data) { unionID = unionID }, getAction);
-    }
+    public void GetData(string unionID, Action<CosRet> getAction) =>
+        Run(() => CosGetData.GetData(new CosArgs(cosArgsConfig, CosArgs.Type.Data) { unionID = unionID }, getAction));
 
     /// <summary>Uploads the staging save archive as <paramref name="unionID"/>'s.</summary>
-    public void PutData(string unionID, Action<CosRet> putAction)
-    {
-        if (!Ready(() => putAction?.Invoke(new CosRet(-1, NotReady)))) return;
-        CosPutData.PutObject(new CosArgs(cosArgsConfig, CosArgs.Type.Data) { unionID = unionID }, putAction);
-    }
+    public void PutData(string unionID, Action<CosRet> putAction) =>
+        Run(() => CosPutData.PutObject(new CosArgs(cosArgsConfig, CosArgs.Type.Data) { unionID = unionID }, putAction));
 
-    public void HeadData(string unionID, Action<CosHeadRet> headAction)
-    {
-        if (!Ready(() => headAction?.Invoke(new CosHeadRet(0, -1, NotReady)))) return;
-        CosHeadData.Head(new CosArgs(cosArgsConfig, CosArgs.Type.Data) { unionID = unionID }, headAction);
-    }
+    public void HeadData(string unionID, Action<CosHeadRet> headAction) =>
+        Run(() => CosHeadData.Head(new CosArgs(cosArgsConfig, CosArgs.Type.Data) { unionID = unionID }, headAction));
 
     /// <summary>Uploads the staging crash-log archive.</summary>
-    public void PutLogData(string unionID, Action<CosRet> putAction)
-    {
-        if (!Ready(() => putAction?.Invoke(new CosRet(-1, NotReady)))) return;
-        CosPutData.PutObject(new CosArgs(cosArgsConfig, CosArgs.Type.CrashLog) { unionID = unionID }, putAction);
-    }
+    public void PutLogData(string unionID, Action<CosRet> putAction) =>
+        Run(() => CosPutData.PutObject(new CosArgs(cosArgsConfig, CosArgs.Type.CrashLog) { unionID = unionID }, putAction));
 
     /// <summary>Downloads the player's cloud copy over the identity file; the file changes only once the copy is whole.</summary>
-    public void GetUser(Action<CosRet> getAction)
+    public void GetUser(Action<CosRet> getAction) => Run(() =>
     {
-        if (!Ready(() => getAction?.Invoke(new CosRet(-1, NotReady)))) return;
         var args = UserArgs(false);
         args.savePathDir = Path.GetDirectoryName(UserData.FilePath);
         args.savedFileName = UserData.FileName;
         CosGetData.GetData(args, getAction);
-    }
+    });
 
     /// <summary>Uploads the identity file (written first when missing); the result is not used.</summary>
-    public void PutUser()
+    public void PutUser() => Run(() =>
     {
-        if (!Ready(null)) return;
         var args = UserArgs(false);
         args.updateFilePath = UserData.FilePath;
         CosPutData.PutObject(args, null);
-    }
+    });
 
     public void HeadUser(Action<CosHeadRet> putAction)
     {
@@ -157,8 +143,7 @@ public sealed class CosMgr : Singleton<CosMgr>
             putAction?.Invoke(new CosHeadRet(-1, -1, ""));
             return;
         }
-        if (!Ready(() => putAction?.Invoke(new CosHeadRet(0, -1, NotReady)))) return;
-        CosHeadData.Head(UserArgs(true), putAction);
+        Run(() => CosHeadData.Head(UserArgs(true), putAction));
     }
 
     CosArgs UserArgs(bool showLoading)
@@ -169,23 +154,27 @@ public sealed class CosMgr : Singleton<CosMgr>
         return new CosArgs(cosArgsConfig, CosArgs.Type.User) { unionID = key, showLoading = showLoading };
     }
 
-    const string NotReady = "cloud settings not ready";
-
     /// <summary>
-    /// Before <see cref="Init"/>: a log line and no callback. While the settings are still arriving: a log line
-    /// and <paramref name="notReady"/>.
+    /// Runs an operation once the settings are made: before <see cref="Init"/> only a log line; while the settings
+    /// are still arriving (the desktop's stand-ins starting) the operation waits for them.
     /// </summary>
-    bool Ready(Action notReady)
+    void Run(Action operation)
     {
         if (!isInit)
         {
             EngineLog.Info(NotInit);
-            return false;
+            return;
         }
-        if (Configure()) return true;
-        EngineLog.Warning("Cos: " + NotReady);
-        notReady?.Invoke();
-        return false;
+        if (Configure())
+        {
+            operation();
+            return;
+        }
+        CosSetting.WhenSettled(() =>
+        {
+            Configure();
+            operation();
+        });
     }
 }
 

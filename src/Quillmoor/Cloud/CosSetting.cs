@@ -58,6 +58,9 @@ public sealed class CosSetting
     /// <summary>Whether the settings given to <see cref="Arriving"/> are still on their way.</summary>
     public static bool IsArriving => settings.IsArriving;
 
+    /// <summary>Runs <paramref name="then"/> on the main thread once the settings on their way are in (at once when none are).</summary>
+    public static void WhenSettled(Action then) => settings.WhenSettled(then);
+
     /// <summary>The build's own settings: the override file's, else the resource's (what a host starts from).</summary>
     public static CosSetting Own() => Load();
 

@@ -112,7 +112,10 @@ public sealed class CosXmlSession : IDisposable
                 if (total == 0) return Refused("the object is empty");
                 if (total > max) return Refused("the object is larger than " + max + " bytes");
                 long done = 0;
-                await using (var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                // Readable by the owner only, like every file the game writes (the identity record among them).
+                var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+                if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+                await using (var output = new FileStream(temp, options))
                 {
                     var buffer = new byte[BufferSize];
                     int n;

@@ -1,3 +1,5 @@
+using Quillmoor.Engine.Scene;
+
 namespace Quillmoor.Foundation;
 
 /// <summary>
@@ -42,6 +44,22 @@ public sealed class ArrivingSettings<T> where T : class
             Settle();
             return arriving.Value != null;
         }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="then"/> at once when no settings are on their way, else on the main thread of the
+    /// running world once they have arrived (or failed to).
+    /// </summary>
+    public void WhenSettled(Action then)
+    {
+        var task = arriving.Value;
+        var world = World.Current;
+        if (task == null || task.IsCompleted || world == null)
+        {
+            then();
+            return;
+        }
+        task.ContinueWith(_ => world.Dispatcher.Enqueue(then), TaskScheduler.Default);
     }
 
     void Settle()

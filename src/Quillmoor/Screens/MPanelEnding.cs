@@ -228,6 +228,7 @@ public class MPanelEnding : MPanelBase
             {
                 var title = WindowManager.Instance.OpenWindow<Window_Start>(WindowName.Window_Start);
                 title?.ClearAllData();
+                title?.ChangeSprite(true);
                 title?.Open();
                 game.IsStartMission = false;
             });

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Quillmoor.Engine.Runtime;
 using Quillmoor.Engine.Scene;
 using Quillmoor.Engine.UI;
@@ -78,8 +77,7 @@ public class MPanelStart : MPanelBase
         GameDataManager.SaveDoAnalysis("BeginGame");
     }
 
-    /// <summary>The UI root's guide overlay; it wakes only when a step first shows.</summary>
-    static Guide Overlay => UIRoot.Instance?.m_Guide as Guide ?? Guide.Instance;
+    static Guide Overlay => Guide.Instance;
 
     /// <summary>Runs the next step.</summary>
     public void StartGuide()
@@ -145,12 +143,17 @@ public class MPanelStart : MPanelBase
             Action next = () => DelayCallAction.Instance.DelayStart(0.2f, StartGuide);
             switch (step.m_rectName)
             {
+                // The point forms show even after the guide was left; a guide left meanwhile shows nothing.
                 case E_SpecialRect.CompoundComplete:
                     var at = rect.AnchoredPosition + new Vector2(-5, -25);
-                    DelayCallAction.Instance.DelayStart(1f, () => guide?.InitClick(step.m_title, at, step.m_radius, step.m_guideName, next, false));
+                    DelayCallAction.Instance.DelayStart(1f, () =>
+                    {
+                        if (!DataMgr.IsGuide()) guide?.InitClick(step.m_title, at, step.m_radius, step.m_guideName, next, false);
+                    });
                     break;
                 case E_SpecialRect.Empty:
-                    guide?.InitClick(step.m_title, m_Empty?.AnchoredPosition ?? Vector2.Zero, step.m_radius, step.m_guideName, next, false);
+                    if (!DataMgr.IsGuide())
+                        guide?.InitClick(step.m_title, m_Empty?.AnchoredPosition ?? Vector2.Zero, step.m_radius, step.m_guideName, next, false);
                     break;
                 default:
                     guide?.InitClick(step.m_title, rect, step.m_radius, step.m_guideName, next, GameDataManager.NoviceGuide, false);
@@ -168,8 +171,8 @@ public class MPanelStart : MPanelBase
         return rectName switch
         {
             E_SpecialRect.Tips => Window_Common.GetWindow()?.m_Tip?.Rect,
-            E_SpecialRect.Util => FirstGrandChild(TipsField<UiRect>("m_Content")?.Node),
-            E_SpecialRect.TipsClose => TipsField<Node>("m_Close")?.Rect,
+            E_SpecialRect.Util => FirstGrandChild(Tips?.m_Content),
+            E_SpecialRect.TipsClose => Tips?.m_Close?.Rect,
             E_SpecialRect.PopClose => root?.m_PopCloseButton?.Rect,
             E_SpecialRect.Empty => root?.m_PopCloseMask?.Rect,
             E_SpecialRect.Item1 => SlotTarget(bag, 0),
@@ -192,10 +195,5 @@ public class MPanelStart : MPanelBase
         return slot.ChildCount > 1 ? slot.GetChild(1).Rect : null;
     }
 
-    /// <summary>A field of the hint book by its name; the hint book is a screen of its own, reached by its window name.</summary>
-    static T TipsField<T>(string field) where T : class
-    {
-        var window = WindowManager.Instance.FindWindow(WindowName.Window_Tips);
-        return window?.GetType().GetField(field, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(window) as T;
-    }
+    static Window_Tips Tips => WindowManager.Instance.FindWindow(WindowName.Window_Tips) as Window_Tips;
 }

@@ -143,21 +143,27 @@ public sealed class Window_AlreadyBuyTip : WindowBase
     /// <summary>The first offerable hint not bought yet, or none.</summary>
     public TipsInfo NextToBuy() => Offerable().FirstOrDefault(t => !Tips.IsUnLock(t.ID));
 
-    /// <summary>The offer's purchase: with gold short the gold-not-enough box and the window closes; else paid, then recorded.</summary>
+    /// <summary>The offer's purchase, then the window laid out again (the browser now).</summary>
     public void OnBtnBuyPuzzles()
     {
         var offer = FirstCanBuy();
-        if (offer == null) return;
-        if (GameDataManager.Gold < offer.UseGold)
+        if (offer == null || !Buy(offer)) return;
+        Layout(autoBuy: false);
+        RefreshGold();
+    }
+
+    /// <summary>The direct payment: with gold short the gold-not-enough box and the window closes; else paid, then recorded.</summary>
+    bool Buy(TipsInfo hint)
+    {
+        if (GameDataManager.Gold < hint.UseGold)
         {
             Window_CW.OpenWindow()?.ShowGoldNotEnough();
             Close();
-            return;
+            return false;
         }
-        GameDataManager.Gold = GameDataManager.Gold - offer.UseGold;
-        Tips.AddUnLockTip(offer.ID, m_MissionId);
-        Layout(autoBuy: false);
-        RefreshGold();
+        GameDataManager.Gold = GameDataManager.Gold - hint.UseGold;
+        Tips.AddUnLockTip(hint.ID, m_MissionId);
+        return true;
     }
 
     public void Btn_FirstPanelBuyTip()
@@ -287,14 +293,7 @@ public sealed class Window_AlreadyBuyTip : WindowBase
             SetButton(m_BtnPreImage, true);
             return;
         }
-        if (GameDataManager.Gold < next.UseGold)
-        {
-            Window_CW.OpenWindow()?.ShowGoldNotEnough();
-            Close();
-            return;
-        }
-        GameDataManager.Gold = GameDataManager.Gold - next.UseGold;
-        Tips.AddUnLockTip(next.ID, m_MissionId);
+        if (!Buy(next)) return;
         nowMisAreadyBuyTipIDs.Insert(nowIndex, next.ID);
         ShowImage(next.ID);
         RefreshGold();

@@ -125,13 +125,10 @@ public sealed class Window_Report : WindowBase
         m_ClueTipImg?.Node.SetActive(false);
         CanUITouch = false;
         m_BgTweener.PlayBackwards();
-        // The title's paper slides back and turns input on again; with no title behind, input comes back alone.
-        CoroutineManager.Instance.DelayStart(0.2f, () =>
-        {
-            var title = Window_Start.GetWindow();
-            if (title != null) title.PlayBackTween();
-            else CanUITouch = true;
-        });
+        // The title's paper slides back 0.2 s later and turns input on again; with no title behind, input comes back alone.
+        var title = WindowManager.Instance.FindWindow(WindowName.Window_Start) as Window_Start;
+        if (title != null) title.PlayBackTween();
+        else CoroutineManager.Instance.DelayStart(0.2f, () => CanUITouch = true);
     }
 
     // ---- the clue page ----
@@ -317,6 +314,8 @@ public sealed class Window_Report : WindowBase
 
         m_curClue = null;
         m_curSprite = null;
+        // The selection's text goes with it: it named a clue now used up.
+        if (m_ClueText != null) m_ClueText.Text = "";
         for (var i = 0; i < m_clueBoxList.Count; i++)
         {
             m_clueBoxList[i] = null;

@@ -19,6 +19,7 @@ namespace Quillmoor.Screens;
 /// settings, clear data and the store page. On a first start only the first-start button shows. The paper slides
 /// away while the dossier or the achievements are open, and UI touch stays blocked until it is back.
 /// </summary>
+[Engine.Scene.WritesKeys(FirstEnterKey)]
 public sealed class Window_Start : WindowBase
 {
     /// <summary>The hidden test mode of the title, for this run only: the HUD shows its developer button.</summary>
@@ -107,7 +108,8 @@ public sealed class Window_Start : WindowBase
         if (GameDataManager.GetSetttingData(ClearingKey, "") == "1")
         {
             EngineLog.Warning("The last clear of the data was cut short; it is finished now.");
-            ClearAllData();
+            // Nothing of the cleared game is pending at start-up, and start-up's own routines must go on.
+            ClearSaves();
         }
     }
 
@@ -298,6 +300,13 @@ public sealed class Window_Start : WindowBase
     /// </summary>
     public void ClearAllData()
     {
+        ClearSaves();
+        UIRoot.Instance?.HideSubtitleText();
+        CoroutineManager.Instance.StopAllRoutines();
+    }
+
+    void ClearSaves()
+    {
         GameDataManager.SaveSetting(ClearingKey, "1");
         GameManager.Instance?.ClearGameData();
         m_SelectIndex = 0;
@@ -308,8 +317,6 @@ public sealed class Window_Start : WindowBase
         GameDataManager.SaveSetting(ClearingKey, "0");
         LoadLastGamePanel();
         SetCaption(2, "A100");
-        UIRoot.Instance?.HideSubtitleText();
-        CoroutineManager.Instance.StopAllRoutines();
     }
 
     public void Btn_Good() => OpenPage(AppConst.LikeUrl);
@@ -380,5 +387,14 @@ public sealed class Window_Start : WindowBase
         UIRoot.Instance?.ShowFloatingText("已开启测试模式");
     }
 
-    public void Btn_WindowTest() => WindowManager.Instance.OpenWindow<WindowBase>(WindowName.Window_Test);
+    /// <summary>The developer button: the developer window, only in a developer build.</summary>
+    public void Btn_WindowTest()
+    {
+        if (!BuildSetting.IsDB)
+        {
+            EngineLog.Warning("The developer window opens only in a developer build.");
+            return;
+        }
+        WindowManager.Instance.OpenWindow<WindowBase>(WindowName.Window_Test);
+    }
 }

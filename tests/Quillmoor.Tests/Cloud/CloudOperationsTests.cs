@@ -65,6 +65,20 @@ public sealed class CloudOperationsTests
         w.AssertNoSecrets();
     }
 
+    [Fact]
+    public void A_crash_log_archive_goes_up_under_its_time()
+    {
+        using var w = new CloudWorld();
+        Write(Data(w, "ombrix", "CrashLog", "crash1.log"), "stack");
+
+        Assert.True(AwaitBool(w, done => CosZipUtil.ZipData(done, true)));
+        Assert.True(w.Await<CosRet>(done => w.Cos.PutLogData("xxxx", done)).IsSuc());
+
+        var stored = Directory.GetFiles(Path.Combine(w.T.Folder, "store", CloudWorld.Bucket));
+        using var zip = ZipFile.OpenRead(Assert.Single(stored));
+        Assert.Contains(zip.Entries, e => e.FullName == "crash1.log");
+    }
+
     [Theory]
     [InlineData(CosZipUtil.MaxArchiveBytes, true)]
     [InlineData(CosZipUtil.MaxArchiveBytes + 1, false)]
@@ -112,6 +126,7 @@ public sealed class CloudOperationsTests
         File.Delete(w.IdentityFile);
         Assert.True(w.Await<CosRet>(w.Cos.GetUser).IsSuc());
         Assert.Equal(uploaded, File.ReadAllText(w.IdentityFile));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(w.IdentityFile));
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(w.IdentityFile), ".*"));
         w.AssertNoSecrets();
     }

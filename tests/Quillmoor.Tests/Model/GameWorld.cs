@@ -13,7 +13,8 @@ namespace Quillmoor.Tests.Model;
 /// </summary>
 public sealed class GameWorld : IDisposable
 {
-    public string Folder { get; } = Directory.CreateTempSubdirectory("qm-game-").FullName;
+    public string Folder { get; }
+    readonly bool ownFolder;
     public string DataPath => Path.Combine(Folder, "data");
     public World World { get; }
     public RecordingHooks Hooks { get; } = new();
@@ -26,8 +27,11 @@ public sealed class GameWorld : IDisposable
     /// <summary>The read-only data folder the build writes beside the test assembly.</summary>
     public static string BuiltData => Path.Combine(AppContext.BaseDirectory, "Data");
 
-    public GameWorld(SystemLanguage language = SystemLanguage.ChineseSimplified)
+    /// <param name="folder">A folder of saves to play on, kept afterwards; a new temporary one when none.</param>
+    public GameWorld(SystemLanguage language = SystemLanguage.ChineseSimplified, string folder = null)
     {
+        ownFolder = folder == null;
+        Folder = folder ?? Directory.CreateTempSubdirectory("qm-game-").FullName;
         Directory.CreateDirectory(DataPath);
         World = new World(new DeviceInfo { PersistentDataPath = DataPath, ReadOnlyDataPath = BuiltData, Language = language }, new ManualClock());
         GamePorts.Install<IPlatform>(World, Hooks);
@@ -72,6 +76,7 @@ public sealed class GameWorld : IDisposable
     public void Dispose()
     {
         listener.Dispose();
+        if (!ownFolder) return;
         try { Directory.Delete(Folder, true); } catch { /* best effort */ }
     }
 }

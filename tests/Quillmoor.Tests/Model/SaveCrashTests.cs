@@ -20,8 +20,6 @@ public class SaveCrashTests : IDisposable
         try { Directory.Delete(folder, true); } catch { /* best effort */ }
     }
 
-    static Process StartWriter(string dataPath) => ChildWriter.Start(SaveCrashWriter.FolderVariable, dataPath);
-
     /// <summary>What a reader finds after a kill: every record opens whole, none is moved aside, versions never go back.</summary>
     static void Check(string dataPath, string label, ref int lastVersion, List<string> failures)
     {
@@ -51,24 +49,11 @@ public class SaveCrashTests : IDisposable
         var lastVersion = 0;
         for (var k = 0; k < kills; k++)
         {
-            using (var writer = StartWriter(dataPath))
+            var failed = ChildWriter.RunThenKill(SaveCrashWriter.FolderVariable, dataPath, "writing", rng.Next(0, 40));
+            if (failed != null)
             {
-                try
-                {
-                    var ready = writer.StandardOutput.ReadLineAsync();
-                    if (!ready.Wait(TimeSpan.FromSeconds(60)) || ready.Result != "writing")
-                    {
-                        failures.Add($"writer did not start: {writer.StandardError.ReadToEnd()}");
-                        return;
-                    }
-                    Thread.Sleep(rng.Next(0, 40));
-                }
-                finally
-                {
-                    try { writer.Kill(entireProcessTree: true); }
-                    catch (InvalidOperationException) { /* it ended on its own */ }
-                    writer.WaitForExit();
-                }
+                failures.Add(failed);
+                return;
             }
             // The current world is process-wide, so the lanes read one at a time.
             lock (ReadGate) Check(dataPath, $"seed {seed}, kill {k}", ref lastVersion, failures);

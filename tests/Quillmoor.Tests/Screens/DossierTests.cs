@@ -124,6 +124,7 @@ public class DossierTests : IDisposable
         Assert.True(d.m_Bookmarks[0].isShow);
         Assert.Equal("R01", d.m_Bookmarks[0].reportID);
         Assert.Null(d.m_curClue);
+        Assert.Equal("", d.m_ClueText.Text);
         Assert.All(d.m_clueBoxList, Assert.Null);
         w.Seconds(1.2);
         Assert.Equal(1, d.pageIndex);

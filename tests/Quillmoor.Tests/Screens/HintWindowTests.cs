@@ -137,6 +137,32 @@ public class HintWindowTests : IDisposable
     }
 
     [Fact]
+    public void A_hint_row_of_no_role_is_warned_about_and_the_book_still_opens_its_ten_roles()
+    {
+        Tips.m_TipData.tipConfig.Add(new TipsInfo { ID = "30010_01", PicName = "Hint_30000_01", UseGold = 1, Condition = "X" });
+        Tips.InitRoleTipsCountArray();
+        Assert.True(w.Logged(Engine.Runtime.LogLevel.Warning, "30010_01"));
+        GameDataManager.Gold = 4;
+        var book = Book();
+        Assert.Equal(10, book.m_Roles.Count(r => r != null));
+        book.Btn_Role("30010");
+        Assert.False(book.m_TipsPanel.Node.ActiveSelf);
+        book.Btn_Role("30000");
+        Assert.Equal("30000_01", book.m_curInfo.ID);
+        Assert.Equal(4, GameDataManager.Gold);
+    }
+
+    [Fact]
+    public void The_novice_guide_finds_the_first_roles_portrait_and_the_close_button_of_the_book()
+    {
+        var start = new Engine.Scene.Node("Start").AddComponent<MPanelStart>();
+        Assert.Null(start.GetSpecialRect(E_SpecialRect.Util));
+        var book = Book();
+        Assert.Same(Card(book, 30000).GetChild(0).Rect, start.GetSpecialRect(E_SpecialRect.Util));
+        Assert.Same(book.m_Close.Rect, start.GetSpecialRect(E_SpecialRect.TipsClose));
+    }
+
+    [Fact]
     public void The_pages_of_cards_stop_at_either_end()
     {
         var book = Book();
@@ -199,6 +225,32 @@ public class HintWindowTests : IDisposable
         Assert.Equal(!bought, BoxShows("Not enough gold."));
         if (!bought) return;
         Assert.Equal(gold - 1 + "", help.m_TotalGoldText.Text);
+        Assert.Equal("x 1", help.m_NextTipGold.Text);
+    }
+
+    [Fact]
+    public void Next_past_the_last_bought_hint_pays_directly_and_with_too_little_gold_closes_the_window()
+    {
+        DataMgr.SaveDo("BeginGame");
+        DataMgr.SaveDo("LeaveWarehouse");
+        GameDataManager.Gold = 1;
+        var help = Help();
+        Assert.Equal(["0_03"], help.nowMisAreadyBuyTipIDs);
+        Assert.Equal(0, GameDataManager.Gold);
+        help.OnBtnNextTouch();
+        Assert.False(Tips.IsUnLock("0_04"));
+        Assert.False(help.IsOpen);
+        Assert.True(BoxShows("Not enough gold."));
+
+        Window_CW.GetWindow().Btn_Close();
+        GameDataManager.Gold = 2;
+        help = Help();
+        help.OnBtnNextTouch();
+        Assert.Equal(["0_03", "0_04"], help.nowMisAreadyBuyTipIDs);
+        Assert.Equal(1, GameDataManager.Gold);
+        help.OnBtnPreTouch();
+        help.OnBtnNextTouch();
+        Assert.Equal(1, GameDataManager.Gold);
         Assert.Equal("x 1", help.m_NextTipGold.Text);
     }
 

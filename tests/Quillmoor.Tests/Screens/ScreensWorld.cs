@@ -17,9 +17,10 @@ public sealed class ScreensWorld : IDisposable
     public AdsStandIn Ads { get; } = new();
 
     /// <param name="language">The language setting: 1 simplified Chinese, 2 English.</param>
-    public ScreensWorld(int width = 1136, int height = 640, int language = 2)
+    /// <param name="folder">A folder of saves to play on, kept afterwards.</param>
+    public ScreensWorld(int width = 1136, int height = 640, int language = 2, string folder = null)
     {
-        Ui = new UiWorld(width, height);
+        Ui = new UiWorld(width, height, folder: folder);
         GameDataManager.InitConfigData();
         GameDataManager.Language = language;
         GameDataManager.GetMissionDatas(0);

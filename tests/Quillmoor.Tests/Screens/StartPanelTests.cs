@@ -165,6 +165,19 @@ public class StartPanelTests : IDisposable
     }
 
     [Fact]
+    public void A_guide_left_while_a_combine_result_step_waits_shows_no_hole()
+    {
+        w.Open<Window_Bag>(WindowName.Window_Bag);
+        panel.m_Guides = [Step("Guide_05", special: E_SpecialRect.CompoundComplete)];
+        panel.StartGuide();
+        w.Seconds(0.5);
+        guide.BreakAppare();
+        w.Seconds(1);
+        Assert.False(guide.Node.ActiveSelf);
+        Assert.False(BreakShown);
+    }
+
+    [Fact]
     public void A_close_through_the_mask_step_puts_its_hole_at_the_panel_point()
     {
         panel.m_Guides = [Step("Guide_25", special: E_SpecialRect.Empty)];

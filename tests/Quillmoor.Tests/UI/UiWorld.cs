@@ -32,9 +32,10 @@ public sealed class UiWorld : IDisposable
     }
 
     /// <param name="beforeInit">Changes the copy of the template before <see cref="UIRoot.Init"/> runs.</param>
-    public UiWorld(int width = 1136, int height = 640, Action<UIRoot> beforeInit = null)
+    /// <param name="folder">A folder of saves to play on (see <see cref="GameWorld"/>).</param>
+    public UiWorld(int width = 1136, int height = 640, Action<UIRoot> beforeInit = null, string folder = null)
     {
-        Game = new GameWorld();
+        Game = new GameWorld(folder: folder);
         GameRoot = new Node("GameManager") { Persistent = true };
         World.Screen.SetSize(width, height);
         GamePorts.Install<IScreens>(World, Screens);

@@ -19,7 +19,8 @@ public sealed class Guide : GameBase, IPointerClickHandler
 {
     static readonly RunLocal<Guide> instance = new();
 
-    public static Guide Instance => instance.Value;
+    /// <summary>The overlay; before its first showing (it waits inactive) the UI root's.</summary>
+    public static Guide Instance => instance.Value ?? UIRoot.Instance?.m_Guide as Guide;
 
     public UiRect m_FingerTrans;
     /// <summary>A marker moved to the target point of a step.</summary>
