@@ -85,6 +85,25 @@ public class RefusedContentTests
         Assert.True(result.Succeeded, string.Join("\n", result.Errors));
     }
 
+    /// <summary>Puzzle data a room could not be played with: the build names the puzzle and refuses the bundle.</summary>
+    [Theory]
+    [InlineData("T:\n  components:\n    Image: {}\n    TDC_StatueRiddle: { m_OpreationName: Statues, m_MyKey: [0], m_Key: [0], m_Triggers: [\"@T:Image\"] }\n",
+        "TDC_StatueRiddle: the statues have no pictures")]
+    [InlineData("T:\n  components:\n    XXS_BookShelf: { m_OpreationName: Shelf, m_Books: \"@T/Books\" }\nT/Books: {}\nT/Books/0: {}\nT/Books/12: {}\nT/Books/x1: {}\nT/Books/23: {}\nT/Books/45: {}\n",
+        "XXS_BookShelf: the book \"x1\" is not named by a number")]
+    [InlineData("T:\n  components:\n    XXS_CheckersBoard: { m_OpreationName: Pegs }\nT/Pegs: {}\nT/Pegs/P0:\n  rect: { pos: [0, 0] }\n  components: { Toggle: {}, CircleCollider2D: {}, XXS_Checkers: {} }\nT/Pegs/P1:\n  rect: { pos: [40, 0] }\n  components: { Toggle: {}, CircleCollider2D: {}, XXS_Checkers: {} }\n",
+        "off the board's grid")]
+    public void Puzzle_data_that_cannot_be_played_fails_the_build(string text, string message)
+    {
+        using var folder = new ContentFolder();
+        folder.Write("hv_test/T.yaml", text);
+
+        var result = folder.Build();
+
+        Assert.Contains(result.Errors, e => e.Message.Contains(message));
+        Assert.False(File.Exists(folder.BundlePath("hv_test")));
+    }
+
     /// <summary>A folder template: its root file and two room files, each error naming its own file and line.</summary>
     [Theory]
     [InlineData("B_Room.yaml", "T/B:\n  components:\n    Nope: {}\n", 3, "unknown or unregistered component type \"Nope\" on \"T/B\"")]
