@@ -189,8 +189,9 @@ public class CYS_SmallCabinet : LockBase
 
     bool Usable => points.Length == Slots && points.All(p => p != null) && m_Triggers.Length == Pieces && m_Triggers.All(t => t);
 
-    public void Init()
+    public override void Init()
     {
+        base.Init();
         if (isInit || !Usable || m_LockOpend) return;
         isInit = true;
         randomArr = Enumerable.Range(0, Slots).ToArray();

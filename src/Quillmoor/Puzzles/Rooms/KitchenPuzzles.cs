@@ -146,8 +146,9 @@ public class CF_MushroomBox : LockBase
         Init();
     }
 
-    public void Init()
+    public override void Init()
     {
+        base.Init();
         if (isInit) return;
         isInit = true;
         Clear();
@@ -342,8 +343,9 @@ public class CF_WaterPipe : LockBase
         Init();
     }
 
-    public void Init()
+    public override void Init()
     {
+        base.Init();
         if (isInit) return;
         isInit = true;
         var cells = Node.ChildCount == 0 ? new List<Node>() : Node.GetChild(0).Children.ToList();

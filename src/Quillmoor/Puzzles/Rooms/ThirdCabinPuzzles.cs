@@ -166,8 +166,9 @@ public class SDC_GreedySnake : LockBase
         Init();
     }
 
-    public void Init()
+    public override void Init()
     {
+        base.Init();
         if (isInit || snake?.Node?.Parent is not { ChildCount: >= 2 } root) return;
         isInit = true;
         snakeTail = root.Rect;
@@ -339,8 +340,9 @@ public class SDC_Sokoban : LockBase
         Init();
     }
 
-    public void Init()
+    public override void Init()
     {
+        base.Init();
         if (isInit) return;
         isInit = true;
         InitDic();
