@@ -21,7 +21,10 @@ public class PlayScriptsTests
             .Where(relative => !relative.Split('/').Any(part => part is "bin" or "obj"))
             .Order(StringComparer.Ordinal);
 
-    public static TheoryData<string> Scripts() => new(ScriptPaths());
+    /// <summary>The walkthrough runs once a language, in <see cref="The_walkthrough_passes_in_each_language"/>.</summary>
+    const string Walkthrough = "Playtest/walkthrough-a.play";
+
+    public static TheoryData<string> Scripts() => new(ScriptPaths().Where(path => path != Walkthrough));
 
     [Fact]
     public void The_chapter_playthrough_is_among_the_scripts()
@@ -31,9 +34,21 @@ public class PlayScriptsTests
 
     [Theory]
     [MemberData(nameof(Scripts))]
-    public void The_script_passes_headless(string script)
+    public void The_script_passes_headless(string script) => Passes([Path.Combine(Tests, script)]);
+
+    /// <summary>The command line's language wins over the script's; its expect-text-in steps check that language's texts.</summary>
+    [Theory]
+    [InlineData("en")]
+    [InlineData("zh-Hans")]
+    public void The_walkthrough_passes_in_each_language(string language)
     {
-        var options = PlaytestOptions.Parse([Path.Combine(Tests, script)], out var error);
+        Assert.Contains(Walkthrough, ScriptPaths());
+        Passes(["--lang", language, Path.Combine(Tests, Walkthrough)]);
+    }
+
+    static void Passes(string[] args)
+    {
+        var options = PlaytestOptions.Parse(args, out var error);
         Assert.True(options != null, error);
         var play = PlaytestRun.Load(options, out error);
         Assert.True(play != null, error);

@@ -19,7 +19,9 @@ namespace Quillmoor.Playtest;
 /// and, standing in for steps a script does not play, give-item NAME (a pick-up into the open inventory),
 /// select-item NAME (the inventory's slot of that item chosen) and chat ID (a dialogue started, not recorded); type
 /// PATH TEXT puts the text into the text field at PATH as a player typing it would, and ends the edit;
-/// open-window NAME (a window opened by its name, as the title's buttons do) and unlock-clue ID (a clue found).
+/// open-window NAME (a window opened by its name, as the title's buttons do) and unlock-clue ID (a clue found);
+/// expect-text-in en|zh-Hans|zh-Hant PATH TEXT checks the shown text as expect-text does when the game runs in that
+/// language and passes in the others, so one script holds the texts of each language it is run in.
 /// </summary>
 static class GameSteps
 {
@@ -38,6 +40,7 @@ static class GameSteps
         new("type", 2, 2, "type PATH TEXT"),
         new("open-window", 1, 1, "open-window NAME"),
         new("unlock-clue", 1, 1, "unlock-clue ID"),
+        new("expect-text-in", 3, int.MaxValue, "expect-text-in en|zh-Hans|zh-Hant PATH TEXT"),
         new("developer-build", 0, 0, "developer-build"),
     ];
 
@@ -57,6 +60,7 @@ static class GameSteps
             case "open-window": return OpenWindow(step.Args[0]);
             case "unlock-clue": return ClueManager.Instance.AddUnLock(step.Args[0]) ? null : $"no clue \"{step.Args[0]}\"";
             case "time-of-day": return TimeOfDay(step.Args[0]);
+            case "expect-text-in": return TextIn(step.Args[0], step.Args[1], string.Join(' ', step.Args.Skip(2)), world);
             case "developer-build":
                 // For the rest of the run, as a build whose settings say db = 500.
                 Quillmoor.Foundation.BuildSetting.Use(new Quillmoor.Foundation.BuildSetting { db = Quillmoor.Foundation.BuildSetting.DeveloperValue });
@@ -95,6 +99,18 @@ static class GameSteps
         field.Text = text;
         PointerRouter.Of(world).Select(null);
         return field.Text == text ? null : $"the field took \"{field.Text}\", not \"{text}\"";
+    }
+
+    static string TextIn(string language, string path, string text, World world)
+    {
+        if (!PlaytestOptions.TryLanguage(language, out var wanted)) return $"the language is en, zh-Hans or zh-Hant, not \"{language}\"";
+        if (world.Device.Language != wanted) return null;
+        var node = NodePaths.FindActive(world, path);
+        if (node == null) return NodePaths.WhyNotActive(world, path);
+        var source = node.GetComponent<ITextSource>();
+        if (source == null) return $"{path} shows no text";
+        var shown = source.Text ?? "";
+        return shown == text ? null : $"the text is \"{shown}\", expected \"{text}\"";
     }
 
     static string OpenWindow(string name)

@@ -32,6 +32,19 @@ public sealed class PlaytestOptions
     /// <summary>The instant the local stand-ins report at the script's start; null for the real time.</summary>
     public DateTimeOffset? ServerTime { get; private set; }
 
+    /// <summary>The language named en, zh-Hans or zh-Hant.</summary>
+    public static bool TryLanguage(string name, out SystemLanguage language)
+    {
+        language = name switch
+        {
+            "en" => SystemLanguage.English,
+            "zh-Hans" => SystemLanguage.ChineseSimplified,
+            "zh-Hant" => SystemLanguage.ChineseTraditional,
+            _ => SystemLanguage.Other,
+        };
+        return language != SystemLanguage.Other;
+    }
+
     /// <summary>The options, or null with <paramref name="error"/> saying what is wrong.</summary>
     public static PlaytestOptions Parse(string[] args, out string error)
     {
@@ -80,13 +93,7 @@ public sealed class PlaytestOptions
                         break;
                     case "--lang":
                         var l = Value();
-                        SystemLanguage lang = l switch
-                        {
-                            "en" => SystemLanguage.English,
-                            "zh-Hans" => SystemLanguage.ChineseSimplified,
-                            "zh-Hant" => SystemLanguage.ChineseTraditional,
-                            _ => throw new FormatException($"--lang is en, zh-Hans or zh-Hant, not \"{l}\""),
-                        };
+                        if (!TryLanguage(l, out var lang)) throw new FormatException($"--lang is en, zh-Hans or zh-Hant, not \"{l}\"");
                         if (!keepGiven || language == null) language = lang;
                         break;
                     case "--scene":

@@ -449,7 +449,13 @@ public sealed partial class Window_Chat : WindowBase, IChatWindow
                 }
                 m_ManImg?.Visiable();
                 m_DialogBox?.Visiable();
-                Btn_ContentClick();
+                // The box shows the whole line now; a short line may have finished typing already, and must not be
+                // passed over for the next one.
+                if (m_IsTypeWord)
+                {
+                    m_TypeTween.Complete();
+                    m_IsTypeWord = false;
+                }
             });
     }
 

@@ -28,6 +28,7 @@ public class ChatTests : IDisposable
         """{"ID": "T_ONE", "ChatIDS": ["T_C_01"]}""",
         """{"ID": "T_EMPTY", "ChatIDS": []}""",
         """{"ID": "T_FACE", "ChatIDS": ["T_FACE_01"]}""",
+        """{"ID": "T_DARK", "ChatIDS": ["T_DARK_01", "T_B_01"]}""",
     ];
 
     static readonly string[] Lines =
@@ -38,6 +39,7 @@ public class ChatTests : IDisposable
         Line("T_C_01", "30011", "Tickets, please."),
         Line("T_C_02", "30000", "Later."),
         Line("T_FACE_01", "29999", "Nobody drew me."),
+        Line("T_DARK_01", "30013", "Cold."),
     ];
 
     static string Line(string id, string role, string en, int shake = 0, string sound = "") =>
@@ -338,6 +340,25 @@ public class ChatTests : IDisposable
         w.Seconds(1.3);
         Assert.Equal(0f, black.Alpha, 2);
         Assert.False(chat.m_Black.RaycastTarget);
+    }
+
+    [Fact]
+    public void A_narration_line_typed_before_the_black_is_in_stays_until_tapped()
+    {
+        // Five characters are typed in the box in a quarter second, long before the black's one-second fade ends.
+        Window_Chat.StartChatNoSave("T_DARK", null);
+        w.Step(2);
+        var chat = Chat;
+        w.Seconds(2);
+        Assert.Equal("Cold.", chat.m_ContentText.ShownText);
+        Assert.True(chat.IsOpen);
+        w.Seconds(4);
+        TapDialogue();
+        w.Seconds(3);
+        Assert.Equal("The water rose to the third step.", chat.m_ContentText.ShownText);
+        w.Seconds(3);
+        TapDialogue();
+        Assert.False(chat.IsOpen);
     }
 
     [Fact]
