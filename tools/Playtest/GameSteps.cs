@@ -19,7 +19,9 @@ namespace Quillmoor.Playtest;
 /// and, standing in for steps a script does not play, give-item NAME (a pick-up into the open inventory),
 /// select-item NAME (the inventory's slot of that item chosen) and chat ID (a dialogue started, not recorded); type
 /// PATH TEXT puts the text into the text field at PATH as a player typing it would, and ends the edit;
-/// open-window NAME (a window opened by its name, as the title's buttons do) and unlock-clue ID (a clue found).
+/// open-window NAME (a window opened by its name, as the title's buttons do) and unlock-clue ID (a clue found);
+/// time-scale FACTOR runs the game's scaled clock that many times faster (waits stay in real seconds), so a
+/// script reaches a long timer quickly; 1 is the normal pace.
 /// </summary>
 static class GameSteps
 {
@@ -38,6 +40,7 @@ static class GameSteps
         new("type", 2, 2, "type PATH TEXT"),
         new("open-window", 1, 1, "open-window NAME"),
         new("unlock-clue", 1, 1, "unlock-clue ID"),
+        new("time-scale", 1, 1, "time-scale FACTOR"),
     ];
 
     public static string Run(PlayStep step, World world)
@@ -56,6 +59,7 @@ static class GameSteps
             case "open-window": return OpenWindow(step.Args[0]);
             case "unlock-clue": return ClueManager.Instance.AddUnLock(step.Args[0]) ? null : $"no clue \"{step.Args[0]}\"";
             case "time-of-day": return TimeOfDay(step.Args[0]);
+            case "time-scale": return TimeScale(step.Args[0], world);
         }
         if (step.Word != "expect-key") return $"unknown step \"{step.Word}\"";
         var (store, key, expected) = (step.Args[0], step.Args[1], step.Args[2]);
@@ -170,5 +174,13 @@ static class GameSteps
         return r.xMin >= -slack && r.yMin >= -slack && r.xMax <= world.Screen.Width + slack && r.yMax <= world.Screen.Height + slack
             ? null
             : $"{path} is at x {r.xMin:0}..{r.xMax:0}, y {r.yMin:0}..{r.yMax:0}, outside the {world.Screen.Width}x{world.Screen.Height} screen";
+    }
+
+    static string TimeScale(string factor, World world)
+    {
+        if (!float.TryParse(factor, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var f) || !(f > 0) || f > 100)
+            return $"time-scale needs a factor above 0 and at most 100, not \"{factor}\"";
+        world.Time.TimeScale = f;
+        return null;
     }
 }
