@@ -57,7 +57,7 @@ public sealed partial class Window_Bag : WindowBase, IBagWindow
     Tween m_SlideTween;
     Tween m_ScrollTween;
 
-    public static Window_Bag OpenWindow() => IsHideUI() ? null : WindowManager.Instance.OpenWindow<Window_Bag>(WindowName.Window_Bag);
+    public static Window_Bag OpenWindow() => GameDataManager.IsBagHidden() ? null : WindowManager.Instance.OpenWindow<Window_Bag>(WindowName.Window_Bag);
 
     public static Window_Bag GetWindow() => WindowManager.Instance.FindWindow(WindowName.Window_Bag) as Window_Bag;
 
@@ -65,8 +65,6 @@ public sealed partial class Window_Bag : WindowBase, IBagWindow
     {
         if (GetWindow() != null) WindowManager.Instance.CloseWindow(WindowName.Window_Bag);
     }
-
-    static bool IsHideUI() => GameDataManager.IsHideUI || DataMgr.GetBool("IsHideUI", false);
 
     public override void Init(WindowName Name)
     {
