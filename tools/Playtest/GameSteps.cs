@@ -21,7 +21,9 @@ namespace Quillmoor.Playtest;
 /// PATH TEXT puts the text into the text field at PATH as a player typing it would, and ends the edit;
 /// open-window NAME (a window opened by its name, as the title's buttons do) and unlock-clue ID (a clue found);
 /// expect-text-in en|zh-Hans|zh-Hant PATH TEXT checks the shown text as expect-text does when the game runs in that
-/// language and passes in the others, so one script holds the texts of each language it is run in.
+/// language and passes in the others, so one script holds the texts of each language it is run in;
+/// time-scale FACTOR runs the game's scaled clock that many times faster (waits stay in real seconds), so a
+/// script reaches a long timer quickly; 1 is the normal pace.
 /// </summary>
 static class GameSteps
 {
@@ -41,6 +43,7 @@ static class GameSteps
         new("open-window", 1, 1, "open-window NAME"),
         new("unlock-clue", 1, 1, "unlock-clue ID"),
         new("expect-text-in", 3, int.MaxValue, "expect-text-in en|zh-Hans|zh-Hant PATH TEXT"),
+        new("time-scale", 1, 1, "time-scale FACTOR"),
         new("developer-build", 0, 0, "developer-build"),
     ];
 
@@ -61,6 +64,7 @@ static class GameSteps
             case "unlock-clue": return ClueManager.Instance.AddUnLock(step.Args[0]) ? null : $"no clue \"{step.Args[0]}\"";
             case "time-of-day": return TimeOfDay(step.Args[0]);
             case "expect-text-in": return TextIn(step.Args[0], step.Args[1], string.Join(' ', step.Args.Skip(2)), world);
+            case "time-scale": return TimeScale(step.Args[0], world);
             case "developer-build":
                 // For the rest of the run, as a build whose settings say db = 500.
                 Quillmoor.Foundation.BuildSetting.Use(new Quillmoor.Foundation.BuildSetting { db = Quillmoor.Foundation.BuildSetting.DeveloperValue });
@@ -191,5 +195,13 @@ static class GameSteps
         return r.xMin >= -slack && r.yMin >= -slack && r.xMax <= world.Screen.Width + slack && r.yMax <= world.Screen.Height + slack
             ? null
             : $"{path} is at x {r.xMin:0}..{r.xMax:0}, y {r.yMin:0}..{r.yMax:0}, outside the {world.Screen.Width}x{world.Screen.Height} screen";
+    }
+
+    static string TimeScale(string factor, World world)
+    {
+        if (!float.TryParse(factor, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var f) || !(f > 0) || f > 100)
+            return $"time-scale needs a factor above 0 and at most 100, not \"{factor}\"";
+        world.Time.TimeScale = f;
+        return null;
     }
 }
