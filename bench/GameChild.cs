@@ -7,7 +7,10 @@ using Quillmoor.Engine.UI;
 
 namespace Quillmoor.Bench;
 
-/// <summary>The real program in a child: the game's window and its local time services, on an empty data folder.</summary>
+/// <summary>
+/// The real program in a child: the game's window and its local services, on an empty data folder, for a player
+/// past the compliance flow.
+/// </summary>
 static class GameChild
 {
     /// <summary>
@@ -25,7 +28,11 @@ static class GameChild
             var options = new DesktopHostOptions
             {
                 Device = new DeviceInfo { PersistentDataPath = data, ReadOnlyDataPath = DeviceInfo.DefaultReadOnlyPath() },
-                PrepareWorld = game.PrepareWorld,
+                PrepareWorld = w =>
+                {
+                    game.PrepareWorld(w);
+                    DesktopGame.PastCompliance(w, "bench");
+                },
                 BuildScene = w =>
                 {
                     DesktopGame.BuildScene(w);

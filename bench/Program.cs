@@ -13,6 +13,7 @@ var benches = new SortedDictionary<string, (string about, Func<string[], int> ru
     ["cloudrestore"] = ("the restore of a 5 MB downloaded save archive over the data folder (budget 0.5 s median)", CloudRestoreBench.Run),
     ["brush"] = ("one draw/erase dab on a 1,024 x 1,024 picture and the rows it leaves to upload (budget 0.5 ms)", BrushBench.Run),
     ["screens"] = ("bytes allocated a frame by a typing dialogue line and a dragged, coasting inventory column", ScreensFrameBench.Run),
+    ["snake"] = ("CPU a frame, headless, of the eel toy moving among its pearl triggers (budget 1 ms)", SnakeBench.Run),
     ["tweens"] = ("time and bytes allocated per tween start with a warm pool (BenchmarkDotNet)", Quillmoor.Bench.Tweening.TweenStartBench.Run),
 };
 

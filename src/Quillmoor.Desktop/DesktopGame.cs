@@ -56,6 +56,20 @@ public sealed class DesktopGame : IAsyncDisposable
         GameCompliance.Install(world);
         Sdk.DesktopSdk.Install(world);
         GameScreens.Install(world);
+        Quillmoor.DevTools.GameDevTools.Install(world);
+    }
+
+    /// <summary>
+    /// For the tools that run the game: the consent given and the build's synthetic adult verified, as for a player
+    /// past the compliance flow (<paramref name="pi"/> names the tool). Call after <see cref="PrepareWorld"/>.
+    /// </summary>
+    public static void PastCompliance(World world, string pi)
+    {
+        world.MakeCurrent();
+        var settings = ComplianceSettings.Current;
+        AuthData.SaveAgreement("1");
+        AuthData.SaveAuthentication(settings.adultTestName, settings.adultTestIdNumber);
+        AuthData.SavePi(pi);
     }
 
     /// <summary>The game's scene.</summary>

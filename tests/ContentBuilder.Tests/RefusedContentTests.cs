@@ -137,6 +137,8 @@ public class RefusedContentTests
     [InlineData("Button: { onClick: [\"@T:PopBase.ShowTopTip(A999)\"] }\n    PopBase: {}", "text id \"A999\" is in no row of LanguageText (ID)")]
     [InlineData("Button: { onClick: [\"@T:PopBase.ShowChat(C999)\"] }\n    PopBase: {}", "chat id \"C999\" is in no row of ChatData (ID)")]
     [InlineData("Button: { onClick: [\"@T:Mission0.BagItemCompound(M1Nothing)\"] }\n    Mission0: {}", "item name \"M1Nothing\" is in no row of BagItem (Name)")]
+    [InlineData("OperationBase: { m_PlaySound: [{ m_BeginSoundName: Bonk }] }", "sound \"Bonk\" is no AudioClip of bundle \"hv_sounds\"")]
+    [InlineData("OperationBase: { m_PlaySoundName: Click, m_PlaySound: [{ m_BeginSoundName: Click }] }", null)]
     [InlineData("SetTextId: { textId: A1 }\n    PopBase: { m_OpenChatID: [C1], m_CloseChatID: [\"\"] }\n    Button: { onClick: [\"@T:Mission0.BagItemCompound(M1Key)\"] }\n    Mission0: {}", null)]
     public void A_text_chat_or_item_that_no_table_has_fails_the_build_naming_file_and_line(string components, string message)
     {
@@ -144,6 +146,7 @@ public class RefusedContentTests
         folder.Write("hv_gamedatas/LanguageText.json", "{\"languageText\": [{\"ID\": \"A1\", \"En\": \"One\"}]}");
         folder.Write("hv_gamedatas/ChatData.json", "{\"chatData\": [{\"ID\": \"C1\", \"ChatIDS\": []}]}");
         folder.Write("hv_gamedatas/BagItem.json", "{\"bagItem\": [{\"ID\": \"I1\", \"Name\": \"M1Key\"}]}");
+        folder.Write("hv_sounds/Click.sound.yaml", "layers:\n  - wave: sine\n    freq: 440\n    length: 0.01\n");
         var file = folder.Write("hv_test/T.yaml", $"T:\n  components:\n    {components}\n");
 
         var result = folder.Build();

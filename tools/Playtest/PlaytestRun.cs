@@ -1,4 +1,3 @@
-using Quillmoor.Compliance;
 using Quillmoor.Desktop;
 using Quillmoor.Engine.Desktop.Hosting;
 using Quillmoor.Engine.Host;
@@ -35,16 +34,6 @@ public static class PlaytestRun
         finally { game.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
     }
 
-    /// <summary>The consent given and the build's synthetic adult verified, as for a player past the compliance flow.</summary>
-    static void VerifiedAdult(World world)
-    {
-        world.MakeCurrent();
-        var settings = ComplianceSettings.Current;
-        AuthData.SaveAgreement("1");
-        AuthData.SaveAuthentication(settings.adultTestName, settings.adultTestIdNumber);
-        AuthData.SavePi("playtest");
-    }
-
     static PlayResult Run(PlayScript script, PlaytestOptions options, TextWriter notes, DesktopGame game)
     {
         if (options.ServerTime is { } instant) game.ServiceClock.Offset = instant - DateTimeOffset.UtcNow;
@@ -54,7 +43,7 @@ public static class PlaytestRun
             "game" => world =>
             {
                 game.PrepareWorld(world);
-                VerifiedAdult(world);
+                DesktopGame.PastCompliance(world, "playtest");
             },
             // The UI framework stands on the game's lower layers, and they on the SDK layer.
             "ui" => Quillmoor.Platform.GamePlatform.Install,

@@ -188,6 +188,9 @@ public sealed class DesktopHost : Game, IPlaySurface
             Exit();
         }
         base.Update(gameTime);
+        // The window's opening is no time to catch up on: until the first frame is drawn, a tick runs one update,
+        // not a burst of them ahead of the draw.
+        if (!firstFrameDrawn) ResetElapsedTime();
         if (firstDrawing != null)
         {
             // The frame timer holds the first draw back for the rest of this frame: time enough for the uploads.

@@ -12,8 +12,8 @@ namespace Quillmoor.Engine.Desktop.Rendering;
 /// <summary>
 /// Draws an engine draw list into the current back buffer with the built-in effect: vertex colours and a texture,
 /// straight alpha, scissor rectangles. Engine textures are uploaded on first use and again when their version changes
-/// (only their changed rows when they say which); once up, a texture may let its decoded copy go, and an unloaded
-/// one has its device copy freed.
+/// (only their changed rows when they say which); a picture that keeps no decoded copy is decoded into one reused
+/// buffer on its way up, and an unloaded one has its device copy freed.
 /// The list is in pixels from the bottom left, y up, of a screen of the list's size stretched over the viewport;
 /// the projection keeps y up, and only scissors are flipped into the device's y-down viewport pixels.
 /// </summary>
@@ -28,6 +28,7 @@ public sealed class MonoGameRenderer : IDrawListRenderer
     readonly GraphicsDevice device;
     readonly BasicEffect effect;
     readonly Texture2D white;
+    Texture2D warmPicture;
     // Weak keys: a texture the game dropped takes its device copy with it.
     readonly ConditionalWeakTable<EngineTexture, Uploaded> textures = new();
     readonly Stack<Rect> scissors = new();
@@ -36,6 +37,8 @@ public sealed class MonoGameRenderer : IDrawListRenderer
     // between draws did not always reach the driver, and everything after a clip stayed clipped to it.
     readonly RasterizerState clipped = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     VertexPositionColorTexture[] vertices = new VertexPositionColorTexture[4096];
+    // Pictures that keep no decoded copy are decoded into this one buffer on their way to the device.
+    byte[] uploadScratch;
     float scaleX = 1, scaleY = 1;
     int viewportWidth, viewportHeight;
 
@@ -101,8 +104,10 @@ public sealed class MonoGameRenderer : IDrawListRenderer
     }
 
     /// <summary>
-    /// Draws invisible triangles with the states and samplers the frames use, so the driver has compiled its
-    /// shaders before the first frame. What it draws is cleared with the next frame.
+    /// Draws invisible triangles with the states, samplers and kinds of texture the first frames use, so the driver
+    /// has compiled their shaders before the first frame: untextured shapes (the 1x1 white, point sampling) and
+    /// pictures (sizes that are not powers of two, bilinear); a software driver compiles one shader for each. What
+    /// it draws is cleared with the next frame.
     /// </summary>
     public void Warm()
     {
@@ -118,9 +123,11 @@ public sealed class MonoGameRenderer : IDrawListRenderer
         vertices[0] = new VertexPositionColorTexture(new Vector3(0, 0, 0), clear, Vector2.Zero);
         vertices[1] = new VertexPositionColorTexture(new Vector3(4, 0, 0), clear, Vector2.UnitX);
         vertices[2] = new VertexPositionColorTexture(new Vector3(0, 4, 0), clear, Vector2.UnitY);
-        effect.Texture = white;
-        foreach (var sampler in (ReadOnlySpan<SamplerState>)[SamplerState.PointClamp, SamplerState.LinearClamp])
+        warmPicture ??= new Texture2D(device, 3, 3, false, SurfaceFormat.Color);
+        warmPicture.SetData(new XnaColor[9]);
+        foreach (var (texture, sampler) in (ReadOnlySpan<(Texture2D, SamplerState)>)[(white, SamplerState.PointClamp), (warmPicture, SamplerState.LinearClamp)])
         {
+            effect.Texture = texture;
             device.SamplerStates[0] = sampler;
             foreach (var pass in effect.CurrentTechnique.Passes)
             {
@@ -175,7 +182,11 @@ public sealed class MonoGameRenderer : IDrawListRenderer
         {
             // Row 0 of an engine texture is its bottom row, and v = 0 samples the first row: no flip is needed.
             var (first, count) = t.TakeChangedRows();
-            if (u.Version < 0 || count >= t.Height) u.Gpu.SetData(t.Pixels);
+            if (u.Version < 0 || count >= t.Height)
+            {
+                var pixels = t.PixelsForUpload(ref uploadScratch);
+                u.Gpu.SetData(0, null, pixels, 0, t.Width * t.Height * 4);
+            }
             else if (count > 0)
                 u.Gpu.SetData(0, new Rectangle(0, first, t.Width, count), t.Pixels, first * t.Width * 4, count * t.Width * 4);
             u.Version = t.Version;
@@ -251,6 +262,7 @@ public sealed class MonoGameRenderer : IDrawListRenderer
         foreach (var (_, u) in textures) u.Gpu.Dispose();
         textures.Clear();
         white.Dispose();
+        warmPicture?.Dispose();
         effect.Dispose();
         clipped.Dispose();
     }

@@ -137,12 +137,48 @@ public sealed class Texture
 
     byte[] DecodeNow()
     {
-        if (encoded != null)
+        var decoded = new byte[Width * Height * 4];
+        DecodeInto(encoded, decoded);
+        return decoded;
+    }
+
+    /// <summary>
+    /// The pixels to upload, for a renderer: those in memory when there are; otherwise a picture whose decoded copy
+    /// would be let go after the upload anyway is decoded into <paramref name="scratch"/> (grown when too small, and
+    /// the caller's to keep for the next picture), so no copy is made for it at all. Only the first
+    /// <see cref="DecodedBytes"/> bytes of the result are the picture's.
+    /// </summary>
+    public byte[] PixelsForUpload(ref byte[] scratch)
+    {
+        var p = Volatile.Read(ref pixels);
+        if (p != null) return p;
+        byte[] source;
+        lock (gate)
+        {
+            if (pixels != null) return pixels;
+            source = encoded;
+        }
+        if (Readable || edited || source == null) return Pixels;
+        var size = Width * Height * 4;
+        if (scratch == null || scratch.Length < size) scratch = new byte[size];
+        DecodeInto(source, scratch.AsSpan(0, size));
+        return scratch;
+    }
+
+    /// <summary>Decodes into <paramref name="target"/>; a file that no longer decodes (or none: unloaded) leaves it transparent.</summary>
+    void DecodeInto(byte[] source, Span<byte> target)
+    {
+        if (source != null)
         {
             try
             {
-                var decoded = DecodeRows(encoded, out var w, out var h);
-                if (w == Width && h == Height) return decoded;
+                int w, h;
+                if (!PngRows.TryDecode(source, target, out w, out h))
+                {
+                    var decoded = DecodeRows(source, out w, out h);
+                    if (w == Width && h == Height) decoded.CopyTo(target);
+                }
+                if (w == Width && h == Height) return;
                 Runtime.EngineLog.Error($"Picture \"{Name}\" decodes to {w}x{h}, not the {Width}x{Height} its header gave.");
             }
             catch (Exception e)
@@ -150,8 +186,7 @@ public sealed class Texture
                 Runtime.EngineLog.Error($"Picture \"{Name}\" cannot be decoded: {e.Message}");
             }
         }
-        // Unloaded, or a file that no longer decodes: transparent.
-        return new byte[Width * Height * 4];
+        target.Clear();
     }
 
     public Color GetPixel(int x, int y)
@@ -187,7 +222,11 @@ public sealed class Texture
     /// </summary>
     public static Texture Decode(byte[] data, string name = null)
     {
-        CheckSize(data);
+        if (CheckSize(data) is var (width, height))
+        {
+            var px = new byte[width * height * 4];
+            if (PngRows.TryDecode(data, px, out _, out _)) return new Texture(width, height, px) { Name = name };
+        }
         var flipped = DecodeRows(data, out var w, out var h);
         return new Texture(w, h, flipped) { Name = name };
     }

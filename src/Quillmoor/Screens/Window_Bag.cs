@@ -249,7 +249,12 @@ public sealed partial class Window_Bag : WindowBase, IBagWindow
 
     public bool IsSelect(string name) => m_SelectedItem != null && m_SelectedItem.ItemName == name;
 
-    public void CancelUnSelect() => UnSelect();
+    /// <summary>Deselects; a big view left open would go on covering the scene over an item no longer chosen.</summary>
+    public void CancelUnSelect()
+    {
+        if (IsBigShown) CloseBig();
+        UnSelect();
+    }
 
     public void CloseBagPop(string name)
     {

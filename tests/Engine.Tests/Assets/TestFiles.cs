@@ -31,6 +31,58 @@ static class TestFiles
         return png.ToArray();
     }
 
+    /// <summary>
+    /// A PNG of <paramref name="samples"/> (rows top first, <paramref name="channels"/> bytes a pixel, colour type
+    /// from the count), each row filtered with <paramref name="filterOfRow"/>(row), its data split over two IDAT
+    /// chunks with a text chunk between; <paramref name="depth"/>, <paramref name="kind"/> and
+    /// <paramref name="interlace"/> override the header only.
+    /// </summary>
+    public static byte[] FilteredPng(int width, int height, int channels, byte[] samples, Func<int, int> filterOfRow,
+        byte depth = 8, byte? kind = null, byte interlace = 0)
+    {
+        var stride = width * channels;
+        var raw = new MemoryStream();
+        var prior = new byte[stride];
+        for (var y = 0; y < height; y++)
+        {
+            var row = samples.AsSpan(y * stride, stride);
+            var f = filterOfRow(y);
+            raw.WriteByte((byte)f);
+            for (var i = 0; i < stride; i++)
+            {
+                int a = i >= channels ? row[i - channels] : 0, b = prior[i], c = i >= channels ? prior[i - channels] : 0;
+                var predicted = f switch
+                {
+                    1 => a,
+                    2 => b,
+                    3 => (a + b) >> 1,
+                    4 => Math.Abs(b - c) <= Math.Abs(a - c) && Math.Abs(b - c) <= Math.Abs(a + b - 2 * c) ? a
+                        : Math.Abs(a - c) <= Math.Abs(a + b - 2 * c) ? b : c,
+                    _ => 0,
+                };
+                raw.WriteByte((byte)(row[i] - predicted));
+            }
+            row.CopyTo(prior);
+        }
+        var packed = new MemoryStream();
+        using (var z = new ZLibStream(packed, CompressionLevel.Fastest, leaveOpen: true)) z.Write(raw.ToArray());
+        var data = packed.ToArray();
+        var png = new MemoryStream();
+        png.Write([137, 80, 78, 71, 13, 10, 26, 10]);
+        var header = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, width);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+        header[8] = depth;
+        header[9] = kind ?? channels switch { 4 => 6, 3 => 2, 2 => 4, _ => 0 };
+        header[12] = interlace;
+        Chunk(png, "IHDR", header);
+        Chunk(png, "IDAT", data[..(data.Length / 2)]);
+        Chunk(png, "tEXt", Encoding.ASCII.GetBytes("Comment\0between"));
+        Chunk(png, "IDAT", data[(data.Length / 2)..]);
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
     static void Chunk(Stream s, string type, byte[] data)
     {
         var len = new byte[4];
