@@ -152,6 +152,8 @@ public class GameProcessTests
                 wait 0.6
                 tap Window_CW/Body/YesNo/Yes
                 wait 1.5
+                # The room's name tip lies over the top bar in a narrow window; the bars are checked once it has gone.
+                wait 3
                 shot "{Shot("room-900")}"
                 expect-on-screen Warehouse/Btn_ToMainPanel
                 tap Warehouse/Btn_Pop_CargoLabel
