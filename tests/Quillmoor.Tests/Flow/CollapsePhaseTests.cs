@@ -107,14 +107,18 @@ public class CollapsePhaseTests : IDisposable
         Assert.Equal((int)Math.Floor(flow.World.Time.Time - 0.05), CountDownManager.Instance.m_CountStartTime);
     }
 
-    [Fact]
-    public void Disabling_the_manager_during_the_phase_empties_the_store_and_puts_the_rescue_count_back_to_four()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Disabling_the_manager_during_the_phase_empties_the_store_and_puts_the_rescue_count_back_to_four(bool mapGone)
     {
         GameDataManager.Instance.m_SaveCount = 6;
         var manager = CountDownManager.Instance;
         manager.StartCountDownNoWithAnim();
         manager.TemporarySaveDo("Talk30002", "1");
-        Node.DestroyImmediate(manager.Node);
+        flow.Windows.MapThrows = mapGone;
+        try { Node.DestroyImmediate(manager.Node); }
+        catch (InvalidOperationException) when (mapGone) { }
         Assert.Equal(4, GameDataManager.Instance.m_SaveCount);
         Assert.False(CountDownManager.TemporaryIsDo("Talk30002"));
     }

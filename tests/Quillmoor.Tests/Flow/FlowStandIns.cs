@@ -51,8 +51,12 @@ public sealed class FlowWindowsStandIn : ScreensFake
         if (Chats.Count > 0 || Made(WindowName.Window_Chat)) Calls.Add("ChatClose");
     }
 
+    /// <summary>Set, the map's water call throws, as a window whose root is destroyed does.</summary>
+    public bool MapThrows { get; set; }
+
     public override void ShowMapWater(bool show)
     {
+        if (MapThrows) throw new InvalidOperationException("Node GameManager is destroyed.");
         if (Made(WindowName.Window_Map)) Calls.Add("ShowWater " + show);
     }
 

@@ -134,8 +134,9 @@ public sealed class CountDownManager : MonoSingleton<CountDownManager>
         pending.Clear();
         // The phase starts again from its first step after a restart, so the rescue count goes back to where it began.
         if (CoroutineManager.Instance is { } host) host.StopAllRoutines();
-        GamePorts.Screens.ShowMapWater(false);
         if (GameDataManager.Instance is { } data) data.m_SaveCount = ValueInfo.m_SecondSaveCount;
         shakeCount = 0;
+        // The state goes back first: while the game closes the windows may be gone already, and the map needs no update.
+        if (World?.App.IsQuitting != true) GamePorts.Screens.ShowMapWater(false);
     }
 }
