@@ -25,13 +25,16 @@ public static class PlaytestRun
         return error == null ? script : null;
     }
 
-    /// <summary>Runs the script; null when the window closed before it ran.</summary>
-    public static PlayResult Run(PlayScript script, PlaytestOptions options, TextWriter notes)
+    /// <summary>
+    /// Runs the script; null when the window closed before it ran. Headless, <paramref name="afterScript"/> is given
+    /// the host once every step has held, before the host goes (the benches measure the frames there).
+    /// </summary>
+    public static PlayResult Run(PlayScript script, PlaytestOptions options, TextWriter notes, Action<HeadlessHost> afterScript = null)
     {
         // The game as the desktop program runs it, local time services included, or one of the two showcases of
         // the engine and the UI framework.
         var game = DesktopGame.Start();
-        try { return Run(script, options, notes, game); }
+        try { return Run(script, options, notes, game, afterScript); }
         finally { game.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
     }
 
@@ -45,7 +48,7 @@ public static class PlaytestRun
         AuthData.SavePi("playtest");
     }
 
-    static PlayResult Run(PlayScript script, PlaytestOptions options, TextWriter notes, DesktopGame game)
+    static PlayResult Run(PlayScript script, PlaytestOptions options, TextWriter notes, DesktopGame game, Action<HeadlessHost> afterScript)
     {
         if (options.ServerTime is { } instant) game.ServiceClock.Offset = instant - DateTimeOffset.UtcNow;
         Action<World> prepareWorld = options.Scene switch
@@ -112,6 +115,7 @@ public static class PlaytestRun
                     LoadWait.StepWhileLoading(host);
                     host.Step();
                 }
+                if (runner.Result.Passed) afterScript?.Invoke(host);
                 return runner.Result;
             }
             finally { host.Dispose(); }
