@@ -56,6 +56,7 @@ public sealed class DesktopGame : IAsyncDisposable
         GameCompliance.Install(world);
         Sdk.DesktopSdk.Install(world);
         GameScreens.Install(world);
+        Quillmoor.DevTools.GameDevTools.Install(world);
     }
 
     /// <summary>The game's scene.</summary>

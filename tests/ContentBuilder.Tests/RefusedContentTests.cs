@@ -85,6 +85,25 @@ public class RefusedContentTests
         Assert.True(result.Succeeded, string.Join("\n", result.Errors));
     }
 
+    /// <summary>Puzzle data a room could not be played with: the build names the puzzle and refuses the bundle.</summary>
+    [Theory]
+    [InlineData("T:\n  components:\n    Image: {}\n    TDC_StatueRiddle: { m_OpreationName: Statues, m_MyKey: [0], m_Key: [0], m_Triggers: [\"@T:Image\"] }\n",
+        "TDC_StatueRiddle: the statues have no pictures")]
+    [InlineData("T:\n  components:\n    XXS_BookShelf: { m_OpreationName: Shelf, m_Books: \"@T/Books\" }\nT/Books: {}\nT/Books/0: {}\nT/Books/12: {}\nT/Books/x1: {}\nT/Books/23: {}\nT/Books/45: {}\n",
+        "XXS_BookShelf: the book \"x1\" is not named by a number")]
+    [InlineData("T:\n  components:\n    XXS_CheckersBoard: { m_OpreationName: Pegs }\nT/Pegs: {}\nT/Pegs/P0:\n  rect: { pos: [0, 0] }\n  components: { Toggle: {}, CircleCollider2D: {}, XXS_Checkers: {} }\nT/Pegs/P1:\n  rect: { pos: [40, 0] }\n  components: { Toggle: {}, CircleCollider2D: {}, XXS_Checkers: {} }\n",
+        "off the board's grid")]
+    public void Puzzle_data_that_cannot_be_played_fails_the_build(string text, string message)
+    {
+        using var folder = new ContentFolder();
+        folder.Write("hv_test/T.yaml", text);
+
+        var result = folder.Build();
+
+        Assert.Contains(result.Errors, e => e.Message.Contains(message));
+        Assert.False(File.Exists(folder.BundlePath("hv_test")));
+    }
+
     /// <summary>A folder template: its root file and two room files, each error naming its own file and line.</summary>
     [Theory]
     [InlineData("B_Room.yaml", "T/B:\n  components:\n    Nope: {}\n", 3, "unknown or unregistered component type \"Nope\" on \"T/B\"")]
@@ -118,6 +137,8 @@ public class RefusedContentTests
     [InlineData("Button: { onClick: [\"@T:PopBase.ShowTopTip(A999)\"] }\n    PopBase: {}", "text id \"A999\" is in no row of LanguageText (ID)")]
     [InlineData("Button: { onClick: [\"@T:PopBase.ShowChat(C999)\"] }\n    PopBase: {}", "chat id \"C999\" is in no row of ChatData (ID)")]
     [InlineData("Button: { onClick: [\"@T:Mission0.BagItemCompound(M1Nothing)\"] }\n    Mission0: {}", "item name \"M1Nothing\" is in no row of BagItem (Name)")]
+    [InlineData("OperationBase: { m_PlaySound: [{ m_BeginSoundName: Bonk }] }", "sound \"Bonk\" is no AudioClip of bundle \"hv_sounds\"")]
+    [InlineData("OperationBase: { m_PlaySoundName: Click, m_PlaySound: [{ m_BeginSoundName: Click }] }", null)]
     [InlineData("SetTextId: { textId: A1 }\n    PopBase: { m_OpenChatID: [C1], m_CloseChatID: [\"\"] }\n    Button: { onClick: [\"@T:Mission0.BagItemCompound(M1Key)\"] }\n    Mission0: {}", null)]
     public void A_text_chat_or_item_that_no_table_has_fails_the_build_naming_file_and_line(string components, string message)
     {
@@ -125,6 +146,7 @@ public class RefusedContentTests
         folder.Write("hv_gamedatas/LanguageText.json", "{\"languageText\": [{\"ID\": \"A1\", \"En\": \"One\"}]}");
         folder.Write("hv_gamedatas/ChatData.json", "{\"chatData\": [{\"ID\": \"C1\", \"ChatIDS\": []}]}");
         folder.Write("hv_gamedatas/BagItem.json", "{\"bagItem\": [{\"ID\": \"I1\", \"Name\": \"M1Key\"}]}");
+        folder.Write("hv_sounds/Click.sound.yaml", "layers:\n  - wave: sine\n    freq: 440\n    length: 0.01\n");
         var file = folder.Write("hv_test/T.yaml", $"T:\n  components:\n    {components}\n");
 
         var result = folder.Build();

@@ -40,7 +40,9 @@ public sealed class ContentBuild
         var linked = units.Where(u => RefuseLinks(u, errors)).ToHashSet();
         var catalog = Catalog(unitFiles);
         var tables = Tables(unitFiles);
+        tables.Assets = catalog;
         var checkedAgainst = catalog.Identity + ";" + tables.Identity;
+        var keyErrors = CheckKeys(units.Where(u => !linked.Contains(u)).ToList(), unitFiles, tables);
 
         var dirty = new List<(ContentUnit Unit, string Fingerprint, List<SourceFile> Files, bool AllKnown, SoundCache Sounds)>();
         var skipped = 0;
@@ -54,6 +56,15 @@ public sealed class ContentBuild
             }
 
             var files = unitFiles[unit];
+            if (keyErrors.TryGetValue(unit, out var unwritten))
+            {
+                // Checked across every unit on each build, so a unit is never skipped past a key another one dropped.
+                errors.AddRange(unwritten);
+                unit.DeleteOutput();
+                stamp.Remove(unit.StampKey);
+                continue;
+            }
+
             var fingerprint = BuildStamp.Fingerprint(unit, files, checkedAgainst);
             if (unit.OutputExists && stamp.Matches(unit.StampKey, fingerprint))
             {
@@ -73,7 +84,7 @@ public sealed class ContentBuild
             var clashes = FindClashes(unit, files);
             errors.AddRange(clashes);
             var refused = CheckTemplates(files, prepared, catalog, tables);
-            refused.AddRange(CheckTables(unit, files, prepared));
+            refused.AddRange(CheckTables(unit, files, prepared, tables));
             errors.AddRange(refused);
             var failed = !allKnown || clashes.Count > 0 || refused.Count > 0 || files.Any(f => !prepared.ContainsKey(f));
             if (failed)
@@ -163,6 +174,27 @@ public sealed class ContentBuild
         return errors;
     }
 
+    /// <summary>The save keys the templates of every unit need, against what the whole content writes; the errors by the unit that needs the key.</summary>
+    private static Dictionary<ContentUnit, List<ContentError>> CheckKeys(List<ContentUnit> units, Dictionary<ContentUnit, List<string>> unitFiles,
+        ContentTables tables)
+    {
+        var owner = new Dictionary<string, ContentUnit>(StringComparer.Ordinal);
+        var templates = new List<(string, string)>();
+        foreach (var unit in units)
+        {
+            foreach (var file in unitFiles[unit])
+            {
+                if (AssetKinds.TryClassify(Path.GetFileName(file), out var type, out _) && type == AssetKinds.Template)
+                {
+                    owner[file] = unit;
+                    templates.Add((file, File.ReadAllText(file)));
+                }
+            }
+        }
+
+        return KeyCheck.Check(templates, tables).GroupBy(e => owner[e.File]).ToDictionary(g => g.Key, g => g.ToList());
+    }
+
     /// <summary>A link could ship a file from anywhere or loop for ever: each is refused, and its unit is not built.</summary>
     private static bool RefuseLinks(ContentUnit unit, List<ContentError> errors)
     {
@@ -172,7 +204,8 @@ public sealed class ContentBuild
     }
 
     /// <summary>The tables of the game's table bundle, read as the game reads them: a value its row class cannot hold fails the build.</summary>
-    private static IEnumerable<ContentError> CheckTables(ContentUnit unit, List<SourceFile> files, Dictionary<SourceFile, byte[]> prepared)
+    private static IEnumerable<ContentError> CheckTables(ContentUnit unit, List<SourceFile> files, Dictionary<SourceFile, byte[]> prepared,
+        ContentTables tables)
     {
         if (unit is not BundleUnit { Name: Quillmoor.Model.GameTables.Bundle })
         {
@@ -194,6 +227,12 @@ public sealed class ContentBuild
             if (error != null)
             {
                 yield return error;
+                continue;
+            }
+
+            foreach (var unknown in TableRefCheck.Check(file.FullPath, prepared[file], tables))
+            {
+                yield return unknown;
             }
         }
     }

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using Quillmoor.Engine.Assets;
 using Quillmoor.Engine.Scene;
 
 namespace Quillmoor.ContentBuilder;
@@ -47,7 +48,21 @@ public sealed class ContentTables : ITableKeyIndex
         }
     }
 
-    public bool Contains(string table, string column, string key)
+    /// <summary>The assets the bundles will hold, for a table named "@bundle" (its column names the asset type).</summary>
+    public IAssetIndex Assets { get; set; }
+
+    public bool Contains(string table, string column, string key) =>
+        table.StartsWith('@') ? Assets != null && Assets.Contains(table[1..], key, AssetType(column)) : Values(table, column).Contains(key);
+
+    private static Type AssetType(string column) => column switch
+    {
+        "AudioClip" => typeof(Quillmoor.Engine.Audio.AudioClip),
+        "Sprite" => typeof(Quillmoor.Engine.Rendering.Sprite),
+        _ => throw new ArgumentException("no asset type " + column, nameof(column)),
+    };
+
+    /// <summary>Every value of one column of a table, as text.</summary>
+    public IReadOnlySet<string> Values(string table, string column)
     {
         lock (gate)
         {
@@ -56,7 +71,7 @@ public sealed class ContentTables : ITableKeyIndex
                 keys[(table, column)] = known = Read(table, column);
             }
 
-            return known.Contains(key);
+            return known;
         }
     }
 

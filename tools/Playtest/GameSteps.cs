@@ -38,6 +38,7 @@ static class GameSteps
         new("type", 2, 2, "type PATH TEXT"),
         new("open-window", 1, 1, "open-window NAME"),
         new("unlock-clue", 1, 1, "unlock-clue ID"),
+        new("developer-build", 0, 0, "developer-build"),
     ];
 
     public static string Run(PlayStep step, World world)
@@ -56,6 +57,10 @@ static class GameSteps
             case "open-window": return OpenWindow(step.Args[0]);
             case "unlock-clue": return ClueManager.Instance.AddUnLock(step.Args[0]) ? null : $"no clue \"{step.Args[0]}\"";
             case "time-of-day": return TimeOfDay(step.Args[0]);
+            case "developer-build":
+                // For the rest of the run, as a build whose settings say db = 500.
+                Quillmoor.Foundation.BuildSetting.Use(new Quillmoor.Foundation.BuildSetting { db = Quillmoor.Foundation.BuildSetting.DeveloperValue });
+                return null;
         }
         if (step.Word != "expect-key") return $"unknown step \"{step.Word}\"";
         var (store, key, expected) = (step.Args[0], step.Args[1], step.Args[2]);

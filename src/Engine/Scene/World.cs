@@ -144,7 +144,10 @@ public sealed class World
     internal void RemoveRoot(Node n) => roots.Remove(n);
     internal int RootIndexOf(Node n) => roots.IndexOf(n);
 
-    /// <summary>The first active node of that name, searched depth-first from the roots; "A/B" walks a path from an active node named A.</summary>
+    /// <summary>
+    /// The first active node of that name, searched depth-first from the roots; "A/B" walks a path from an active node
+    /// named A. A step "[k]" takes the child at sibling index k, for children that share a name.
+    /// </summary>
     public Node FindActive(string name)
     {
         if (string.IsNullOrEmpty(name)) return null;
@@ -157,12 +160,19 @@ public sealed class World
             var n = start;
             for (var i = 1; i < parts.Length && n != null; i++)
             {
-                var next = n.Find(parts[i]);
+                var next = ChildAt(n, parts[i]) ?? n.Find(parts[i]);
                 n = next != null && next.ActiveInHierarchy ? next : null;
             }
             if (n != null) return n;
         }
         return null;
+    }
+
+    static Node ChildAt(Node n, string part)
+    {
+        if (part.Length < 3 || part[0] != '[' || part[^1] != ']') return null;
+        if (!int.TryParse(part.AsSpan(1, part.Length - 2), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var k)) return null;
+        return k < n.ChildCount ? n.GetChild(k) : null;
     }
 
     static Node FindActiveByName(Node n, string name)

@@ -133,6 +133,13 @@ public class Label : Graphic, ITextSource, ITypedTextTarget
         return measure.VisibleCharacterCount;
     }
 
+    /// <summary>Characters of <paramref name="text"/> that would fit the rect with this label's own settings.</summary>
+    public int VisibleCharacterCountOf(string text)
+    {
+        measure.Build(text ?? "", Settings(FontSize, Rect.Size));
+        return measure.VisibleCharacterCount;
+    }
+
     /// <summary>Lines of the laid-out text, those cut off included.</summary>
     public int LineCount => Layout.LineCount;
     /// <summary>Lines that show in the rect.</summary>

@@ -221,6 +221,7 @@ public sealed class ComponentTopTip : Component, IPointerClickHandler
     public bool isInit;
     [TextId]
     public string m_TopTextId = "";
+    [NeedsKey]
     public string[] m_Conditions = [];
 
     protected override void OnEnable()

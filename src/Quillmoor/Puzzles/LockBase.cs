@@ -13,6 +13,7 @@ namespace Quillmoor.Puzzles;
 public sealed class TouchNumberRestriction
 {
     /// <summary>Comma-separated keys; the limit holds until all are done.</summary>
+    [NeedsKey(Separator = ",")]
     public string m_RestrictionName = "";
     /// <summary>Presses counted so far, refused ones included; never saved.</summary>
     public int m_TouchCount;
@@ -28,6 +29,7 @@ public sealed class TouchNumberRestriction
 /// <summary>An effect played some seconds into a success sequence.</summary>
 public sealed class PlaySound
 {
+    [SoundName]
     public string m_BeginSoundName = "";
     public float m_BeginSoundDelayed;
     /// <summary>Read by the scene operations only.</summary>
@@ -49,11 +51,13 @@ public class LockBase : BagPopBase, ITemplateChecked
 {
     [ChatId]
     public string m_uncompleteChatID = "";
+    [WritesKey("{0}", "{0}Completing", "{0}UseSkip", "Begin {0}")]
     public string m_OpreationName = "";
     public int[] m_InitKey = [];
     public int[] m_MyKey = [];
     public int[] m_Key = [];
     public int m_MaxKey;
+    [WritesKey]
     public string[] m_OpreationCompleteName = [];
     public bool m_CompleteClose;
     [ItemName]
@@ -61,6 +65,7 @@ public class LockBase : BagPopBase, ITemplateChecked
     [ItemName]
     public string[] m_DeleteItemNames = [];
     public Image[] m_Triggers = [];
+    [SoundName]
     public string m_TriggersSound = nameof(SoundName.TouchButton);
     public Image[] m_ShowImages = [];
     public Image[] m_HideImages = [];
@@ -72,8 +77,10 @@ public class LockBase : BagPopBase, ITemplateChecked
     public Node[] m_ObjActiveFalse = [];
     public Component[] m_BehaviourTrue = [];
     public Component[] m_BehaviourFalse = [];
+    [SoundName]
     public string m_LockSound = nameof(SoundName.Unlocking);
     public PlaySound[] m_PlaySound = [];
+    [SoundName]
     public string m_LockOpenSound = "";
     public float m_LockOpenSoundTimes = 1;
     /// <summary>The solved state applies (set by <see cref="OpenInit"/> and <see cref="CompleteEnd"/>).</summary>
@@ -84,17 +91,20 @@ public class LockBase : BagPopBase, ITemplateChecked
     [NonSerialized]
     public AnimationComponent m_AnimCom;
     public TovexAnimComponent m_TovexAnimCom;
+    [NeedsKey(Separator = ",")]
     public string m_completeLastOpreationNameTouch = "";
     [ChatId]
     public string m_TouchFailChatId = "";
     [TextId]
     public string m_TouchFailTipsId = "";
     public bool m_TouchFailedChatIsSave;
+    [NeedsKey(Separator = ",")]
     public string m_completeLastOpreationNameComplete = "";
     public TouchNumberRestriction m_TouchNumber = new();
     /// <summary>Where the items given at completion start their flight.</summary>
     public Node m_GetItemInitPoint;
     public bool m_IsSkip;
+    [SoundName]
     public string m_FailFlickerSoundName = "Error";
     [TextId]
     public string m_FailTopTip = "";

@@ -24,6 +24,7 @@ namespace Quillmoor.Puzzles;
 public class OperationBase : GameBase, IOperation, ITemplateChecked
 {
     public GameBase[] m_AfterInit = [];
+    [WritesKey("{0}", "{0}Completing")]
     public string m_OperationName = "";
     [ItemName]
     public string[] m_GetItemNames = [];
@@ -48,6 +49,7 @@ public class OperationBase : GameBase, IOperation, ITemplateChecked
     /// <summary>Keys written "0" at completion.</summary>
     public string[] m_DeleteOperationName = [];
     /// <summary>Keys written "1" at completion.</summary>
+    [WritesKey]
     public string[] m_SaveOperationName = [];
     /// <summary>The switch to the final look runs before the animation instead of after it.</summary>
     public bool isTweenFirstRun;
@@ -75,6 +77,7 @@ public class OperationBase : GameBase, IOperation, ITemplateChecked
     public UiRect m_GetItemInitPoint;
     public PlaySound[] m_PlaySound = [];
     /// <summary>Played <see cref="m_PlaySoundDelayed"/> seconds after the completion.</summary>
+    [SoundName]
     public string m_PlaySoundName = "";
     public float m_PlaySoundDelayed;
 

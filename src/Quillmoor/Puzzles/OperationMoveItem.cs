@@ -25,6 +25,7 @@ public class OperationMoveItem : OperationBase, IBeginDragHandler, IDragHandler,
     /// <summary>A drag is under way (not saved).</summary>
     public bool m_IsBeginTouch;
     /// <summary>Played while dragging, only while no other effect plays.</summary>
+    [SoundName]
     public string m_SoundName = "";
     public EventTrigger m_TouchBeginCall;
     /// <summary>Fired when a tap is refused by the gate.</summary>

@@ -1,3 +1,4 @@
+using Quillmoor.Engine.Scene;
 using Quillmoor.Model;
 using Quillmoor.UI;
 
@@ -40,6 +41,7 @@ public sealed class SelectErrorTips
 /// <summary>A prerequisite key and the reaction while it is not done.</summary>
 public sealed class LastCompleteItem
 {
+    [NeedsKey]
     public string m_LastCompletesName = "";
     [TextId]
     public string m_LastCompletesFailedTopTextId = "";
@@ -57,14 +59,17 @@ public sealed class DeleteItem
     public OperationBase[] m_OperationCompletes = [];
     /// <summary>Locks that must be solved.</summary>
     public LockBase[] m_LockCompletes = [];
+    [NeedsKey]
     public string[] m_KeyCompletes = [];
 }
 
 /// <summary>Extra key writes and a hook, at a completion that finds every named key done.</summary>
 public sealed class CompleteConditionItem
 {
+    [NeedsKey]
     public string[] m_NeedCompletesName = [];
     public EventTrigger m_CompleteCall;
+    [WritesKey]
     public string[] m_SaveOperationName = [];
     public string[] m_DeleteOperationName = [];
 }

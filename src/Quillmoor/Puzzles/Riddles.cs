@@ -1,3 +1,4 @@
+using Quillmoor.Model;
 using System.Collections;
 using Quillmoor.Engine.Rendering;
 using Quillmoor.Engine.Runtime;
@@ -30,8 +31,11 @@ public class SequentialRiddleBase : LockBase
     public List<Image> highlightImageList = new();
     public int maxRandom;
     public int successCount;
+    [SoundName]
     public string sound_StartTip = "Di";
+    [SoundName]
     public string sound_error = "Error";
+    [SoundName]
     public string sound_correct = "Correct";
     public int lastIndex = -1;
 
@@ -320,6 +324,7 @@ public class ClickPasswordBase : LockBase
 {
     public char[] btnsKey = [];
     public char[] key = [];
+    [SoundName]
     public string[] sounds = [];
     public Label m_Text;
     public bool isInit;

@@ -31,6 +31,7 @@ public class UIDETB : OperationBase, IPointerDownHandler, IDragHandler, IPointer
     /// <summary>A pointer picture shown while a stroke is under way.</summary>
     public Image m_moveItem;
     /// <summary>Played while the pointer moves, only while no other effect plays.</summary>
+    [SoundName]
     public string m_MoveSoundName = "";
 
     [NonSerialized] public bool m_isEnter;

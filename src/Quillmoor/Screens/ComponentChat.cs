@@ -28,9 +28,11 @@ public class ComponentChat : GameBase, IPointerClickHandler
     [TextId]
     public string m_NextTopTipId = "";
     /// <summary>Once this key is done the character is already rescued.</summary>
+    [NeedsKey]
     public string m_lastOperationName = "";
     /// <summary>An operation that must be done before the tap acts.</summary>
     public Component m_LastOperation;
+    [SoundName]
     public string m_SoundName = "TouchButton";
     /// <summary>Hidden when the rescue paragraph starts (the answer panel).</summary>
     public Node AnswerObj;

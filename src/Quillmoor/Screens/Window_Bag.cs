@@ -57,7 +57,7 @@ public sealed partial class Window_Bag : WindowBase, IBagWindow
     Tween m_SlideTween;
     Tween m_ScrollTween;
 
-    public static Window_Bag OpenWindow() => IsHideUI() ? null : WindowManager.Instance.OpenWindow<Window_Bag>(WindowName.Window_Bag);
+    public static Window_Bag OpenWindow() => GameDataManager.IsBagHidden() ? null : WindowManager.Instance.OpenWindow<Window_Bag>(WindowName.Window_Bag);
 
     public static Window_Bag GetWindow() => WindowManager.Instance.FindWindow(WindowName.Window_Bag) as Window_Bag;
 
@@ -65,8 +65,6 @@ public sealed partial class Window_Bag : WindowBase, IBagWindow
     {
         if (GetWindow() != null) WindowManager.Instance.CloseWindow(WindowName.Window_Bag);
     }
-
-    static bool IsHideUI() => GameDataManager.IsHideUI || DataMgr.GetBool("IsHideUI", false);
 
     public override void Init(WindowName Name)
     {
@@ -251,7 +249,12 @@ public sealed partial class Window_Bag : WindowBase, IBagWindow
 
     public bool IsSelect(string name) => m_SelectedItem != null && m_SelectedItem.ItemName == name;
 
-    public void CancelUnSelect() => UnSelect();
+    /// <summary>Deselects; a big view left open would go on covering the scene over an item no longer chosen.</summary>
+    public void CancelUnSelect()
+    {
+        if (IsBigShown) CloseBig();
+        UnSelect();
+    }
 
     public void CloseBagPop(string name)
     {

@@ -286,6 +286,21 @@ public sealed class Window_Common : WindowBase
     }
 
     public void Btn_PlayPrompt() => PlayTouchButton();
+
+    // ---- test mode ----
+
+    /// <summary>The get-item window of the developer tools.</summary>
+    public void Btn_Item()
+    {
+        PlayTouchButton();
+        WindowManager.Instance.OpenWindow<WindowBase>(WindowName.Window_GetBagItem);
+    }
+
+    /// <summary>Removes the chapter's most recent key and names it; an empty chapter store stays as it is.</summary>
+    public void Btn_Delete() => GameDataManager.DeleteLastMissionData();
+
+    /// <summary>The placement interstitial of the progress key "C0025".</summary>
+    public void ShowAdTest() => Ports.GamePorts.Platform.ShowAd("C0025");
 }
 
 /// <summary>The how-to-play text box of the HUD.</summary>

@@ -82,6 +82,7 @@ public sealed class Window_Map : WindowBase
 
     public void HideFirstCabinLock() => m_FirstCabinLock?.Node.SetActive(false);
 
+    [WritesKey]
     public void PlayCompleteSave(string name) => DataMgr.SaveDo(name);
 
     // ---- locks and water ----

@@ -19,6 +19,7 @@ namespace Quillmoor.Screens;
 /// settings, clear data and the store page. On a first start only the first-start button shows. The paper slides
 /// away while the dossier or the achievements are open, and UI touch stays blocked until it is back.
 /// </summary>
+[Engine.Scene.WritesKeys(FirstEnterKey)]
 public sealed class Window_Start : WindowBase
 {
     /// <summary>The hidden test mode of the title, for this run only: the HUD shows its developer button.</summary>
@@ -386,5 +387,14 @@ public sealed class Window_Start : WindowBase
         UIRoot.Instance?.ShowFloatingText("已开启测试模式");
     }
 
-    public void Btn_WindowTest() => WindowManager.Instance.OpenWindow<WindowBase>(WindowName.Window_Test);
+    /// <summary>The developer button: the developer window, only in a developer build.</summary>
+    public void Btn_WindowTest()
+    {
+        if (!BuildSetting.IsDB)
+        {
+            EngineLog.Warning("The developer window opens only in a developer build.");
+            return;
+        }
+        WindowManager.Instance.OpenWindow<WindowBase>(WindowName.Window_Test);
+    }
 }

@@ -37,7 +37,7 @@ public class HierarchyTests : IDisposable
     {
         var root = new Node("Root");
         var bg1 = new Node("Bg", root);
-        new Node("Bg", root);
+        var bg2 = new Node("Bg", root);
         var logo = new Node("Logo", bg1);
         logo.SetActive(false);
         Assert.Same(logo, root.Find("Bg/Logo"));
@@ -46,6 +46,10 @@ public class HierarchyTests : IDisposable
         logo.SetActive(true);
         Assert.Same(logo, t.World.FindActive("Logo"));
         Assert.Same(logo, t.World.FindActive("Root/Bg/Logo"));
+        // Siblings that share a name are told apart by index.
+        Assert.Same(bg2, t.World.FindActive("Root/[1]"));
+        Assert.Same(logo, t.World.FindActive("Root/[0]/Logo"));
+        Assert.Null(t.World.FindActive("Root/[2]"));
     }
 
     [Fact]

@@ -47,6 +47,21 @@ public class PlayFlowTests : IDisposable
         Assert.False(flow.BlackBlocks);
     }
 
+    [Theory]
+    [InlineData(false, false, true, true)]
+    [InlineData(true, false, false, false)]
+    [InlineData(false, true, true, false)]
+    public void The_hide_switches_keep_the_hud_and_the_inventory_shut_when_a_mission_starts(bool developerSwitch, bool chapterSwitch, bool hud, bool bag)
+    {
+        GameDataManager.IsHideUI = developerSwitch;
+        if (chapterSwitch) DataMgr.SaveBool("IsHideUI", true);
+        flow.Manager.StartMission(MissionName.Mission0, null);
+        flow.Seconds(1.5);
+        Assert.NotNull(MissionManager.Instance.m_MissionNow);
+        Assert.Equal(hud, flow.IsOpen(WindowName.Window_Common));
+        Assert.Equal(bag, flow.IsOpen(WindowName.Window_Bag));
+    }
+
     [Fact]
     public void Back_to_the_title_closes_the_chapter_and_its_windows_and_keeps_the_started_flag()
     {

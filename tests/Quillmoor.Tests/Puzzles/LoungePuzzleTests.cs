@@ -106,6 +106,40 @@ public class LoungePuzzleTests : IDisposable
         Assert.True(w.Logged(Engine.Runtime.LogLevel.Warning, "x1"));
     }
 
+    public static TheoryData<string> Solved => new() { "shelf", "sphere", "board", "book" };
+
+    [Theory]
+    [MemberData(nameof(Solved))]
+    public void A_solved_lounge_lock_loads_solved_after_a_restart(string which)
+    {
+        var yaml = which switch
+        {
+            "shelf" => Shelf("12", "23", "0", "54", "45"),
+            "sphere" => Sphere,
+            "board" => Board(StartPegs),
+            _ => Book(),
+        };
+        var lockBase = w.Load<LockBase>(yaml);
+        w.Open(lockBase);
+        lockBase.LockOpen();
+        w.Seconds(1.2);
+        Assert.True(DataMgr.IsDo(lockBase.m_OpreationName));
+        var again = w.Reload(lockBase, yaml);
+        Assert.True(again.m_LockOpend);
+        Assert.All(again.m_Triggers, t => Assert.False(t.RaycastTarget));
+        if (again is XXS_CheckersBoard board)
+        {
+            OpenFully(board);
+            Select(board, 3, 3);
+            Assert.Empty(Shown(board));
+        }
+        if (again is not XXS_PuzzleBook book) return;
+        // The solved page shows its lighthouse drawn, and no stroke starts on it.
+        OpenFully(book);
+        Assert.All(book.cgLines, cg => Assert.Equal(1f, cg.Alpha));
+        Assert.False(book.CanDargPoint(book.puzzleBtns[6].Node));
+    }
+
     // ---- celestial sphere ----
 
     const string Sphere = """

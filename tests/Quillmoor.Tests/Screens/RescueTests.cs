@@ -38,7 +38,8 @@ public class RescueTests : IDisposable
 
     public void Dispose() => flow.Dispose();
 
-    static T Panel<T>(string name) where T : MPanelBase, new()
+    /// <summary>A registered scene panel of that name under the chapter layer, closed.</summary>
+    internal static T Panel<T>(string name) where T : MPanelBase, new()
     {
         var node = new Node(name, UIRoot.Instance.m_MissionPanel);
         node.Rect.Stretch();

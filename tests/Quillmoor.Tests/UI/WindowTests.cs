@@ -32,6 +32,8 @@ public class WindowTests : IDisposable
     [Fact]
     public void Every_window_name_has_a_template_whose_window_lands_on_its_layer()
     {
+        // The developer window opens only in a developer build.
+        Quillmoor.Foundation.BuildSetting.Use(new Quillmoor.Foundation.BuildSetting { db = Quillmoor.Foundation.BuildSetting.DeveloperValue });
         foreach (var name in Enum.GetValues<WindowName>())
         {
             var window = Manager.OpenWindow<WindowBase>(name);

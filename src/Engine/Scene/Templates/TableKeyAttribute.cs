@@ -3,7 +3,7 @@ namespace Quillmoor.Engine.Scene;
 /// <summary>
 /// Marks what names a row of one of the game's tables: a template field (each item of a list field), or a method's
 /// one argument when a bound call passes it. The strict template check refuses a key that no row of the table has
-/// in its column; an empty value is unset and passes.
+/// in its column; an empty value is unset and passes. A table named <c>"@bundle"</c> stands for that bundle's assets.
 /// </summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Method, Inherited = true)]
 public class TableKeyAttribute(string kind, string table, string column) : Attribute

@@ -374,7 +374,9 @@ sealed class TemplateValueReader
         var parts = key.Separator != null ? value.Split(key.Separator) : [value];
         foreach (var part in parts.Select(p => p.Trim()).Where(p => p.Length > 0))
             if (!keys.Contains(key.Table, key.Column, part))
-                builder.Error(at, $"{what}: {key.Kind} \"{part}\" is in no row of {key.Table} ({key.Column})");
+                builder.Error(at, key.Table.StartsWith('@')
+                    ? $"{what}: {key.Kind} \"{part}\" is no {key.Column} of bundle \"{key.Table[1..]}\""
+                    : $"{what}: {key.Kind} \"{part}\" is in no row of {key.Table} ({key.Column})");
     }
 
     bool Fail(YamlNode at, string message)

@@ -9,6 +9,7 @@ namespace Quillmoor.Flow;
 public class UISceneBase : MissionSceneBase
 {
     /// <summary>Chapter key of the completion flag.</summary>
+    [WritesKey]
     public string m_OperationName = "";
     public List<Node> m_ObjActiveTrue = new();
     public List<Node> m_ObjActiveFalse = new();

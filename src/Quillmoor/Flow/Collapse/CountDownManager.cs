@@ -11,6 +11,7 @@ namespace Quillmoor.Flow;
 /// The collapse phase: a film, then a shake with a crash sound every 60 s for ten steps, then the ending. Owns the
 /// temporary in-memory key store that the done-tests of the save facade also consult.
 /// </summary>
+[Engine.Scene.WritesKeys("C0100")]
 public sealed class CountDownManager : MonoSingleton<CountDownManager>
 {
     public static string m_ShakeSound = "BuildFalldown";

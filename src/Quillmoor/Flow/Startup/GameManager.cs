@@ -152,8 +152,9 @@ public sealed partial class GameManager : Component
                 // A chapter that failed to open has sent the player back to the title.
                 var missions = MissionManager.Instance;
                 if (missions.m_MissionNow == null && !missions.IsOpening) return;
-                OpenWindow(WindowName.Window_Common);
-                OpenWindow(WindowName.Window_Bag);
+                // The hide switches keep the HUD and the inventory shut, as their own openers do.
+                if (!GameDataManager.IsHideUI) OpenWindow(WindowName.Window_Common);
+                if (!GameDataManager.IsBagHidden()) OpenWindow(WindowName.Window_Bag);
             });
         });
     }

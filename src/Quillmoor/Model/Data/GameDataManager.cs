@@ -60,6 +60,8 @@ public sealed partial class GameDataManager : Singleton<GameDataManager>
     public static bool IsShowAd { get => isShowAd.Value; set => isShowAd.Value = value; }
     /// <summary>Developer switch: while true the HUD and the inventory do not open.</summary>
     public static bool IsHideUI { get => isHideUI.Value; set => isHideUI.Value = value; }
+    /// <summary>The inventory stays shut: the developer switch, or the chapter's own switch "IsHideUI".</summary>
+    public static bool IsBagHidden() => IsHideUI || DataMgr.GetBool("IsHideUI", false);
     /// <summary>Developer switch: the help window shows its developer labels.</summary>
     public static bool IsDubug { get => isDubug.Value; set => isDubug.Value = value; }
     /// <summary>Reads 999999 whatever was set.</summary>

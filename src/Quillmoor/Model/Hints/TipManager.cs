@@ -16,6 +16,7 @@ public class AlreadyBuyTip
 /// The hint table, its texts, the hints that close other hints, and the player's bought list (hint and clue ids,
 /// in the order of unlocking) kept in the hint file. It never changes the gold.
 /// </summary>
+[Engine.Scene.WritesKeys("BuyTip")]
 public sealed class TipManager : SelfMadeManager<TipManager>
 {
     public const int FirstRole = 30000;

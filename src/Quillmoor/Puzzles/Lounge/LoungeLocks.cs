@@ -353,7 +353,8 @@ public class XXS_CheckersBoard : LockBase, IPointerClickHandler
 
     public void ShowJumpPoint(Vector2 centerPos, Vector2 dir, Node otherGo)
     {
-        if (lightsIndex >= m_Triggers.Length) return;
+        // A solved board offers no jumps: its markers stay shut.
+        if (m_LockOpend || IsSolving || lightsIndex >= m_Triggers.Length) return;
         var marker = m_Triggers[lightsIndex];
         if (!marker) return;
         marker.Rect.AnchoredPosition = centerPos + dir * (dir.X != 0 ? HorizontalJump : VerticalJump);

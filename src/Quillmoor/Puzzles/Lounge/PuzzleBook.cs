@@ -41,6 +41,7 @@ public class XXS_PuzzleBook : LockBase
     {
         ResetCase();
         Init();
+        if (m_LockOpend) ShowDrawn();
         firstClick ??= InitAllButtonPosition;
         pointerDown ??= SetLinePosition;
         pointerUp ??= ConnectPoint;
@@ -219,6 +220,14 @@ public class XXS_PuzzleBook : LockBase
     }
 
     public override void LockOpen() => base.LockOpen();
+
+    // A solved page keeps its lighthouse drawn whenever it is shown.
+    void ShowDrawn()
+    {
+        foreach (var cg in cgLines) if (cg) cg.Alpha = 1;
+        for (var i = 0; i < cgBtns.Length; i++) SetPointAlpha(i, 1);
+        for (var i = 0; i < connectArr.Length; i++) connectArr[i] = true;
+    }
 
     public override IEnumerable<string> DataProblems()
     {

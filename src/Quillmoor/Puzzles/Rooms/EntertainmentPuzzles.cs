@@ -32,8 +32,9 @@ public class YLS_Chess : LockBase
         base.Init(itemName);
     }
 
-    public void Init()
+    public override void Init()
     {
+        base.Init();
         if (isInit) return;
         isInit = true;
         m_Cam ??= UIRoot.Instance?.m_Canvas;
@@ -232,8 +233,9 @@ public class YLS_MixingWine : LockBase
     [NonSerialized] public Sprite m_CurSprite;
     [NonSerialized] public Image[] m_CupImages = [];
 
-    public void Init()
+    public override void Init()
     {
+        base.Init();
         if (isInit) return;
         isInit = true;
         m_CupImages = m_Cup == null ? [] : m_Cup.Children.Select(c => c.GetComponent<Image>()).ToArray();

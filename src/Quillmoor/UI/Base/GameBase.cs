@@ -12,6 +12,7 @@ namespace Quillmoor.UI;
 /// <summary>Achievements completed only once every condition key of the game store is done.</summary>
 public sealed class UnlockAchievementWithCondition
 {
+    [NeedsKey]
     public string[] Conditions = [];
     public int[] AchievementIDS = [];
 }
@@ -50,6 +51,7 @@ public class GameBase : Component
 
     // ---- save store (chapter) ----
 
+    [WritesKey]
     public void SaveDo(string Key) => DataMgr.SaveDo(Key, "1");
     public void DeleteDo(string Key) => DataMgr.DeleteData(Key);
     public void SaveInt(string Key, int Value) => DataMgr.SaveInt(Key, Value);

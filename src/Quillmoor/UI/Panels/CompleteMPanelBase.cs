@@ -5,6 +5,7 @@ namespace Quillmoor.UI;
 public sealed class CompleteMPanelBase
 {
     /// <summary>Chapter keys separated by ","; empty parts count as done.</summary>
+    [Engine.Scene.NeedsKey(Separator = ",")]
     public string m_CompletesName = "";
     [Model.ChatId]
     public string m_CompletesChatId = "";

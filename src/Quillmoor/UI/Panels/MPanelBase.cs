@@ -26,6 +26,7 @@ public class MPanelBase : PanelBase
     [TextId]
     public string m_ShowPanelName = "";
     /// <summary>Chapter key of the completion flag.</summary>
+    [WritesKey("{0}", "Open{0}")]
     public string m_OperationName = "";
     public List<Node> m_ObjActiveTrue = new();
     public List<Node> m_ObjActiveFalse = new();

@@ -10,6 +10,7 @@ public class PanelBase : GameBase
     /// <summary>Entry 0: open through a black fade; entry 1: close through one.</summary>
     public bool[] m_IsDrakOpenClose = [false, false];
     /// <summary>Chapter keys of the open gate.</summary>
+    [NeedsKey]
     public List<string> m_Precondition = new();
     public bool IsOpen;
     /// <summary>The parent the panel had when the chapter was initialised.</summary>

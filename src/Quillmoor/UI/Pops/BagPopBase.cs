@@ -19,6 +19,7 @@ public class BagPopBase : PopBase
     public bool m_IsDelete;
     /// <summary>Opening the pop counts as an operation: its operation name is marked done.</summary>
     public bool m_IsItemPop;
+    [WritesKey(OrNodeName = true)]
     public string m_operationName = "";
 
     public override void Init(string[] paramter)

@@ -17,8 +17,10 @@ public class PopBase : GameBase
     public bool m_ShowFg = true;
     /// <summary>Clip the pop layer while this pop is open.</summary>
     public bool m_IsMask = true;
+    [NeedsKey]
     public List<string> m_Precondition = new();
     /// <summary>Chapter keys marked done each time the pop shows.</summary>
+    [WritesKey]
     public List<string> m_OpenOperation = new();
     [ChatId]
     public List<string> m_OpenChatID = new();
@@ -189,6 +191,7 @@ public class PopBase : GameBase
 /// <summary>The completion incident of a pop: a chat and a hook once every listed key is done.</summary>
 public sealed class CompleteMPopBase
 {
+    [NeedsKey(Separator = ",")]
     public string m_CompletesName = "";
     [ChatId]
     public string m_CompletesChatId = "";

@@ -103,6 +103,9 @@ public sealed partial class UIRoot : Component
     public void Init()
     {
         m_Canvas = GetComponent<UiCanvas>();
+        // The game's nodes sit in world units already (canvas units / 100, the UI camera's scale): the physics takes
+        // their positions as they are, so collider sizes and ray lengths of the templates read in world units.
+        Quillmoor.Engine.Physics2D.PhysicsWorld2D.Of(World).UnitsPerWorldUnit = 1;
         InitOverlays();
 
         Adapt();
