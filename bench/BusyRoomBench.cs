@@ -25,7 +25,7 @@ static class BusyRoomBench
         var scripts = BenchArgs.Text(args, "--scripts", Path.Combine(Repo.Root, "tests", "Playtest"));
         var failed = false;
         var promenade = Path.Combine(scripts, "promenade.play");
-        failed |= !Measure("promenade.play", Lines(promenade, null, "expect-key chapter SlidePromenade 1"), host =>
+        failed |= !Measure("promenade.play", Lines(promenade, "expect-key chapter SlidePromenade 1"), host =>
         {
             var bag = Window_Bag.GetWindow() ?? Window_Bag.OpenWindow();
             foreach (var name in BagItems) bag.GetItemId(name, false, false);
@@ -51,32 +51,22 @@ static class BusyRoomBench
             Frames(host, 120, null);
             Print("Promenade, after the drag", Frames(host, frames, null));
         });
-        // The galley's script walks past the Promenade's first chat; the Promenade's script has it answered.
-        var kitchen = Path.Combine(scripts, "kitchen.play");
-        if (!File.Exists(kitchen)) Console.WriteLine("  (no kitchen.play: this build has no Kitchen)");
-        else
+        failed |= !Measure("kitchen.play", Lines(Path.Combine(scripts, "kitchen.play"), "until PopPanel/Pop_Pipes 3"), host =>
         {
-            var galley = Lines(promenade, null, "expect-active MainPanel/Hand", keepLast: false)
-                .Concat(Lines(kitchen, "until MainPanel 5", "until PopPanel/Pop_Pipes 3"));
-            failed |= !Measure("kitchen.play", galley, host =>
-            {
-                Settle(host);
-                Print("Kitchen, pipes close-up", Frames(host, frames, null));
-            });
-        }
+            Settle(host);
+            Print("Kitchen, pipes close-up", Frames(host, frames, null));
+        });
         Console.WriteLine("goal: under 2 ms of CPU and 0 B a steady frame");
         return failed ? 1 : 0;
     }
 
-    /// <summary>The lines of the script after <paramref name="after"/> (null: from the start) up to <paramref name="through"/> (included, or excluded when <paramref name="keepLast"/> is false).</summary>
-    static IEnumerable<string> Lines(string scriptPath, string after, string through, bool keepLast = true)
+    /// <summary>The lines of the script up to and including <paramref name="through"/>.</summary>
+    static IEnumerable<string> Lines(string scriptPath, string through)
     {
         var lines = File.ReadAllLines(scriptPath).Select(l => l.Trim()).ToList();
-        var from = after == null ? 0 : lines.IndexOf(after) + 1;
-        var to = lines.IndexOf(through, from);
-        if (from == 0 && after != null || to < 0)
-            throw new InvalidOperationException($"{scriptPath}: no line \"{(to < 0 ? through : after)}\"");
-        return lines.Skip(from).Take(to - from + (keepLast ? 1 : 0));
+        var to = lines.IndexOf(through);
+        if (to < 0) throw new InvalidOperationException($"{scriptPath}: no line \"{through}\"");
+        return lines.Take(to + 1);
     }
 
     /// <summary>Plays the lines as one script, then measures.</summary>
