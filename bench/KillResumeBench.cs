@@ -88,10 +88,13 @@ static class KillResumeBench
         {
             p.StandardOutput.ReadToEndAsync();
             p.StandardError.ReadToEndAsync();
-            if (p.WaitForExit(TimeSpan.FromSeconds(killAt))) return "the script ended before the kill";
-            try { p.Kill(entireProcessTree: true); }
-            catch (InvalidOperationException) { /* it ended meanwhile */ }
-            p.WaitForExit();
+            // A moment past a slow run's end resumes the ended run's folder.
+            if (!p.WaitForExit(TimeSpan.FromSeconds(killAt)))
+            {
+                try { p.Kill(entireProcessTree: true); }
+                catch (InvalidOperationException) { /* it ended meanwhile */ }
+                p.WaitForExit();
+            }
         }
         var unreadable = Unreadable(data);
         if (unreadable.Count > 0) return "unreadable after the kill: " + string.Join(", ", unreadable);
@@ -180,11 +183,24 @@ static class KillResumeBench
                     failure = "the title's start button did not show within 60 s";
                     return;
                 }
-                // The splash fades over the title and takes the taps until it has gone.
-                Steps(host, () => false, 1.5);
+                // The splash fades over the title and takes the taps until it has gone. Killed in the novice guide,
+                // the game walks it on from the title: its hole is where the player taps.
+                static Quillmoor.Flow.Guide Guide() => Quillmoor.Flow.Guide.Instance is { } g && g.Node.ActiveInHierarchy ? g : null;
+                if (!Steps(host, () => Guide() != null || TakesTap(host, button), 30))
+                {
+                    var top = Raycaster.RaycastAll(host.World, UiGeometry.ScreenCenter(button)).Select(h => h.Node?.Path).FirstOrDefault();
+                    failure = $"the title's start button {button.Path} did not take a tap within 30 s; over it: {top ?? "nothing"}";
+                    return;
+                }
+                // The guide's hole closes in before it takes a tap.
+                if (Guide() != null) Steps(host, () => false, 2);
                 var saved = Quillmoor.Model.DataMgr.ExitPanelName;
-                host.Tap(UiGeometry.ScreenCenter(button));
-                if (!Steps(host, () => (room = OpenRoom()) != null, 120)) failure = "no room of the chapter opened within 120 s after the title's tap";
+                var guide = Guide();
+                host.Tap(guide != null ? UiGeometry.LocalToScreen(guide.Rect, guide.TargetPos) : UiGeometry.ScreenCenter(button));
+                if (!Steps(host, () => (room = OpenRoom()) != null, 120))
+                    failure = "no room of the chapter opened within 120 s after the title's tap; open windows: "
+                        + string.Join(", ", WindowManager.Instance.m_WindowDic.Values.Where(w => w && w.Node.ActiveInHierarchy).Select(w => w.Node.Name))
+                        + $"; saved room \"{saved}\"; tapped {(guide != null ? "the guide's hole" : "the button")}, the guide {(Guide() is { } g ? "showing over " + g.TargetPos : "gone")}";
                 else if (saved != "" && room != saved) failure = $"the game opened {room}, not {saved} where it was left";
                 else room += saved == "" ? " (no room saved yet)" : " (where it was left)";
             });
@@ -210,6 +226,12 @@ static class KillResumeBench
             host.Step();
         }
         return condition();
+    }
+
+    static bool TakesTap(HeadlessHost host, Node button)
+    {
+        var hits = Raycaster.RaycastAll(host.World, UiGeometry.ScreenCenter(button));
+        return hits.Count > 0 && hits[0].Node != null && hits[0].Node.IsChildOf(button);
     }
 
     /// <summary>The room of the chapter the game shows, or null.</summary>
