@@ -8,7 +8,7 @@ namespace Quillmoor.Playtest;
 /// the script's clock is stepped: the clock stands still until they are in, so a script's waits measure the game and
 /// not the disk or the loopback.
 /// </summary>
-static class LoadWait
+public static class LoadWait
 {
     static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
 

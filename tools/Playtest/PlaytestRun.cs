@@ -24,17 +24,20 @@ public static class PlaytestRun
         return error == null ? script : null;
     }
 
-    /// <summary>Runs the script; null when the window closed before it ran.</summary>
-    public static PlayResult Run(PlayScript script, PlaytestOptions options, TextWriter notes)
+    /// <summary>
+    /// Runs the script; null when the window closed before it ran. Headless, <paramref name="afterScript"/> is given
+    /// the host once every step has held, before the host goes (the benches measure the frames there).
+    /// </summary>
+    public static PlayResult Run(PlayScript script, PlaytestOptions options, TextWriter notes, Action<HeadlessHost> afterScript = null)
     {
         // The game as the desktop program runs it, local time services included, or one of the two showcases of
         // the engine and the UI framework.
         var game = DesktopGame.Start();
-        try { return Run(script, options, notes, game); }
+        try { return Run(script, options, notes, game, afterScript); }
         finally { game.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
     }
 
-    static PlayResult Run(PlayScript script, PlaytestOptions options, TextWriter notes, DesktopGame game)
+    static PlayResult Run(PlayScript script, PlaytestOptions options, TextWriter notes, DesktopGame game, Action<HeadlessHost> afterScript)
     {
         if (options.ServerTime is { } instant) game.ServiceClock.Offset = instant - DateTimeOffset.UtcNow;
         Action<World> prepareWorld = options.Scene switch
@@ -101,6 +104,7 @@ public static class PlaytestRun
                     LoadWait.StepWhileLoading(host);
                     host.Step();
                 }
+                if (runner.Result.Passed) afterScript?.Invoke(host);
                 return runner.Result;
             }
             finally { host.Dispose(); }

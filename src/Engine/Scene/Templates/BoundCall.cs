@@ -52,35 +52,16 @@ public sealed class BoundCall
         return BoundArgumentKind.Object;
     }
 
+    /// <summary>In a value event, whether the call hands the event's value to its method.</summary>
+    internal bool TakesValue => PassesValue && ArgumentKind == BoundArgumentKind.None;
+
     /// <summary>Runs the call; a missing target or method logs one line and does nothing.</summary>
     public void Invoke() => Invoke(false, null);
 
     internal void Invoke(bool hasValue, object value)
     {
-        if (!Target)
-        {
-            EngineLog.Warning($"Bound call {this}: the target node is missing.");
-            return;
-        }
-        object receiver = Target;
-        var receiverType = typeof(Node);
-        if (ComponentType != null)
-        {
-            if (!TypeRegistry.IsRegistered(ComponentType))
-            {
-                EngineLog.Warning($"Bound call {this}: {ComponentType.Name} is not a registered component type.");
-                return;
-            }
-            var c = Target.GetComponent(ComponentType);
-            if (c == null)
-            {
-                EngineLog.Warning($"Bound call {this}: {Target.Path} has no {ComponentType.Name}.");
-                return;
-            }
-            receiver = c;
-            receiverType = ComponentType;
-        }
-        var passValue = hasValue && PassesValue && ArgumentKind == BoundArgumentKind.None;
+        if (!Receiver(out var receiver, out var receiverType)) return;
+        var passValue = hasValue && TakesValue;
         var method = Resolve(receiverType, passValue, value);
         if (method == null)
         {
@@ -95,6 +76,53 @@ public sealed class BoundCall
         }
         catch (TargetInvocationException e) { EngineLog.Error($"Bound call {this}: {e.InnerException}"); }
         catch (Exception e) { EngineLog.Error($"Bound call {this}: {e}"); }
+    }
+
+    /// <summary>
+    /// Runs the call in a value event. Once resolved for a method taking exactly <typeparamref name="T"/>, the value
+    /// goes through unboxed (a scroll view's event runs every frame it moves); otherwise as <see cref="Invoke(bool, object)"/>.
+    /// </summary>
+    internal void Invoke<T>(T value)
+    {
+        if (!TakesValue)
+        {
+            Invoke(true, null);
+            return;
+        }
+        if (resolvedCall is DirectCall.Typed<T> typed && Receiver(out var receiver, out var receiverType) && receiverType == resolvedFor)
+        {
+            try { typed.Run(receiver, value); }
+            catch (Exception e) { EngineLog.Error($"Bound call {this}: {e}"); }
+            return;
+        }
+        Invoke(true, value);
+    }
+
+    /// <summary>The node or component the call runs on; false, with one line logged, when it is missing.</summary>
+    bool Receiver(out object receiver, out Type receiverType)
+    {
+        receiver = Target;
+        receiverType = typeof(Node);
+        if (!Target)
+        {
+            EngineLog.Warning($"Bound call {this}: the target node is missing.");
+            return false;
+        }
+        if (ComponentType == null) return true;
+        if (!TypeRegistry.IsRegistered(ComponentType))
+        {
+            EngineLog.Warning($"Bound call {this}: {ComponentType.Name} is not a registered component type.");
+            return false;
+        }
+        var c = Target.GetComponent(ComponentType);
+        if (c == null)
+        {
+            EngineLog.Warning($"Bound call {this}: {Target.Path} has no {ComponentType.Name}.");
+            return false;
+        }
+        receiver = c;
+        receiverType = ComponentType;
+        return true;
     }
 
     MethodInfo Resolve(Type receiverType, bool passValue, object value)
@@ -192,10 +220,17 @@ public sealed class BoundCall
             public override void Run(object receiver, object argument) => call((TOwner)receiver);
         }
 
-        sealed class OneArgument<TOwner, TArgument>(MethodInfo m) : DirectCall where TOwner : class
+        /// <summary>A call whose one argument is a <typeparamref name="TArgument"/>, runnable without boxing it.</summary>
+        public abstract class Typed<TArgument> : DirectCall
+        {
+            public abstract void Run(object receiver, TArgument argument);
+        }
+
+        sealed class OneArgument<TOwner, TArgument>(MethodInfo m) : Typed<TArgument> where TOwner : class
         {
             readonly Action<TOwner, TArgument> call = m.CreateDelegate<Action<TOwner, TArgument>>();
             public override void Run(object receiver, object argument) => call((TOwner)receiver, (TArgument)argument);
+            public override void Run(object receiver, TArgument argument) => call((TOwner)receiver, argument);
         }
     }
 }

@@ -38,6 +38,18 @@ public abstract class BoundCallListBase
         finally { ArrayPool<BoundCall>.Shared.Return(copy, clearArray: true); }
     }
 
+    /// <summary>Runs the calls with an event's value, boxed only for a call that cannot take it as it is.</summary>
+    internal void InvokeCalls<T>(T value)
+    {
+        if (calls.Count == 0) return;
+        var copy = Copy(calls, out var count);
+        try
+        {
+            for (var i = 0; i < count; i++) copy[i].Invoke(value);
+        }
+        finally { ArrayPool<BoundCall>.Shared.Return(copy, clearArray: true); }
+    }
+
     /// <summary>The items of <paramref name="list"/> in an array from the shared pool; give it back when done.</summary>
     protected static T[] Copy<T>(List<T> list, out int count)
     {
@@ -107,8 +119,8 @@ public class BoundCallList<T> : BoundCallListBase
 
     public void Invoke(T value)
     {
-        // Boxed only for persisted calls: an event nobody listens to costs nothing a frame.
-        if (CallCount > 0) InvokeCalls(true, value);
+        // Boxed only where a persisted call's method needs it converted: a warm event costs nothing a frame.
+        InvokeCalls(value);
         if (listeners.Count == 0) return;
         var copy = Copy(listeners, out var count);
         try

@@ -71,6 +71,8 @@ public class BoundCallTests : IDisposable
               components:
                 Kinds:
                   onClick: ["@Menu/Target:Kinds.Ping()", "@Menu/Target:Kinds.Add(2)", "@Menu/Shut.SetActive(false)"]
+                  # A value event (a scroll view's, each frame it moves), its value taken and not: nothing boxed.
+                  onValue: ["@Menu/Target:Kinds.Ping()", "@Menu/Target:Kinds.Add()"]
             Menu/Target:
               components:
                 Kinds: {}
@@ -81,20 +83,19 @@ public class BoundCallTests : IDisposable
         var target = root.Find("Target").GetComponent<Kinds>();
         var heard = 0;
         k.onClick.AddListener(() => heard++);
-        k.onValue ??= new();
         k.onValue.AddListener(v => heard += v);
         void Run(int times)
         {
             for (var i = 0; i < times; i++) { k.onClick.Invoke(); k.onValue.Invoke(1); }
         }
         Run(3);
-        target.Log.Capacity = 200;
+        target.Log.Capacity = 300;
 
         var before = GC.GetAllocatedBytesForCurrentThread();
         Run(100);
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal((206, 206, 103), (heard, target.i, target.Log.Count));
+        Assert.Equal((206, 309, 206), (heard, target.i, target.Log.Count));
     }
 
     [Fact]
