@@ -100,7 +100,7 @@ public sealed class ObjectStore : ILocalService
         Interlocked.Increment(ref requests);
         if (Mode == ObjectReplyMode.Hang)
         {
-            await StandIn.HangAsync(context);
+            await CloudRequests.HangAsync(context);
             return;
         }
         var request = context.Request;
@@ -115,7 +115,7 @@ public sealed class ObjectStore : ILocalService
         byte[] body = [];
         if (HttpMethods.IsPut(request.Method))
         {
-            body = await StandIn.ReadBodyAsync(context, MaxObjectBytes);
+            body = await CloudRequests.ReadBodyAsync(context, MaxObjectBytes);
             if (body == null)
             {
                 await ErrorAsync(context, 400, "EntityTooLarge", "Your proposed upload exceeds the maximum allowed size.");

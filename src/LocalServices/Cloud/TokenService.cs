@@ -69,7 +69,7 @@ public sealed class TokenService : ILocalService
         switch (Mode)
         {
             case TokenReplyMode.Hang:
-                await StandIn.HangAsync(context);
+                await CloudRequests.HangAsync(context);
                 return;
             case TokenReplyMode.HttpError:
                 context.Response.StatusCode = 500;
@@ -80,7 +80,7 @@ public sealed class TokenService : ILocalService
                 return;
         }
 
-        var body = await StandIn.ReadBodyAsync(context, 64 * 1024);
+        var body = await CloudRequests.ReadBodyAsync(context, 64 * 1024);
         var reply = body == null ? Refuse(1, "body too large") : Answer(body);
         context.Response.ContentType = "application/json; charset=utf-8";
         context.Response.Headers.CacheControl = "no-store";

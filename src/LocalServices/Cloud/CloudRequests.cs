@@ -5,7 +5,7 @@ using Microsoft.Extensions.Hosting;
 namespace Quillmoor.LocalServices.Cloud;
 
 /// <summary>Request helpers the cloud stand-ins share.</summary>
-internal static class StandIn
+internal static class CloudRequests
 {
     /// <summary>Holds the request open until the client leaves or the host stops, then drops the connection.</summary>
     public static async Task HangAsync(HttpContext context)
