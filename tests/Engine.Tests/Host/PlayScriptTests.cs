@@ -70,4 +70,35 @@ public class PlayScriptTests
         Assert.StartsWith($"bad.play:{line}: ", e.Message);
         Assert.Contains(fragment, e.Message);
     }
+
+    [Fact]
+    public void An_include_splices_in_the_steps_of_the_file_beside_it_and_names_that_file_in_errors()
+    {
+        var dir = Directory.CreateTempSubdirectory("playscript-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir, "parts"));
+            File.WriteAllText(Path.Combine(dir, "parts", "a.steps"), "tap A\ninclude b.steps\n");
+            File.WriteAllText(Path.Combine(dir, "parts", "b.steps"), "\nwait 1\n");
+            File.WriteAllText(Path.Combine(dir, "main.play"), "options --lang en\ntap Start\ninclude parts/a.steps\ntap End\n");
+            var script = PlayScript.Load(Path.Combine(dir, "main.play"));
+            Assert.Equal(["tap Start", "tap A", "wait 1", "tap End"], script.Steps.Select(x => x.Source));
+            Assert.Equal([null, "a.steps", "b.steps", null], script.Steps.Select(x => x.File == null ? null : Path.GetFileName(x.File)));
+            Assert.Equal([2, 1, 2, 4], script.Steps.Select(x => x.Line));
+            Assert.Equal(["--lang", "en"], script.Options);
+
+            void Refused(string body, string expected)
+            {
+                File.WriteAllText(Path.Combine(dir, "parts", "b.steps"), body);
+                var e = Assert.Throws<PlayScriptException>(() => PlayScript.Load(Path.Combine(dir, "main.play")));
+                Assert.Contains(expected, e.Message);
+                Assert.EndsWith("b.steps", e.File);
+            }
+            Refused("include a.steps", "includes itself");
+            Refused("include missing.steps", "cannot be read");
+            Refused("options --lang en", "no options");
+            Refused("wait\n", "usage: wait");
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }

@@ -15,7 +15,7 @@ public sealed class PlayResult
 
     /// <summary>"file:line: step: reason" for a failure, "passed" otherwise.</summary>
     public override string ToString() =>
-        Passed ? $"{ScriptName}: passed ({StepsRun} steps)" : $"{ScriptName}:{FailedStep.Line}: {FailedStep.Source}: {Reason}";
+        Passed ? $"{ScriptName}: passed ({StepsRun} steps)" : $"{FailedStep.File ?? ScriptName}:{FailedStep.Line}: {FailedStep.Source}: {Reason}";
 }
 
 /// <summary>
@@ -165,13 +165,13 @@ public sealed class PlayRunner
                     var path = Path.GetFullPath(step.Text, BaseDirectory);
                     if (!surface.CanTakeScreenshots)
                     {
-                        Notes?.WriteLine($"{script.Name}:{step.Line}: shot skipped: no window");
+                        Notes?.WriteLine($"{step.File ?? script.Name}:{step.Line}: shot skipped: no window");
                         break;
                     }
                     var request = surface.RequestScreenshot(path);
                     while (!request.Done) yield return true;
                     if (request.Error != null) { Fail(request.Error); yield break; }
-                    Notes?.WriteLine($"{script.Name}:{step.Line}: wrote {path}");
+                    Notes?.WriteLine($"{step.File ?? script.Name}:{step.Line}: wrote {path}");
                     break;
                 }
                 case PlayCommand.Resize:

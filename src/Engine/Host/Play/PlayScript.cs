@@ -8,6 +8,8 @@ public enum PlayCommand { Wait, Frames, Tap, Drag, Until, ExpectActive, ExpectTe
 /// <summary>One line of a play script.</summary>
 public sealed class PlayStep
 {
+    /// <summary>The file the step was read from when an include brought it in; null for the script's own lines.</summary>
+    public string File { get; init; }
     public int Line { get; init; }
     /// <summary>The line as written, trimmed, for messages.</summary>
     public string Source { get; init; }
@@ -45,7 +47,8 @@ public sealed class PlayScriptException(string file, int line, string message)
 /// Steps: wait SECONDS, frames N, tap PATH, drag PATH PATH, until PATH [TIMEOUT], expect-active PATH,
 /// expect-text PATH TEXT, shot FILE.png, resize WIDTH HEIGHT (the window,
 /// or the headless screen), restart (end the run and start it again on the same data folder), quit,
-/// and the steps of the given <see cref="PlayExtension"/>s. Lines "options ARG..." before the first step are no
+/// and the steps of the given <see cref="PlayExtension"/>s. "include FILE" splices in the steps of another file,
+/// found beside the including one (an included file has no options lines). Lines "options ARG..." before the first step are no
 /// steps: they say how the driver must start the run (its scene, its language), gathered in <see cref="Options"/>.
 /// </summary>
 public sealed class PlayScript
@@ -66,6 +69,14 @@ public sealed class PlayScript
         var extra = (extensions ?? []).ToDictionary(e => e.Word, StringComparer.Ordinal);
         var steps = new List<PlayStep>();
         var options = new List<string>();
+        ParseInto(text, name, null, steps, options, extra, []);
+        return new PlayScript(name, steps, options);
+    }
+
+    /// <summary>Parses <paramref name="text"/> into the lists; <paramref name="included"/> is the file's path when an include read it.</summary>
+    static void ParseInto(string text, string name, string included, List<PlayStep> steps, List<string> options,
+        Dictionary<string, PlayExtension> extra, List<string> including)
+    {
         var lines = text.Replace("\r\n", "\n").Split('\n');
         for (var i = 0; i < lines.Length; i++)
         {
@@ -75,16 +86,42 @@ public sealed class PlayScript
                 throw new PlayScriptException(name, i + 1, $"step after quit on line {steps[^1].Line} never runs");
             if (line == "options" || line.StartsWith("options ", StringComparison.Ordinal))
             {
+                if (included != null)
+                    throw new PlayScriptException(name, i + 1, "an included file has no options; give them in the script that includes it");
                 if (steps.Count > 0)
                     throw new PlayScriptException(name, i + 1, $"options come before the first step (line {steps[0].Line})");
                 try { options.AddRange(Tokenize(line).Skip(1)); }
                 catch (FormatException e) { throw new PlayScriptException(name, i + 1, e.Message); }
                 continue;
             }
-            steps.Add(ParseLine(line, name, i + 1, extra));
+            if (line == "include" || line.StartsWith("include ", StringComparison.Ordinal))
+            {
+                List<string> t;
+                try { t = Tokenize(line); }
+                catch (FormatException e) { throw new PlayScriptException(name, i + 1, e.Message); }
+                if (t.Count != 2) throw new PlayScriptException(name, i + 1, "usage: include FILE");
+                var path = Path.GetFullPath(t[1], Path.GetDirectoryName(Path.GetFullPath(included ?? name)) ?? "");
+                if (including.Contains(path, StringComparer.Ordinal))
+                    throw new PlayScriptException(name, i + 1, $"{t[1]} includes itself");
+                string body;
+                try { body = System.IO.File.ReadAllText(path); }
+                catch (IOException e) { throw new PlayScriptException(name, i + 1, $"{t[1]} cannot be read: {e.Message}"); }
+                catch (UnauthorizedAccessException e) { throw new PlayScriptException(name, i + 1, $"{t[1]} cannot be read: {e.Message}"); }
+                including.Add(path);
+                ParseInto(body, path, path, steps, options, extra, including);
+                including.RemoveAt(including.Count - 1);
+                continue;
+            }
+            var step = ParseLine(line, name, i + 1, extra);
+            steps.Add(included == null ? step : WithFile(step, included));
         }
-        return new PlayScript(name, steps, options);
     }
+
+    static PlayStep WithFile(PlayStep s, string file) => new()
+    {
+        File = file, Line = s.Line, Source = s.Source, Command = s.Command, Path = s.Path, ToPath = s.ToPath, Text = s.Text,
+        Seconds = s.Seconds, Frames = s.Frames, Width = s.Width, Height = s.Height, Word = s.Word, Args = s.Args,
+    };
 
     static PlayStep ParseLine(string line, string file, int number, Dictionary<string, PlayExtension> extra)
     {
