@@ -159,9 +159,23 @@ static class GameSteps
     {
         var bag = Window_Bag.GetWindow();
         if (bag == null) return "the bag is not open";
-        var trigger = bag.GetItemByName(name)?.m_Trigger;
+        var item = bag.GetItemByName(name);
+        var trigger = item?.m_Trigger;
         if (trigger == null || !trigger.Node.ActiveInHierarchy) return $"no bag slot shows {name}";
         var at = ScreenMapping.CentreOf(trigger.Node);
+        // A slot scrolled out of the bar's window would take no tap: the tap would land on whatever shows there.
+        if (bag.m_ScrollView != null)
+        {
+            var window = UiGeometry.ScreenRect(bag.m_ScrollView.Node);
+            if (at.Y < window.yMin || at.Y > window.yMax)
+            {
+                var shown = bag.m_ItemList
+                    .Where(slot => !slot.IsEmpty && slot.Node.ActiveInHierarchy && ScreenMapping.CentreOf(slot.m_Trigger.Node) is var c && c.Y >= window.yMin && c.Y <= window.yMax)
+                    .OrderBy(slot => slot.Node.SiblingIndex)
+                    .Select(slot => $"[{slot.Node.SiblingIndex}] {slot.ItemName}");
+                return $"{name} (slot [{item.Node.SiblingIndex}]) is scrolled out of the bag bar, which shows {string.Join(", ", shown)}: drag the bar first";
+            }
+        }
         world.Input.PushPointer(new PointerSample(PointerAction.Down, at));
         world.Input.PushPointer(new PointerSample(PointerAction.Up, at));
         return null;
