@@ -154,14 +154,68 @@ static class GameSteps
 
     static string TapItem(string name, World world)
     {
-        var bag = Window_Bag.GetWindow();
-        if (bag == null) return "the bag is not open";
-        var trigger = bag.GetItemByName(name)?.m_Trigger;
-        if (trigger == null || !trigger.Node.ActiveInHierarchy) return $"no bag slot shows {name}";
+        var trigger = BagTrigger(name, out var why);
+        if (trigger == null) return why;
+        if (ScrolledOut(trigger) != 0) return null;
         var at = ScreenMapping.CentreOf(trigger.Node);
         world.Input.PushPointer(new PointerSample(PointerAction.Down, at));
         world.Input.PushPointer(new PointerSample(PointerAction.Up, at));
         return null;
+    }
+
+    static Image BagTrigger(string name, out string why)
+    {
+        var bag = Window_Bag.GetWindow();
+        var trigger = bag?.GetItemByName(name)?.m_Trigger;
+        why = bag == null ? "the bag is not open" : trigger == null || !trigger.Node.ActiveInHierarchy ? $"no bag slot shows {name}" : null;
+        return why == null ? trigger : null;
+    }
+
+    /// <summary>How far on screen the slot must move to lie wholly inside the bag's clipped column; 0 when it does.</summary>
+    static float ScrolledOut(Image trigger)
+    {
+        if (Window_Bag.GetWindow()?.m_ScrollView is not { } scroll) return 0;
+        var view = UiGeometry.ScreenRect(scroll.Node);
+        var slot = UiGeometry.ScreenRect(trigger.Node);
+        return slot.yMin < view.yMin ? view.yMin - slot.yMin : slot.yMax > view.yMax ? view.yMax - slot.yMax : 0f;
+    }
+
+    /// <summary>The pointer frames a step plays after it holds: tap-item on a slot scrolled out of the bag's view.</summary>
+    public static IEnumerable<PointerSample[]> Frames(PlayStep step, World world)
+    {
+        if (step.Word != "tap-item") return null;
+        var trigger = BagTrigger(step.Args[0], out _);
+        return trigger == null || ScrolledOut(trigger) == 0 ? null : ScrollThenTap(trigger, world);
+    }
+
+    /// <summary>
+    /// As a player does: strokes along the bag's column until the slot is in view, each held still before the
+    /// release so the column keeps no speed, then a tap on the slot where it now is.
+    /// </summary>
+    static IEnumerable<PointerSample[]> ScrollThenTap(Image trigger, World world)
+    {
+        const int Moves = 10, Hold = 60, Settle = 10, MostStrokes = 8;
+        for (var stroke = 0; stroke < MostStrokes; stroke++)
+        {
+            var delta = ScrolledOut(trigger);
+            if (delta == 0) break;
+            var view = UiGeometry.ScreenRect(Window_Bag.GetWindow().m_ScrollView.Node);
+            float margin = view.height * 0.05f, lead = view.height * 0.1f, reach = view.height - 2 * margin - lead;
+            var sign = MathF.Sign(delta);
+            var length = MathF.Min(MathF.Abs(delta), reach);
+            var x = view.x + view.width / 2;
+            var start = sign > 0 ? view.yMin + margin : view.yMax - margin;
+            System.Numerics.Vector2 At(float along) => new(x, start + sign * along);
+            yield return [new PointerSample(PointerAction.Down, At(0))];
+            // The first move only passes the drag threshold; the column follows from there.
+            yield return [new PointerSample(PointerAction.Move, At(lead))];
+            for (var i = 1; i <= Moves; i++) yield return [new PointerSample(PointerAction.Move, At(lead + length * i / Moves))];
+            for (var i = 0; i < Hold; i++) yield return [];
+            yield return [new PointerSample(PointerAction.Up, At(lead + length))];
+            for (var i = 0; i < Settle; i++) yield return [];
+        }
+        var at = ScreenMapping.CentreOf(trigger.Node);
+        yield return [new PointerSample(PointerAction.Down, at), new PointerSample(PointerAction.Up, at)];
     }
 
     static string TapHole(World world)

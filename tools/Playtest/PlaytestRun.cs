@@ -76,6 +76,7 @@ public static class PlaytestRun
                     Height = options.Height,
                     Script = script,
                     ScriptExtensionStep = GameSteps.Run,
+                    ScriptExtensionFrames = GameSteps.Frames,
                     ScriptNotes = notes,
                 });
             }
@@ -91,7 +92,7 @@ public static class PlaytestRun
             var host = StartRun();
             try
             {
-                var runner = new PlayRunner(script, host) { Notes = notes, ExtensionStep = GameSteps.Run };
+                var runner = new PlayRunner(script, host) { Notes = notes, ExtensionStep = GameSteps.Run, ExtensionFrames = GameSteps.Frames };
                 while (runner.Advance())
                 {
                     if (runner.WantsRestart)

@@ -1,5 +1,6 @@
 using Microsoft.Xna.Framework.Graphics;
 using Quillmoor.Engine.Host.Play;
+using Quillmoor.Engine.Input;
 using Quillmoor.Engine.Runtime;
 using Quillmoor.Engine.Scene;
 
@@ -31,6 +32,8 @@ public sealed class DesktopHostOptions
     public PlayScript Script { get; set; }
     /// <summary>Runs the script's steps that the game defines.</summary>
     public Func<PlayStep, World, string> ScriptExtensionStep { get; set; }
+    /// <summary>The pointer frames such a step plays after it holds.</summary>
+    public Func<PlayStep, World, IEnumerable<PointerSample[]>> ScriptExtensionFrames { get; set; }
     /// <summary>Receives the script's notes (screenshots written, steps skipped).</summary>
     public TextWriter ScriptNotes { get; set; }
 }

@@ -40,6 +40,11 @@ public sealed class PlayRunner
     public bool Finished => Result != null;
     /// <summary>Runs a step the game defines; answers null when it holds, else why it failed.</summary>
     public Func<PlayStep, World, string> ExtensionStep { get; set; }
+    /// <summary>
+    /// Pointer frames a game step plays after it holds, one frame each, before the next step (null or empty for
+    /// none). The frames are drawn one at a time, so each can be worked out from what the frames before it did.
+    /// </summary>
+    public Func<PlayStep, World, IEnumerable<PointerSample[]>> ExtensionFrames { get; set; }
     /// <summary>A restart step waits for the driver: it ends the run, starts a new one and calls <see cref="Restarted"/>.</summary>
     public bool WantsRestart { get; private set; }
 
@@ -195,6 +200,12 @@ public sealed class PlayRunner
                 {
                     var why = ExtensionStep == null ? $"no handler for \"{step.Word}\"" : ExtensionStep(step, World);
                     if (why != null) { Fail(why); yield break; }
+                    if (ExtensionFrames?.Invoke(step, World) is { } gesture)
+                        foreach (var frame in gesture)
+                        {
+                            foreach (var s in frame) World.Input.PushPointer(s);
+                            yield return true;
+                        }
                     break;
                 }
                 case PlayCommand.Quit:
