@@ -62,6 +62,8 @@ public static class PlaytestRun
         // One folder for the whole script, so that a restart finds the saves of the run before.
         var temp = options.DataFolder == null ? Directory.CreateTempSubdirectory("quillmoor-playtest-").FullName : null;
         var dataFolder = options.DataFolder ?? temp;
+        var shots = options.ShotsFolder == null ? null : new ShotWatcher(options.ShotsFolder, notes);
+        Func<IPlaySurface, bool> watch = shots == null ? null : shots.Frame;
         try
         {
             if (options.Window)
@@ -77,6 +79,7 @@ public static class PlaytestRun
                     Script = script,
                     ScriptExtensionStep = GameSteps.Run,
                     ScriptNotes = notes,
+                    ScriptWatch = watch,
                 });
             }
 
@@ -91,7 +94,7 @@ public static class PlaytestRun
             var host = StartRun();
             try
             {
-                var runner = new PlayRunner(script, host) { Notes = notes, ExtensionStep = GameSteps.Run };
+                var runner = new PlayRunner(script, host) { Notes = notes, ExtensionStep = GameSteps.Run, Watch = watch };
                 while (runner.Advance())
                 {
                     if (runner.WantsRestart)

@@ -31,6 +31,8 @@ public sealed class DesktopHostOptions
     public PlayScript Script { get; set; }
     /// <summary>Runs the script's steps that the game defines.</summary>
     public Func<PlayStep, World, string> ScriptExtensionStep { get; set; }
+    /// <summary>Watches each frame of the script; see <see cref="PlayRunner.Watch"/>.</summary>
+    public Func<IPlaySurface, bool> ScriptWatch { get; set; }
     /// <summary>Receives the script's notes (screenshots written, steps skipped).</summary>
     public TextWriter ScriptNotes { get; set; }
 }
