@@ -76,7 +76,12 @@ public class MPanelStart : MPanelBase
     {
         base.Open();
         GameDataManager.SaveDoAnalysis("BeginGame");
+        // Out through the hatch but never on the map (the game ended while the map was open): the hold has no way
+        // out of its own, so the map the hatch opened opens again.
+        if (DataMgr.IsDo(LeaveKey) && !DataMgr.IsDoGame(ValueInfo.m_CanOpenMap)) OpenBlackLayerMap(null);
     }
+
+    const string LeaveKey = "LeaveWarehouse";
 
     static Guide Overlay => Guide.Instance;
 
@@ -120,7 +125,7 @@ public class MPanelStart : MPanelBase
     /// <summary>The way out of the hold: its key once, and the guide done.</summary>
     public void CompleteGuide()
     {
-        GameDataManager.SaveDoAnalysis("LeaveWarehouse");
+        GameDataManager.SaveDoAnalysis(LeaveKey);
         DataMgr.CompleteGuide();
     }
 
