@@ -89,6 +89,7 @@ public static class TableRefCheck
         new("EndTexts", "KeyChatID", "ChatData", "ID"),
         new("EndTexts", "PreID", "EndTexts", "ID"),
         new("EndTexts", "PostID", "EndTexts", "ID"),
+        new("EndTexts", "ID", ChapterTextures, "Sprite", When: "KeyChatID"), // a page shown once its chat was played
         new("EndTexts", "PreID", ChapterTextures, "Sprite"),
         new("EndTexts", "PostID", ChapterTextures, "Sprite"),
         new("AnswerData", "RoleID", ChapterTextures, "Sprite", Form: "{0}A", When: "DeckYesChatID"),
