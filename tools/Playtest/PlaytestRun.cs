@@ -76,6 +76,7 @@ public static class PlaytestRun
                     Height = options.Height,
                     Script = script,
                     ScriptExtensionStep = GameSteps.Run,
+                    ScriptExtensionPointer = GameSteps.Pointer,
                     ScriptNotes = notes,
                 });
             }
@@ -91,7 +92,7 @@ public static class PlaytestRun
             var host = StartRun();
             try
             {
-                var runner = new PlayRunner(script, host) { Notes = notes, ExtensionStep = GameSteps.Run };
+                var runner = new PlayRunner(script, host) { Notes = notes, ExtensionStep = GameSteps.Run, ExtensionPointer = GameSteps.Pointer };
                 while (runner.Advance())
                 {
                     if (runner.WantsRestart)

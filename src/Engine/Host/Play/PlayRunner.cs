@@ -40,6 +40,11 @@ public sealed class PlayRunner
     public bool Finished => Result != null;
     /// <summary>Runs a step the game defines; answers null when it holds, else why it failed.</summary>
     public Func<PlayStep, World, string> ExtensionStep { get; set; }
+    /// <summary>
+    /// The pointer frames a game step feeds once it held, one array a frame (an empty one lets a frame pass); read
+    /// lazily, so each frame may look at the world as the frames before left it. Null, or null for a step: none.
+    /// </summary>
+    public Func<PlayStep, World, IEnumerable<PointerSample[]>> ExtensionPointer { get; set; }
     /// <summary>A restart step waits for the driver: it ends the run, starts a new one and calls <see cref="Restarted"/>.</summary>
     public bool WantsRestart { get; private set; }
 
@@ -195,6 +200,15 @@ public sealed class PlayRunner
                 {
                     var why = ExtensionStep == null ? $"no handler for \"{step.Word}\"" : ExtensionStep(step, World);
                     if (why != null) { Fail(why); yield break; }
+                    if (ExtensionPointer?.Invoke(step, World) is { } pointer)
+                    {
+                        foreach (var frame in pointer)
+                        {
+                            foreach (var s in frame) World.Input.PushPointer(s);
+                            yield return true;
+                            if (World.App.HasQuit) { Fail("the game has quit"); yield break; }
+                        }
+                    }
                     break;
                 }
                 case PlayCommand.Quit:
