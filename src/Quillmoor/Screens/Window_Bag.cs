@@ -16,11 +16,11 @@ namespace Quillmoor.Screens;
 [Serializable]
 public sealed class CSInfo
 {
-    public string m_Part1Name = "";
+    [ItemName] public string m_Part1Name = "";
     public bool m_Destroy1 = true;
     public string m_Part2Name = "";
     public bool m_Destroy2 = true;
-    public string[] m_CombiName = [];
+    [ItemName] public string[] m_CombiName = [];
 }
 
 /// <summary>
