@@ -17,7 +17,8 @@ namespace Quillmoor.Playtest;
 /// the title's backdrop of that time, which the game otherwise draws at random; tap-item
 /// NAME taps the bag slot that holds the item (slots have no names of their own), press and release in one frame,
 /// after dragging the bag's column until the slot is in its view when it is scrolled out of it;
-/// tap-hole taps the middle of the novice guide's hole, wherever it shows;
+/// tap-hole taps the middle of the novice guide's hole, wherever it shows; tap-cabinet PATH taps the small
+/// cabinet's next piece on its shortest way home (CabinetMoves.cs);
 /// and, standing in for steps a script does not play, give-item NAME (a pick-up into the open inventory),
 /// select-item NAME (the inventory's slot of that item chosen) and chat ID (a dialogue started, not recorded); type
 /// PATH TEXT puts the text into the text field at PATH as a player typing it would, and ends the edit;
@@ -44,6 +45,7 @@ static class GameSteps
         new("select-item", 1, 1, "select-item NAME"),
         new("chat", 1, 1, "chat ID"),
         new("tap-hole", 0, 0, "tap-hole"),
+        new("tap-cabinet", 1, 1, "tap-cabinet PATH"),
         new("type", 2, 2, "type PATH TEXT"),
         new("open-window", 1, 1, "open-window NAME"),
         new("unlock-clue", 1, 1, "unlock-clue ID"),
@@ -67,6 +69,7 @@ static class GameSteps
             case "chat": return Window_Chat.StartChatNoSave(step.Args[0]) != null ? null : $"the dialogue \"{step.Args[0]}\" did not start";
             case "tap-item": return TapItem(step.Args[0], world);
             case "tap-hole": return TapHole(world);
+            case "tap-cabinet": return CabinetMoves.Tap(step.Args[0], world);
             case "type": return Type(step.Args[0], step.Args[1], world);
             case "open-window": return OpenWindow(step.Args[0]);
             case "unlock-clue": return ClueManager.Instance.AddUnLock(step.Args[0]) ? null : $"no clue \"{step.Args[0]}\"";
