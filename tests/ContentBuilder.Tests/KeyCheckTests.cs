@@ -16,6 +16,7 @@ public class KeyCheckTests
     [InlineData("UnlockClue C1", "", true)]
     [InlineData("C1", "", true)]
     [InlineData("CurrentPanel", "", true)]
+    [InlineData("t1", "", true)]
     [InlineData("EnterW", "W:\n  components:\n    MPanelBase: {}\n", true)]
     [InlineData("Lid", "W:\n  components:\n    Button: { onClick: [\"@W:MPanelBase.ShowTopTipOnce(Lid)\"] }\n    MPanelBase: {}\n", true)]
     [InlineData("Lid", "W:\n  components:\n    OperationBase: { m_OperationName: Lids }\n", false)]
@@ -28,6 +29,7 @@ public class KeyCheckTests
         folder.Write("hv_gamedatas/ClueWord.json", "{\"clueWord\": [{\"ID\": \"C1\"}]}");
         folder.Write("hv_gamedatas/ChatData.json", "{\"chatData\": [{\"ID\": \"C1\", \"ChatIDS\": []}]}");
         folder.Write("hv_gamedatas/LanguageText.json", "{\"languageText\": [{\"ID\": \"Lid\"}]}");
+        folder.Write("hv_gamedatas/AnswerData.json", "{\"answerData\": [{\"ID\": \"t1\"}]}");
         var file = folder.Write("hv_test/T.yaml", Needs.Replace("{0}", key));
         if (writer.Length > 0) folder.Write("hv_other/W.yaml", writer);
 

@@ -27,6 +27,7 @@ public static partial class KeyCheck
         ("BagItem", "Name", "Combine {0}", null),
         ("BagItem", "Name", "Combine_{0}", null),
         ("AnswerData", "RoleID", "SaveDeck{0}", null), // the role sent to the deck
+        ("AnswerData", "ID", "{0}", null),            // an answer, once chosen
     ];
 
     /// <summary>Table columns whose values are keys the game waits on, with the separator of a listed value.</summary>

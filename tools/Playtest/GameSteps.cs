@@ -15,8 +15,10 @@ namespace Quillmoor.Playtest;
 /// PATH, no active node answers the path (hidden, or never made); set-key chapter|game KEY
 /// VALUE writes a chapter or a game key, for progress a script does not play; time-of-day Day|Evening|Night shows
 /// the title's backdrop of that time, which the game otherwise draws at random; tap-item
-/// NAME taps the bag slot that holds the item (slots have no names of their own), press and release in one frame;
-/// tap-hole taps the middle of the novice guide's hole, wherever it shows;
+/// NAME taps the bag slot that holds the item (slots have no names of their own), press and release in one frame,
+/// after dragging the bag's column until the slot is in its view when it is scrolled out of it;
+/// tap-hole taps the middle of the novice guide's hole, wherever it shows; tap-cabinet PATH taps the small
+/// cabinet's next piece on its shortest way home (CabinetMoves.cs);
 /// and, standing in for steps a script does not play, give-item NAME (a pick-up into the open inventory),
 /// select-item NAME (the inventory's slot of that item chosen) and chat ID (a dialogue started, not recorded); type
 /// PATH TEXT puts the text into the text field at PATH as a player typing it would, and ends the edit;
@@ -24,7 +26,9 @@ namespace Quillmoor.Playtest;
 /// expect-text-in en|zh-Hans|zh-Hant PATH TEXT checks the shown text as expect-text does when the game runs in that
 /// language and passes in the others, so one script holds the texts of each language it is run in;
 /// time-scale FACTOR runs the game's scaled clock that many times faster (waits stay in real seconds), so a
-/// script reaches a long timer quickly; 1 is the normal pace.
+/// script reaches a long timer quickly; 1 is the normal pace;
+/// watch-lit PATH starts noting, in order, the children of the node whose image lights up (a melody played on its
+/// keys), and tap-lit PATH taps the next of them, as a player repeats what was shown (see <see cref="LitWatch"/>).
 /// </summary>
 static class GameSteps
 {
@@ -41,11 +45,14 @@ static class GameSteps
         new("select-item", 1, 1, "select-item NAME"),
         new("chat", 1, 1, "chat ID"),
         new("tap-hole", 0, 0, "tap-hole"),
+        new("tap-cabinet", 1, 1, "tap-cabinet PATH"),
         new("type", 2, 2, "type PATH TEXT"),
         new("open-window", 1, 1, "open-window NAME"),
         new("unlock-clue", 1, 1, "unlock-clue ID"),
         new("expect-text-in", 3, int.MaxValue, "expect-text-in en|zh-Hans|zh-Hant PATH TEXT"),
         new("time-scale", 1, 1, "time-scale FACTOR"),
+        new("watch-lit", 1, 1, "watch-lit PATH"),
+        new("tap-lit", 1, 1, "tap-lit PATH"),
         new("developer-build", 0, 0, "developer-build"),
     ];
 
@@ -62,12 +69,15 @@ static class GameSteps
             case "chat": return Window_Chat.StartChatNoSave(step.Args[0]) != null ? null : $"the dialogue \"{step.Args[0]}\" did not start";
             case "tap-item": return TapItem(step.Args[0], world);
             case "tap-hole": return TapHole(world);
+            case "tap-cabinet": return CabinetMoves.Tap(step.Args[0], world);
             case "type": return Type(step.Args[0], step.Args[1], world);
             case "open-window": return OpenWindow(step.Args[0]);
             case "unlock-clue": return ClueManager.Instance.AddUnLock(step.Args[0]) ? null : $"no clue \"{step.Args[0]}\"";
             case "time-of-day": return TimeOfDay(step.Args[0]);
             case "expect-text-in": return TextIn(step.Args[0], step.Args[1], string.Join(' ', step.Args.Skip(2)), world);
             case "time-scale": return TimeScale(step.Args[0], world);
+            case "watch-lit": return LitWatch.Watch(step.Args[0], world);
+            case "tap-lit": return LitWatch.TapNext(step.Args[0], world);
             case "developer-build":
                 // For the rest of the run, as a build whose settings say db = 500.
                 Quillmoor.Foundation.BuildSetting.Use(new Quillmoor.Foundation.BuildSetting { db = Quillmoor.Foundation.BuildSetting.DeveloperValue });
@@ -154,69 +164,16 @@ static class GameSteps
 
     static string TapItem(string name, World world)
     {
-        var trigger = BagTrigger(name, out var why);
-        if (trigger == null) return why;
-        if (ScrolledOut(trigger) != 0) return null;
-        var at = ScreenMapping.CentreOf(trigger.Node);
-        world.Input.PushPointer(new PointerSample(PointerAction.Down, at));
-        world.Input.PushPointer(new PointerSample(PointerAction.Up, at));
+        var bag = Window_Bag.GetWindow();
+        if (bag == null) return "the bag is not open";
+        var trigger = bag.GetItemByName(name)?.m_Trigger;
+        if (trigger == null || !trigger.Node.ActiveInHierarchy) return $"no bag slot shows {name}";
         return null;
     }
 
-    static Image BagTrigger(string name, out string why)
-    {
-        var bag = Window_Bag.GetWindow();
-        var trigger = bag?.GetItemByName(name)?.m_Trigger;
-        why = bag == null ? "the bag is not open" : trigger == null || !trigger.Node.ActiveInHierarchy ? $"no bag slot shows {name}" : null;
-        return why == null ? trigger : null;
-    }
-
-    /// <summary>How far on screen the slot must move to lie wholly inside the bag's clipped column; 0 when it does.</summary>
-    static float ScrolledOut(Image trigger)
-    {
-        if (Window_Bag.GetWindow()?.m_ScrollView is not { } scroll) return 0;
-        var view = UiGeometry.ScreenRect(scroll.Node);
-        var slot = UiGeometry.ScreenRect(trigger.Node);
-        return slot.yMin < view.yMin ? view.yMin - slot.yMin : slot.yMax > view.yMax ? view.yMax - slot.yMax : 0f;
-    }
-
-    /// <summary>The pointer frames a step plays after it holds: tap-item on a slot scrolled out of the bag's view.</summary>
-    public static IEnumerable<PointerSample[]> Frames(PlayStep step, World world)
-    {
-        if (step.Word != "tap-item") return null;
-        var trigger = BagTrigger(step.Args[0], out _);
-        return trigger == null || ScrolledOut(trigger) == 0 ? null : ScrollThenTap(trigger, world);
-    }
-
-    /// <summary>
-    /// As a player does: strokes along the bag's column until the slot is in view, each held still before the
-    /// release so the column keeps no speed, then a tap on the slot where it now is.
-    /// </summary>
-    static IEnumerable<PointerSample[]> ScrollThenTap(Image trigger, World world)
-    {
-        const int Moves = 10, Hold = 60, Settle = 10, MostStrokes = 8;
-        for (var stroke = 0; stroke < MostStrokes; stroke++)
-        {
-            var delta = ScrolledOut(trigger);
-            if (delta == 0) break;
-            var view = UiGeometry.ScreenRect(Window_Bag.GetWindow().m_ScrollView.Node);
-            float margin = view.height * 0.05f, lead = view.height * 0.1f, reach = view.height - 2 * margin - lead;
-            var sign = MathF.Sign(delta);
-            var length = MathF.Min(MathF.Abs(delta), reach);
-            var x = view.x + view.width / 2;
-            var start = sign > 0 ? view.yMin + margin : view.yMax - margin;
-            System.Numerics.Vector2 At(float along) => new(x, start + sign * along);
-            yield return [new PointerSample(PointerAction.Down, At(0))];
-            // The first move only passes the drag threshold; the column follows from there.
-            yield return [new PointerSample(PointerAction.Move, At(lead))];
-            for (var i = 1; i <= Moves; i++) yield return [new PointerSample(PointerAction.Move, At(lead + length * i / Moves))];
-            for (var i = 0; i < Hold; i++) yield return [];
-            yield return [new PointerSample(PointerAction.Up, At(lead + length))];
-            for (var i = 0; i < Settle; i++) yield return [];
-        }
-        var at = ScreenMapping.CentreOf(trigger.Node);
-        yield return [new PointerSample(PointerAction.Down, at), new PointerSample(PointerAction.Up, at)];
-    }
+    /// <summary>The pointer frames of the game's steps that have them: tap-item's (see <see cref="BagScroll"/>).</summary>
+    public static IEnumerable<PointerSample[]> Pointer(PlayStep step, World world) =>
+        step.Word == "tap-item" ? BagScroll.TapSlot(step.Args[0], world) : null;
 
     static string TapHole(World world)
     {
