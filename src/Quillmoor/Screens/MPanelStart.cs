@@ -47,6 +47,7 @@ public sealed class MPanel_Guide
 /// a paragraph, then points the guide's hole at its target and waits for the tap there, which starts the next step.
 /// A step with neither target is a pause: a hook in the room calls <see cref="StartGuide"/> to go on.
 /// </summary>
+[WritesKeys("BeginGame", "LeaveWarehouse")]
 public class MPanelStart : MPanelBase
 {
     public const int HideBreakIndex = 31;

@@ -147,15 +147,19 @@ public class BagTests : IDisposable
         Assert.False(bag.IsSelectItem());
     }
 
-    [Fact]
-    public void A_split_record_removes_the_selected_item_and_adds_every_product()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_split_record_removes_the_selected_item_and_adds_every_product(bool anotherSelectedFirst)
     {
         var bag = Bag();
         bag.GetItemId("M1Matches", false, true);
         bag.GetItemId("M2ToolRoll", false, true);
-        TapItem(bag, "M1Matches");
+        if (anotherSelectedFirst) TapItem(bag, "M1Matches");
+        // The tool roll's table row names no parts: a lone tap shows its big view, never an empty compound panel.
         TapItem(bag, "M2ToolRoll");
         Assert.True(bag.IsBigShown);
+        Assert.False(bag.m_isCompound);
         w.Tap(bag.m_CSIcon.Node);
         Assert.Equal(["M1Matches", "M2Screwdriver", "M2Pliers"], Record());
         Assert.True(DataMgr.IsDo("Combine_M2Screwdriver"));

@@ -24,7 +24,10 @@ public sealed class WritesKeyAttribute(params string[] forms) : Attribute
     public bool OrNodeName { get; init; }
 }
 
-/// <summary>Fixed save keys a component's code writes whenever it runs, whatever its template says.</summary>
+/// <summary>
+/// Fixed save keys a component's code writes whenever it runs, whatever its template says; in a key with <c>{0}</c>
+/// ("Enter{0}") that stands for the name of the component's object.
+/// </summary>
 [AttributeUsage(AttributeTargets.Class, Inherited = true, AllowMultiple = true)]
 public sealed class WritesKeysAttribute(params string[] keys) : Attribute
 {
