@@ -1,5 +1,7 @@
 using Quillmoor.Engine.Host;
 using Quillmoor.Engine.Host.Play;
+using Quillmoor.Engine.Input;
+using Quillmoor.Engine.Scene;
 
 namespace Quillmoor.Engine.Tests.Host;
 
@@ -36,6 +38,32 @@ public class PlayExtensionTests
     }
 
     [Fact]
+    public void A_game_steps_pointer_frames_are_fed_one_a_frame_and_read_as_the_frames_before_left_the_world()
+    {
+        using var host = new HeadlessHost();
+        var seen = new List<(long Frame, int Samples)>();
+        IEnumerable<PointerSample[]> Frames(World world)
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                seen.Add((world.Time.FrameCount, world.Input.FrameSamples.Count));
+                yield return i == 1 ? [] : [new PointerSample(PointerAction.Move, new(10 * i, 5))];
+            }
+            seen.Add((world.Time.FrameCount, world.Input.FrameSamples.Count));
+        }
+        var runner = new PlayRunner(PlayScript.Parse("frames 1\nexpect-key a b c\nframes 2\nexpect-key d e f", "t.play", Keys), host)
+        {
+            ExtensionStep = (_, _) => null,
+            ExtensionPointer = (step, world) => step.Args[0] == "a" ? Frames(world) : null,
+        };
+        while (runner.Advance()) host.Step();
+        Assert.True(runner.Result.Passed, runner.Result.ToString());
+        // Each frame after the first sees the samples of the frame before; the empty one lets a frame pass.
+        Assert.Equal([(1L, 0), (2L, 1), (3L, 0), (4L, 1)], seen);
+        Assert.Equal(6, host.World.Time.FrameCount);
+    }
+
+    [Fact]
     public void A_restart_goes_on_against_the_new_run_and_fails_where_the_driver_cannot_restart()
     {
         using var first = new HeadlessHost();
@@ -60,5 +88,37 @@ public class PlayExtensionTests
         var stuck = new PlayRunner(PlayScript.Parse("restart\nframes 1", "t.play"), only);
         while (stuck.Advance()) only.Step();
         Assert.Equal("this host cannot restart the game", stuck.Result.Reason);
+    }
+
+    [Fact]
+    public void A_game_steps_pointer_frames_play_one_a_frame_drawn_as_they_come_before_the_next_step()
+    {
+        using var host = new HeadlessHost();
+        var seen = new List<string>();
+        IEnumerable<PointerSample[]> Gesture(World world)
+        {
+            yield return [new PointerSample(PointerAction.Down, new(1, 1))];
+            yield return [];
+            // Worked out only now, from what the frames before it did.
+            yield return [new PointerSample(PointerAction.Up, new(world.Input.PointerPosition.X + 1, 1))];
+        }
+        var runner = new PlayRunner(PlayScript.Parse("expect-key a b c\nexpect-key d e f", "t.play", Keys), host)
+        {
+            ExtensionStep = (step, world) =>
+            {
+                seen.Add($"{step.Args[0]} at {world.Time.FrameCount}");
+                return null;
+            },
+            ExtensionPointer = (step, world) => step.Args[0] == "a" ? Gesture(world) : null,
+        };
+        while (runner.Advance())
+        {
+            host.Step();
+            var input = host.World.Input;
+            if (input.PointerDownThisFrame) seen.Add($"down at {host.World.Time.FrameCount}");
+            if (input.PointerUpThisFrame) seen.Add($"up x {input.PointerPosition.X} at {host.World.Time.FrameCount}");
+        }
+        Assert.True(runner.Result.Passed, runner.Result.ToString());
+        Assert.Equal(["a at 0", "down at 1", "up x 2 at 3", "d at 3"], seen);
     }
 }
