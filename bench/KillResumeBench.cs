@@ -166,7 +166,7 @@ static class KillResumeBench
     /// <summary>The child that plays: the script headless on the data folder, as the play tool runs it.</summary>
     public static int RunPlayChild(string[] args) => Play(args[0], args[1], null);
 
-    /// <summary>The child that resumes: the title tapped, then a room of the chapter must open within two minutes of game time.</summary>
+    /// <summary>The child that resumes: the title tapped (through the dossier guide when it shows), then a room of the chapter must open within two minutes of game time.</summary>
     public static int RunResumeChild(string[] args)
     {
         var script = Path.Combine(args[0], "resume.play");
@@ -183,8 +183,8 @@ static class KillResumeBench
                     failure = "the title's start button did not show within 60 s";
                     return;
                 }
-                // The splash fades over the title and takes the taps until it has gone. Killed in the novice guide,
-                // the game walks it on from the title: its hole is where the player taps.
+                // The splash fades over the title and takes the taps until it has gone. Once out of the hold, the
+                // title's guide points at the dossier button until the player has tapped through it.
                 static Quillmoor.Flow.Guide Guide() => Quillmoor.Flow.Guide.Instance is { } g && g.Node.ActiveInHierarchy ? g : null;
                 if (!Steps(host, () => Guide() != null || TakesTap(host, button), 30))
                 {
@@ -192,17 +192,16 @@ static class KillResumeBench
                     failure = $"the title's start button {button.Path} did not take a tap within 30 s; over it: {top ?? "nothing"}";
                     return;
                 }
-                // The guide's hole closes in before it takes a tap.
-                if (Guide() != null) Steps(host, () => false, 2);
+                if (Guide() != null && (failure = ThroughDossier(host, button)) != null) return;
                 var saved = Quillmoor.Model.DataMgr.ExitPanelName;
-                var guide = Guide();
-                host.Tap(guide != null ? UiGeometry.LocalToScreen(guide.Rect, guide.TargetPos) : UiGeometry.ScreenCenter(button));
+                host.Tap(UiGeometry.ScreenCenter(button));
                 if (!Steps(host, () => (room = OpenRoom()) != null, 120))
                     failure = "no room of the chapter opened within 120 s after the title's tap; open windows: "
                         + string.Join(", ", WindowManager.Instance.m_WindowDic.Values.Where(w => w && w.Node.ActiveInHierarchy).Select(w => w.Node.Name))
-                        + $"; saved room \"{saved}\"; tapped {(guide != null ? "the guide's hole" : "the button")}, the guide {(Guide() is { } g ? "showing over " + g.TargetPos : "gone")}";
+                        + $"; saved room \"{saved}\"";
                 else if (saved != "" && room != saved) failure = $"the game opened {room}, not {saved} where it was left";
-                else room += saved == "" ? " (no room saved yet)" : " (where it was left)";
+                else if (WayOn(host) is not { } way) failure = $"back in {room}, with no way on: no map, no map button, no guide";
+                else room += (saved == "" ? " (no room saved yet)" : " (where it was left)") + ", " + way;
             });
             if (code != 0) return code;
             if (failure != null)
@@ -226,6 +225,53 @@ static class KillResumeBench
             host.Step();
         }
         return condition();
+    }
+
+    /// <summary>
+    /// The dossier guide tapped through as a player does: its hole (the dossier opens with its tutorial), the
+    /// tutorial's pages to the last and its close button, the dossier's close button; then the start button must
+    /// take taps again. Null when it did, else what went wrong.
+    /// </summary>
+    static string ThroughDossier(HeadlessHost host, Node button)
+    {
+        // The hole closes in before it takes a tap.
+        Steps(host, () => false, 2);
+        var guide = Quillmoor.Flow.Guide.Instance;
+        host.Tap(UiGeometry.LocalToScreen(guide.Rect, guide.TargetPos));
+        if (!Steps(host, () => host.World.FindActive("Window_Report/Sheet/Close") != null, 10))
+            return "the title's guide showed over " + guide.TargetPos + ", and its hole did not open the dossier";
+        Steps(host, () => false, 1);
+        for (var page = 0; page < 10 && host.World.FindActive("Window_ReportGuide/Body/Next") is { } next; page++)
+        {
+            host.Tap(UiGeometry.ScreenCenter(next));
+            Steps(host, () => false, 0.3);
+        }
+        foreach (var close in new[] { "Window_ReportGuide/Body/Close", "Window_Report/Sheet/Close" })
+        {
+            if (host.World.FindActive(close) is not { } node) continue;
+            host.Tap(UiGeometry.ScreenCenter(node));
+            Steps(host, () => false, 0.6);
+        }
+        return Steps(host, () => TakesTap(host, button), 10) ? null : "the title's start button took no tap after the dossier closed";
+    }
+
+    /// <summary>
+    /// The room's opening lines tapped through as a player does, then what lets the player go on from the room:
+    /// the map, the HUD's map button, the guide's break button, or the hold not yet left. Null when none shows.
+    /// </summary>
+    static string WayOn(HeadlessHost host)
+    {
+        for (var t = 0.0; t < 90 && host.World.FindActive("Window_Chat/Area/Box") != null; t += 1.5)
+        {
+            Steps(host, () => false, 1.5);
+            if (host.World.FindActive("Window_Chat/Layer") is { } layer) host.Tap(UiGeometry.ScreenCenter(layer));
+        }
+        Steps(host, () => false, 1.5);
+        if (host.World.FindActive("Window_Map/Body/Rooms") != null) return "the map open";
+        if (host.World.FindActive("Window_Common/Area/Buttons/Map") != null) return "the map button";
+        if (host.World.FindActive("BreakButton") != null) return "the guide's break button";
+        if (PanelMgr.Instance?.GetCurrentPanel() is Quillmoor.Screens.MPanelStart && !Quillmoor.Model.DataMgr.IsDo("LeaveWarehouse")) return "the hold still to leave";
+        return null;
     }
 
     static bool TakesTap(HeadlessHost host, Node button)

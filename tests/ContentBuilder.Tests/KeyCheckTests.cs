@@ -16,6 +16,9 @@ public class KeyCheckTests
     [InlineData("UnlockClue C1", "", true)]
     [InlineData("C1", "", true)]
     [InlineData("CurrentPanel", "", true)]
+    [InlineData("t1", "", true)]
+    [InlineData("EnterW", "W:\n  components:\n    MPanelBase: {}\n", true)]
+    [InlineData("Lid", "W:\n  components:\n    Button: { onClick: [\"@W:MPanelBase.ShowTopTipOnce(Lid)\"] }\n    MPanelBase: {}\n", true)]
     [InlineData("Lid", "W:\n  components:\n    OperationBase: { m_OperationName: Lids }\n", false)]
     [InlineData("Lid", "W:\n  components:\n    OperationBase: { m_OperationName: LidUseSkip }\n", false)]
     [InlineData("Lid", "W:\n  components:\n    OperationBase: { m_DeleteOperationName: [Lid] }\n", false)]
@@ -23,7 +26,10 @@ public class KeyCheckTests
     {
         using var folder = new ContentFolder();
         folder.Write("hv_gamedatas/ClueData.json", "{\"clueData\": [{\"ID\": \"C1\"}]}");
+        folder.Write("hv_gamedatas/ClueWord.json", "{\"clueWord\": [{\"ID\": \"C1\"}]}");
         folder.Write("hv_gamedatas/ChatData.json", "{\"chatData\": [{\"ID\": \"C1\", \"ChatIDS\": []}]}");
+        folder.Write("hv_gamedatas/LanguageText.json", "{\"languageText\": [{\"ID\": \"Lid\"}]}");
+        folder.Write("hv_gamedatas/AnswerData.json", "{\"answerData\": [{\"ID\": \"t1\"}]}");
         var file = folder.Write("hv_test/T.yaml", Needs.Replace("{0}", key));
         if (writer.Length > 0) folder.Write("hv_other/W.yaml", writer);
 
@@ -55,6 +61,59 @@ public class KeyCheckTests
         Assert.Equal(
             [(file, 5, 58, "\"OpenHall,Gone\""), (file, 8, 39, "\"Missing\"")],
             result.Errors.Select(e => (e.File, e.Line, e.Column, e.Message.Contains("\"Gone\"") ? "\"OpenHall,Gone\"" : e.Message.Contains("\"Missing\"") ? "\"Missing\"" : e.Message)));
+    }
+
+    [Theory]
+    [InlineData("Guide_01", true)]
+    [InlineData("Window_ReportGuide", true)]
+    [InlineData("Guide_02", false)]
+    public void A_guide_target_names_a_step_that_a_start_panel_or_the_title_gives(string step, bool passes)
+    {
+        var panel = ("P.yaml", "P:\n  components:\n    MPanelStart: { m_Guides: [{ m_guideName: Guide_01 }, { m_guideName: \"\" }] }\n");
+        var target = ("T.yaml", $"T:\n  components:\n    GuideStep: {{ StepID: [Guide_01, \"{step}\"] }}\n");
+
+        var errors = KeyCheck.Check([panel, target], new ContentTables());
+
+        if (passes)
+        {
+            Assert.Empty(errors);
+            return;
+        }
+
+        var error = Assert.Single(errors);
+        Assert.Equal(("T.yaml", 3, 38), (error.File, error.Line, error.Column));
+        Assert.StartsWith("guide step \"Guide_02\" named by GuideStep.StepID is given by nothing", error.Message);
+    }
+
+    [Fact]
+    public void A_marked_reference_writes_the_name_of_the_object_it_points_at()
+    {
+        var writer = ("W.yaml", "W:\n  components:\n    CF_MushroomBox: { m_MushroomBoxComplete: \"@W/Lid:OperationItem\" }\nW/Lid:\n  components:\n    OperationItem: { m_OperationName: Box }\n");
+
+        Assert.Empty(KeyCheck.Check([writer, ("T.yaml", Needs.Replace("{0}", "Lid"))], new ContentTables()));
+        Assert.Single(KeyCheck.Check([writer, ("T.yaml", Needs.Replace("{0}", "W/Lid"))], new ContentTables()));
+    }
+
+    /// <summary>Keys waited on by the other marked fields and by table columns; nothing writes "Gone".</summary>
+    [Theory]
+    [InlineData("hv_test/T.yaml", "T:\n  components:\n    ComponentSkip: { m_NeedPreOperation: \"Lid,Gone\" }\n", 3, 47)]
+    [InlineData("hv_test/T.yaml", "T:\n  components:\n    OperationMeltConditions: { m_NeedCompleteOperation: [Lid, Gone] }\n", 3, 63)]
+    [InlineData("hv_gamedatas/TipConfig.json", "{\"tipConfig\": [\n  {\"ID\": \"H1\", \"InScene\": \"Lid,Gone\"}\n]}", 2, 32)]
+    [InlineData("hv_gamedatas/TipConfig.json", "{\"tipConfig\": [\n  {\"ID\": \"H1\", \"Condition\": \"Gone\"}\n]}", 2, 30)]
+    [InlineData("hv_gamedatas/StatisticsMission.json", "{\"statisticsMission\": [\n  {\"ID\": 1, \"begin\": \"Lid\", \"finish\": \"Gone\"}\n]}", 2, 40)]
+    [InlineData("hv_gamedatas/AnswerData.json", "{\"answerData\": [\n  {\"ID\": \"t1\", \"CompleteAnswerID\": \"Gone\"}\n]}", 2, 37)]
+    public void A_key_that_a_skip_an_operation_or_a_table_waits_on_must_be_written(string path, string text, int line, int column)
+    {
+        using var folder = new ContentFolder();
+        folder.Write("hv_gamedatas/Tipword.json", "{\"tipWord\": [{\"ID\": \"H1\"}]}");
+        folder.Write("hv_other/W.yaml", "W:\n  components:\n    OperationBase: { m_OperationName: Lid }\n");
+        var file = folder.Write(path, text);
+
+        var result = folder.Build();
+
+        var error = Assert.Single(result.Errors);
+        Assert.Equal((file, line, column), (error.File, error.Line, error.Column));
+        Assert.Contains("key \"Gone\" needed by", error.Message);
     }
 
     [Fact]

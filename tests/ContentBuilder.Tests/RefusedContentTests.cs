@@ -85,6 +85,46 @@ public class RefusedContentTests
         Assert.True(result.Succeeded, string.Join("\n", result.Errors));
     }
 
+    [Theory]
+    [InlineData("Cancel", "Button", null)]
+    [InlineData("Cancl", "Button", "compliance text \"Cancl\" is in no row of Resources/Cfg/ComplianceTexts (ID)")]
+    [InlineData("Cancel", "Buton", "resource picture \"Prefab/Textures/Buton\" is no Sprite of bundle \"Resources\"")]
+    public void A_build_resource_template_names_only_resource_texts_and_pictures_that_exist(string textId, string picture, string message)
+    {
+        using var folder = new ContentFolder();
+        folder.Write("resources/Cfg/ComplianceTexts.json", "{\"rows\": [{\"ID\": \"Cancel\", \"En\": \"Cancel\"}]}");
+        folder.Write("resources/Prefab/Textures/Button.svg", ContentFolder.RedBlockSvg);
+        var file = folder.Write("resources/Prefab/Pop.yaml",
+            $"Pop:\n  components:\n    Label: {{}}\n    ComplianceText: {{ m_TextId: {textId} }}\n    Image: {{}}\n    ComplianceSprite: {{ m_Path: Prefab/Textures/{picture} }}\n");
+
+        var result = folder.Build();
+
+        if (message == null)
+        {
+            Assert.True(result.Succeeded, string.Join("\n", result.Errors));
+            return;
+        }
+
+        var error = Assert.Single(result.Errors);
+        Assert.Equal(file, error.File);
+        Assert.Contains(message, error.Message);
+    }
+
+    [Fact]
+    public void A_consent_row_whose_icon_the_build_resources_lack_fails_the_build()
+    {
+        using var folder = new ContentFolder();
+        folder.Write("resources/Prefab/Textures/PermDevice.svg", ContentFolder.RedBlockSvg);
+        var file = folder.Write("resources/Cfg/PermissionCfg.json",
+            "{\"permissionItems\": [\n  {\"name\": \"a\", \"icon\": \"Prefab/Textures/PermDevice\"},\n  {\"name\": \"b\", \"icon\": \"Prefab/Textures/PermDisk\"}\n]}");
+
+        var result = folder.Build();
+
+        var error = Assert.Single(result.Errors);
+        Assert.Equal((file, 3, 25, "PermissionCfg icon \"Prefab/Textures/PermDisk\" is no Sprite of bundle \"Resources\""),
+            (error.File, error.Line, error.Column, error.Message));
+    }
+
     /// <summary>Puzzle data a room could not be played with: the build names the puzzle and refuses the bundle.</summary>
     [Theory]
     [InlineData("T:\n  components:\n    Image: {}\n    TDC_StatueRiddle: { m_OpreationName: Statues, m_MyKey: [0], m_Key: [0], m_Triggers: [\"@T:Image\"] }\n",
@@ -139,6 +179,9 @@ public class RefusedContentTests
     [InlineData("Button: { onClick: [\"@T:Mission0.BagItemCompound(M1Nothing)\"] }\n    Mission0: {}", "item name \"M1Nothing\" is in no row of BagItem (Name)")]
     [InlineData("OperationBase: { m_PlaySound: [{ m_BeginSoundName: Bonk }] }", "sound \"Bonk\" is no AudioClip of bundle \"hv_sounds\"")]
     [InlineData("OperationBase: { m_PlaySoundName: Click, m_PlaySound: [{ m_BeginSoundName: Click }] }", null)]
+    [InlineData("CF_CabinetKnob: { m_TriggerSound: Bonk }", "sound \"Bonk\" is no AudioClip of bundle \"hv_sounds\"")]
+    [InlineData("MPanelEnding: { m_TextID: E9 }", "end text \"E9\" is in no row of EndTexts (ID)")]
+    [InlineData("Window_Bag: { m_SplitInfos: [{ m_Part1Name: M1Key, m_CombiName: [M1Key, M1Nope] }] }", "item name \"M1Nope\" is in no row of BagItem (Name)")]
     [InlineData("SetTextId: { textId: A1 }\n    PopBase: { m_OpenChatID: [C1], m_CloseChatID: [\"\"] }\n    Button: { onClick: [\"@T:Mission0.BagItemCompound(M1Key)\"] }\n    Mission0: {}", null)]
     public void A_text_chat_or_item_that_no_table_has_fails_the_build_naming_file_and_line(string components, string message)
     {
@@ -146,6 +189,9 @@ public class RefusedContentTests
         folder.Write("hv_gamedatas/LanguageText.json", "{\"languageText\": [{\"ID\": \"A1\", \"En\": \"One\"}]}");
         folder.Write("hv_gamedatas/ChatData.json", "{\"chatData\": [{\"ID\": \"C1\", \"ChatIDS\": []}]}");
         folder.Write("hv_gamedatas/BagItem.json", "{\"bagItem\": [{\"ID\": \"I1\", \"Name\": \"M1Key\"}]}");
+        folder.Write("hv_gamedatas/EndTexts.json", "{\"endTexts\": [{\"ID\": \"E1\"}]}");
+        folder.Write("hv_gamedatas/BagWord.json", "{\"bagWord\": [{\"ID\": \"M1Key\", \"En\": \"Key\"}]}");
+        folder.Write("hv_textureschapter0/M1Key.svg", ContentFolder.RedBlockSvg);
         folder.Write("hv_sounds/Click.sound.yaml", "layers:\n  - wave: sine\n    freq: 440\n    length: 0.01\n");
         var file = folder.Write("hv_test/T.yaml", $"T:\n  components:\n    {components}\n");
 
@@ -205,6 +251,7 @@ public class RefusedContentTests
     public void A_placement_table_with_a_repeated_condition_fails_the_build_as_it_would_stop_the_game()
     {
         using var folder = new ContentFolder();
+        folder.Write("hv_test/W.yaml", "W:\n  components:\n    OperationBase: { m_OperationName: C0025 }\n");
         var file = folder.Write("hv_gamedatas/ShowAdData.json",
             "{\"showAdData\": [{\"ID\": 1, \"condition\": \"C0025\"}, {\"ID\": 2, \"condition\": \"C0025\"}]}");
 

@@ -35,10 +35,14 @@ public static class AssetPreparer
         }
     }
 
-    /// <summary>Already compressed formats are stored as they are.</summary>
-    public static bool IsCompressed(string outputPath) =>
+    /// <summary>
+    /// Stored as they are: formats already compressed, and sounds, which the game streams from where they lie in the
+    /// bundle file as they play.
+    /// </summary>
+    public static bool IsStored(string outputPath) =>
         outputPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase)
-        || outputPath.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase);
+        || outputPath.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase)
+        || outputPath.EndsWith(".wav", StringComparison.OrdinalIgnoreCase);
 
     // Editors may save a byte-order mark; byte-level JSON readers refuse it, so texts ship without.
     private static byte[] WithoutBom(byte[] bytes) =>

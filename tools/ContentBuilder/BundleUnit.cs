@@ -39,7 +39,7 @@ public sealed class BundleUnit : ContentUnit
                 AddEntry(zip, ManifestEntry, WriteManifest(assets), CompressionLevel.Optimal);
                 foreach (var (source, bytes) in assets.OrderBy(a => a.Source.OutputPath, StringComparer.Ordinal))
                 {
-                    var level = AssetPreparer.IsCompressed(source.OutputPath) ? CompressionLevel.NoCompression : CompressionLevel.Optimal;
+                    var level = AssetPreparer.IsStored(source.OutputPath) ? CompressionLevel.NoCompression : CompressionLevel.Optimal;
                     AddEntry(zip, source.OutputPath, bytes, level);
                 }
             }

@@ -116,6 +116,20 @@ public sealed class ContentBuild
         var catalog = new ContentCatalog();
         foreach (var (unit, files) in unitFiles)
         {
+            if (unit is ResourcesUnit)
+            {
+                // Build resources are looked up by their path, as if one bundle held them.
+                foreach (var file in files)
+                {
+                    if (AssetKinds.TryClassify(Path.GetFileName(file), out var kind, out var end))
+                    {
+                        catalog.Add(ResourcesFolder, kind, new SourceFile(file, unit.RelativePath(file), kind, end).PathWithoutEnding);
+                    }
+                }
+
+                continue;
+            }
+
             if (unit is not BundleUnit bundle)
             {
                 continue;
@@ -142,6 +156,16 @@ public sealed class ContentBuild
         foreach (var file in unitFiles.Where(u => u.Key is BundleUnit).SelectMany(u => u.Value))
         {
             tables.Add(file);
+        }
+
+        // A build resource's table goes by its path: "Resources/Cfg/ComplianceTexts".
+        foreach (var (unit, files) in unitFiles.Where(u => u.Key is ResourcesUnit))
+        {
+            foreach (var file in files)
+            {
+                var relative = unit.RelativePath(file);
+                tables.Add(file, ResourcesFolder + "/" + Path.ChangeExtension(relative, null));
+            }
         }
 
         return tables;
@@ -180,6 +204,7 @@ public sealed class ContentBuild
     {
         var owner = new Dictionary<string, ContentUnit>(StringComparer.Ordinal);
         var templates = new List<(string, string)>();
+        var tableFiles = new List<(string, byte[])>();
         foreach (var unit in units)
         {
             foreach (var file in unitFiles[unit])
@@ -189,10 +214,15 @@ public sealed class ContentBuild
                     owner[file] = unit;
                     templates.Add((file, File.ReadAllText(file)));
                 }
+                else if (unit is BundleUnit { Name: Quillmoor.Model.GameTables.Bundle } && file.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+                {
+                    owner[file] = unit;
+                    tableFiles.Add((file, File.ReadAllBytes(file)));
+                }
             }
         }
 
-        return KeyCheck.Check(templates, tables).GroupBy(e => owner[e.File]).ToDictionary(g => g.Key, g => g.ToList());
+        return KeyCheck.Check(templates, tables, tableFiles).GroupBy(e => owner[e.File]).ToDictionary(g => g.Key, g => g.ToList());
     }
 
     /// <summary>A link could ship a file from anywhere or loop for ever: each is refused, and its unit is not built.</summary>
@@ -203,10 +233,26 @@ public sealed class ContentBuild
         return links.Count > 0;
     }
 
-    /// <summary>The tables of the game's table bundle, read as the game reads them: a value its row class cannot hold fails the build.</summary>
+    /// <summary>
+    /// The tables of the game's table bundle, read as the game reads them: a value its row class cannot hold fails the
+    /// build; in them and in the build resources' tables, a value that names a missing row or asset does too.
+    /// </summary>
     private static IEnumerable<ContentError> CheckTables(ContentUnit unit, List<SourceFile> files, Dictionary<SourceFile, byte[]> prepared,
         ContentTables tables)
     {
+        if (unit is ResourcesUnit)
+        {
+            foreach (var file in files.Where(f => f.Ending.Equals(".json", StringComparison.OrdinalIgnoreCase) && prepared.ContainsKey(f)))
+            {
+                foreach (var unknown in TableRefCheck.Check(file.FullPath, prepared[file], tables))
+                {
+                    yield return unknown;
+                }
+            }
+
+            yield break;
+        }
+
         if (unit is not BundleUnit { Name: Quillmoor.Model.GameTables.Bundle })
         {
             yield break;

@@ -16,14 +16,15 @@ public sealed class ContentTables : ITableKeyIndex
     private readonly Dictionary<(string Table, string Column), HashSet<string>> keys = new();
     private readonly object gate = new();
 
-    public void Add(string fullPath)
+    /// <summary>A table file, found by its file name or by <paramref name="name"/> when given.</summary>
+    public void Add(string fullPath, string name = null)
     {
         if (!fullPath.EndsWith(".json", StringComparison.OrdinalIgnoreCase) || fullPath.EndsWith(".mat.json", StringComparison.OrdinalIgnoreCase))
         {
             return;
         }
 
-        var name = Path.GetFileNameWithoutExtension(fullPath).ToLowerInvariant();
+        name = (name ?? Path.GetFileNameWithoutExtension(fullPath)).ToLowerInvariant();
         if (!filesByName.TryGetValue(name, out var files))
         {
             filesByName[name] = files = new List<string>();

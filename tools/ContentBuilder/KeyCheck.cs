@@ -9,8 +9,12 @@ namespace Quillmoor.ContentBuilder;
 /// The chapter-wide check of save keys: every key a template field marked <see cref="NeedsKeyAttribute"/> waits for
 /// must be written by something: a field marked <see cref="WritesKeyAttribute"/> in any template (in each of its
 /// forms), a bound call to a method so marked, a table column the game writes keys from (<see cref="TableWriters"/>),
-/// a fixed key of <see cref="Model.ValueInfo"/> or of a game class marked <see cref="WritesKeysAttribute"/>. A needed
-/// key that none of them names is refused at its value's line and column.
+/// a fixed key of <see cref="Model.ValueInfo"/> or of a game class marked <see cref="WritesKeysAttribute"/> (a key
+/// with <c>{0}</c> there is made from the name of the component's object). The table columns the game waits on
+/// (<see cref="TableNeeds"/>) need their keys written the same way, and so does a name of a kind (the guide's step ids)
+/// that a field marked <see cref="NamesGivenAttribute"/> names: a field or game class marked
+/// <see cref="GivesNameAttribute"/> must give it. A needed key or name that none of them gives is refused at its
+/// value's line and column.
 /// </summary>
 public static partial class KeyCheck
 {
@@ -25,15 +29,35 @@ public static partial class KeyCheck
         ("BagItem", "Name", "Combine {0}", null),
         ("BagItem", "Name", "Combine_{0}", null),
         ("AnswerData", "RoleID", "SaveDeck{0}", null), // the role sent to the deck
+        ("AnswerData", "ID", "{0}", null),            // an answer, once chosen
+    ];
+
+    /// <summary>Table columns whose values are keys the game waits on, with the separator of a listed value.</summary>
+    public static readonly (string Table, string Column, string Separator)[] TableNeeds =
+    [
+        ("TipConfig", "Condition", ","),   // a hint counts as done
+        ("TipConfig", "InScene", ","),     // a bought hint is current
+        ("AnswerData", "CompleteAnswerID", null), // the deck chat of one sent ahead
+        ("ShowAdData", "condition", null),
+        ("StatisticsMission", "begin", ","),
+        ("StatisticsMission", "finish", null),
+        ("statisticsLevel", "condition", null),
     ];
 
     [GeneratedRegex(@"^@[^:]*:(\w+)\.(\w+)\((.*)\)$")]
     private static partial Regex BoundCall();
 
-    private sealed record Need(string Key, string File, int Line, int Column, string Owner);
+    private sealed record Need(string Key, string File, int Line, int Column, string Owner, string Kind = null);
 
-    /// <summary>Checks the template files (each its path and text) against each other, the tables and the game's code.</summary>
-    public static List<ContentError> Check(IEnumerable<(string Path, string Text)> templates, ContentTables tables)
+    // A name of a kind (GivesName/NamesGiven) sits among the keys under its kind, apart from every save key.
+    private static string NameKey(string kind, string name) => kind + "\0" + name;
+
+    /// <summary>
+    /// Checks the template files (each its path and text) against each other, the tables and the game's code, and the
+    /// table files (each its path and bytes) whose columns need keys.
+    /// </summary>
+    public static List<ContentError> Check(IEnumerable<(string Path, string Text)> templates, ContentTables tables,
+        IEnumerable<(string Path, byte[] Json)> tableFiles = null)
     {
         _ = TemplateCheck.CodeIdentity;
         var writes = new HashSet<string>(StringComparer.Ordinal);
@@ -43,18 +67,34 @@ public static partial class KeyCheck
             Walk(path, text, writes, needs);
         }
 
+        writes.UnionWith(CodeKeys.Value);
+        // A column that is both waited on and written (a skipped hint writes its own conditions) does not count for itself.
+        var columns = TableNeeds.Select(t => (t.Table, t.Column)).Append(("", "")).Distinct();
+        var writesBut = columns.ToDictionary(c => c, _ => new HashSet<string>(writes, StringComparer.Ordinal));
         foreach (var (table, column, form, separator) in TableWriters)
         {
-            foreach (var value in tables.Values(table, column))
+            foreach (var (tableColumn, set) in writesBut.Where(w => w.Key != (table, column)))
             {
-                AddForms(writes, value, [form], separator);
+                foreach (var value in tables.Values(table, column)) AddForms(set, value, [form], separator);
             }
         }
 
-        writes.UnionWith(CodeKeys.Value);
-        return needs.Where(n => !writes.Contains(n.Key))
-            .Select(n => new ContentError(n.File, n.Line, n.Column,
-                $"key \"{n.Key}\" needed by {n.Owner} is written by nothing in the content (no operation, lock, panel, pop, table or game code names it)"))
+        var unwritten = needs.Where(n => !writesBut[("", "")].Contains(n.Key)).ToList();
+        foreach (var (path, json) in tableFiles ?? [])
+        {
+            var name = Path.GetFileNameWithoutExtension(path);
+            foreach (var (table, column, separator) in TableNeeds.Where(t => t.Table.Equals(name, StringComparison.OrdinalIgnoreCase)))
+            {
+                foreach (var (key, line, col) in TableRefCheck.ValuesOf(json, column, separator))
+                {
+                    if (!writesBut[(table, column)].Contains(key)) unwritten.Add(new Need(key, path, line, col, table + " " + column));
+                }
+            }
+        }
+
+        return unwritten.Select(n => new ContentError(n.File, n.Line, n.Column, n.Kind == null
+                ? $"key \"{n.Key}\" needed by {n.Owner} is written by nothing in the content (no operation, lock, panel, pop, table or game code names it)"
+                : $"{n.Kind} \"{n.Key[(n.Kind.Length + 1)..]}\" named by {n.Owner} is given by nothing in the content (no template or game code gives it)"))
             .ToList();
     }
 
@@ -70,7 +110,12 @@ public static partial class KeyCheck
         var game = Assembly.Load(new AssemblyName(TemplateCheck.GameAssembly));
         foreach (var type in game.GetTypes())
         {
-            foreach (var marked in type.GetCustomAttributes<WritesKeysAttribute>(false)) keys.UnionWith(marked.Keys);
+            foreach (var marked in type.GetCustomAttributes<WritesKeysAttribute>(false))
+            {
+                keys.UnionWith(marked.Keys.Where(k => !k.Contains("{0}", StringComparison.Ordinal)));
+            }
+
+            foreach (var given in type.GetCustomAttributes<GivesNameAttribute>(false)) keys.UnionWith(given.Names.Select(n => NameKey(given.Kind, n)));
         }
 
         return keys;
@@ -101,6 +146,10 @@ public static partial class KeyCheck
                     if (typeKey is not YamlScalarNode { Value: { } typeName } || TypeRegistry.FindComponentType(typeName) is not { } type) continue;
                     if (fields is YamlMappingNode map) Fields(path, type, typeName, map, nodeName, writes, needs);
                     OrNodeName(type, fields as YamlMappingNode, nodeName, writes);
+                    foreach (var marked in type.GetCustomAttributes<WritesKeysAttribute>(true))
+                    {
+                        AddForms(writes, nodeName, marked.Keys.Where(k => k.Contains("{0}", StringComparison.Ordinal)).ToList(), null);
+                    }
                 }
             }
 
@@ -116,11 +165,19 @@ public static partial class KeyCheck
             var what = owner + "." + name;
             var need = field.GetCustomAttribute<NeedsKeyAttribute>(true);
             var write = field.GetCustomAttribute<WritesKeyAttribute>(true);
+            var gives = field.GetCustomAttribute<GivesNameAttribute>(true);
+            var names = field.GetCustomAttribute<NamesGivenAttribute>(true);
             foreach (var scalar in Scalars(value))
             {
                 if (need != null) AddNeeds(needs, path, scalar, need.Separator, what);
+                if (gives != null && scalar.Value.Length > 0) writes.Add(NameKey(gives.Kind, scalar.Value));
+                if (names != null && scalar.Value.Length > 0)
+                {
+                    var column = (int)scalar.Start.Column + (scalar.Style is YamlDotNet.Core.ScalarStyle.Plain ? 0 : 1);
+                    needs.Add(new Need(NameKey(names.Kind, scalar.Value), path, (int)scalar.Start.Line, column, what, names.Kind));
+                }
 
-                if (write != null) AddForms(writes, scalar.Value, write.Forms, write.Separator);
+                if (write != null) AddForms(writes, ReferencedName(scalar.Value), write.Forms, write.Separator);
             }
 
             var inner = ElementType(field.FieldType);
@@ -159,6 +216,14 @@ public static partial class KeyCheck
                 if (method.GetCustomAttribute<WritesKeyAttribute>(true) is { } write) AddForms(writes, argument, write.Forms, write.Separator);
             }
         }
+    }
+
+    // A reference "@path:Type" stands for the name of the object it points at; any other value for itself.
+    private static string ReferencedName(string value)
+    {
+        if (value == null || !value.StartsWith('@')) return value;
+        var path = value[1..].Split(':')[0];
+        return path[(path.LastIndexOf('/') + 1)..];
     }
 
     // Each part of a listed value is named at its own column.

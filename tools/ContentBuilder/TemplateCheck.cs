@@ -55,14 +55,18 @@ public sealed class ContentCatalog : IAssetIndex
         }
     }
 
-    public void Add(string bundle, SourceFile file)
+    public void Add(string bundle, SourceFile file) => Add(bundle, file.Type, file.AssetName);
+
+    /// <summary>An asset of a kind by the name it is looked up by.</summary>
+    public void Add(string bundle, string kind, string name)
     {
+        bundle = bundle.ToLowerInvariant();
         if (!bundles.TryGetValue(bundle, out var assets))
         {
             bundles[bundle] = assets = new HashSet<(string, string)>();
         }
 
-        assets.Add((file.Type, file.AssetName));
+        assets.Add((kind, name.ToLowerInvariant()));
     }
 
     public bool Contains(string bundle, string name, Type type)

@@ -15,8 +15,10 @@ namespace Quillmoor.Playtest;
 /// PATH, no active node answers the path (hidden, or never made); set-key chapter|game KEY
 /// VALUE writes a chapter or a game key, for progress a script does not play; time-of-day Day|Evening|Night shows
 /// the title's backdrop of that time, which the game otherwise draws at random; tap-item
-/// NAME taps the bag slot that holds the item (slots have no names of their own), press and release in one frame;
-/// tap-hole taps the middle of the novice guide's hole, wherever it shows;
+/// NAME taps the bag slot that holds the item (slots have no names of their own), press and release in one frame,
+/// after dragging the bag's column until the slot is in its view when it is scrolled out of it;
+/// tap-hole taps the middle of the novice guide's hole, wherever it shows; tap-cabinet PATH taps the small
+/// cabinet's next piece on its shortest way home (CabinetMoves.cs);
 /// and, standing in for steps a script does not play, give-item NAME (a pick-up into the open inventory),
 /// select-item NAME (the inventory's slot of that item chosen) and chat ID (a dialogue started, not recorded); type
 /// PATH TEXT puts the text into the text field at PATH as a player typing it would, and ends the edit;
@@ -24,7 +26,9 @@ namespace Quillmoor.Playtest;
 /// expect-text-in en|zh-Hans|zh-Hant PATH TEXT checks the shown text as expect-text does when the game runs in that
 /// language and passes in the others, so one script holds the texts of each language it is run in;
 /// time-scale FACTOR runs the game's scaled clock that many times faster (waits stay in real seconds), so a
-/// script reaches a long timer quickly; 1 is the normal pace.
+/// script reaches a long timer quickly; 1 is the normal pace;
+/// watch-lit PATH starts noting, in order, the children of the node whose image lights up (a melody played on its
+/// keys), and tap-lit PATH taps the next of them, as a player repeats what was shown (see <see cref="LitWatch"/>).
 /// </summary>
 static class GameSteps
 {
@@ -41,11 +45,14 @@ static class GameSteps
         new("select-item", 1, 1, "select-item NAME"),
         new("chat", 1, 1, "chat ID"),
         new("tap-hole", 0, 0, "tap-hole"),
+        new("tap-cabinet", 1, 1, "tap-cabinet PATH"),
         new("type", 2, 2, "type PATH TEXT"),
         new("open-window", 1, 1, "open-window NAME"),
         new("unlock-clue", 1, 1, "unlock-clue ID"),
         new("expect-text-in", 3, int.MaxValue, "expect-text-in en|zh-Hans|zh-Hant PATH TEXT"),
         new("time-scale", 1, 1, "time-scale FACTOR"),
+        new("watch-lit", 1, 1, "watch-lit PATH"),
+        new("tap-lit", 1, 1, "tap-lit PATH"),
         new("developer-build", 0, 0, "developer-build"),
     ];
 
@@ -62,12 +69,15 @@ static class GameSteps
             case "chat": return Window_Chat.StartChatNoSave(step.Args[0]) != null ? null : $"the dialogue \"{step.Args[0]}\" did not start";
             case "tap-item": return TapItem(step.Args[0], world);
             case "tap-hole": return TapHole(world);
+            case "tap-cabinet": return CabinetMoves.Tap(step.Args[0], world);
             case "type": return Type(step.Args[0], step.Args[1], world);
             case "open-window": return OpenWindow(step.Args[0]);
             case "unlock-clue": return ClueManager.Instance.AddUnLock(step.Args[0]) ? null : $"no clue \"{step.Args[0]}\"";
             case "time-of-day": return TimeOfDay(step.Args[0]);
             case "expect-text-in": return TextIn(step.Args[0], step.Args[1], string.Join(' ', step.Args.Skip(2)), world);
             case "time-scale": return TimeScale(step.Args[0], world);
+            case "watch-lit": return LitWatch.Watch(step.Args[0], world);
+            case "tap-lit": return LitWatch.TapNext(step.Args[0], world);
             case "developer-build":
                 // For the rest of the run, as a build whose settings say db = 500.
                 Quillmoor.Foundation.BuildSetting.Use(new Quillmoor.Foundation.BuildSetting { db = Quillmoor.Foundation.BuildSetting.DeveloperValue });
@@ -158,11 +168,12 @@ static class GameSteps
         if (bag == null) return "the bag is not open";
         var trigger = bag.GetItemByName(name)?.m_Trigger;
         if (trigger == null || !trigger.Node.ActiveInHierarchy) return $"no bag slot shows {name}";
-        var at = ScreenMapping.CentreOf(trigger.Node);
-        world.Input.PushPointer(new PointerSample(PointerAction.Down, at));
-        world.Input.PushPointer(new PointerSample(PointerAction.Up, at));
         return null;
     }
+
+    /// <summary>The pointer frames of the game's steps that have them: tap-item's (see <see cref="BagScroll"/>).</summary>
+    public static IEnumerable<PointerSample[]> Pointer(PlayStep step, World world) =>
+        step.Word == "tap-item" ? BagScroll.TapSlot(step.Args[0], world) : null;
 
     static string TapHole(World world)
     {

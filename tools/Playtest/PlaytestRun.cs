@@ -78,6 +78,7 @@ public static class PlaytestRun
                     Height = options.Height,
                     Script = script,
                     ScriptExtensionStep = GameSteps.Run,
+                    ScriptExtensionPointer = GameSteps.Pointer,
                     ScriptNotes = notes,
                     ScriptWatch = watch,
                 });
@@ -94,7 +95,7 @@ public static class PlaytestRun
             var host = StartRun();
             try
             {
-                var runner = new PlayRunner(script, host) { Notes = notes, ExtensionStep = GameSteps.Run, Watch = watch };
+                var runner = new PlayRunner(script, host) { Notes = notes, ExtensionStep = GameSteps.Run, ExtensionPointer = GameSteps.Pointer, Watch = watch };
                 while (runner.Advance())
                 {
                     if (runner.WantsRestart)

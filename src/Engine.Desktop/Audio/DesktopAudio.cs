@@ -28,7 +28,10 @@ public static class DesktopAudio
     }
 }
 
-/// <summary>WAV clips play as loaded sounds; OGG clips are decoded with NVorbis and streamed into a dynamic voice.</summary>
+/// <summary>
+/// Every clip streams into a dynamic voice a few buffers ahead, read from its file as it plays (WAV samples as they
+/// stand, OGG decoded with NVorbis): no sound is held decoded in memory, and a voice's buffers are its own.
+/// </summary>
 public sealed class MonoGameAudioBackend : IAudioBackend
 {
     readonly List<IVoice> voices = new();
@@ -45,7 +48,7 @@ public sealed class MonoGameAudioBackend : IAudioBackend
         IVoice v;
         try
         {
-            v = clip.Kind == AudioClipKind.Ogg ? new StreamVoice(clip, volume, loop) : new EffectVoice(clip, volume, loop);
+            v = new StreamVoice(clip, volume, loop);
         }
         catch (Exception e)
         {
@@ -60,10 +63,12 @@ public sealed class MonoGameAudioBackend : IAudioBackend
     {
         try { FrameworkDispatcher.Update(); }
         catch (Exception e) { EngineLog.Error("Audio update: " + e.Message); }
-        foreach (var v in voices.ToArray())
+        // By index, from the end: a frame with voices playing allocates nothing.
+        for (var i = voices.Count - 1; i >= 0; i--)
         {
+            var v = voices[i];
             v.Update();
-            if (v.IsFinished) { v.Dispose(); voices.Remove(v); }
+            if (v.IsFinished) { v.Dispose(); voices.RemoveAt(i); }
         }
     }
 
@@ -75,48 +80,24 @@ public sealed class MonoGameAudioBackend : IAudioBackend
 
     static AudioChannels Channels(int n) => n >= 2 ? AudioChannels.Stereo : AudioChannels.Mono;
 
-    sealed class EffectVoice : IVoice
-    {
-        readonly SoundEffectInstance instance;
-        bool stopped;
-
-        public EffectVoice(AudioClip clip, float volume, bool loop)
-        {
-            if (clip.DeviceData is not SoundEffect effect)
-            {
-                var pcm = WavDecoder.ToPcm16(clip.Data, out var h);
-                effect = new SoundEffect(pcm, h.SampleRate, Channels(h.Channels));
-                clip.DeviceData = effect;
-            }
-            instance = effect.CreateInstance();
-            instance.Volume = Math.Clamp(volume, 0, 1);
-            instance.IsLooped = loop;
-            instance.Play();
-        }
-
-        public bool IsPlaying => !stopped && instance.State == SoundState.Playing;
-        public bool IsPaused => !stopped && instance.State == SoundState.Paused;
-        public bool IsFinished => stopped || instance.State == SoundState.Stopped;
-        public float Volume { get => instance.Volume; set => instance.Volume = Math.Clamp(value, 0, 1); }
-        public bool Loop { get => instance.IsLooped; set { if (instance.State == SoundState.Stopped) instance.IsLooped = value; } }
-        public void Pause() { if (!IsFinished) instance.Pause(); }
-        public void Resume() { if (IsPaused) instance.Resume(); }
-        public void Stop() { stopped = true; instance.Stop(); }
-        public void Update() { }
-        public void Dispose() => instance.Dispose();
-    }
-
     sealed class StreamVoice : IVoice
     {
         const int BuffersAhead = 3;
-        readonly OggPcmStream stream;
+        readonly IPcmStream stream;
         readonly DynamicSoundEffectInstance instance;
         readonly byte[] pcm;
         bool ended, stopped;
 
         public StreamVoice(AudioClip clip, float volume, bool loop)
         {
-            stream = new OggPcmStream(clip.Data) { Loop = loop };
+            var data = clip.OpenData();
+            try { stream = clip.Kind == AudioClipKind.Ogg ? new OggPcmStream(data) : new WavPcmStream(data); }
+            catch
+            {
+                data.Dispose();
+                throw;
+            }
+            stream.Loop = loop;
             instance = new DynamicSoundEffectInstance(stream.SampleRate, Channels(stream.Channels));
             pcm = new byte[OggPcmStream.FramesPerBuffer * stream.Channels * 2];
             instance.Volume = Math.Clamp(volume, 0, 1);
@@ -156,16 +137,19 @@ public sealed class MonoGameAudioBackend : IAudioBackend
     }
 }
 
-/// <summary>Decodes Ogg Vorbis bytes into 16-bit PCM a buffer at a time, starting over at the end when looping.</summary>
-public sealed class OggPcmStream : IDisposable
+/// <summary>Decodes an Ogg Vorbis stream into 16-bit PCM a buffer at a time, starting over at the end when looping.</summary>
+public sealed class OggPcmStream : IPcmStream
 {
     public const int FramesPerBuffer = 4096;
     readonly VorbisReader reader;
     readonly float[] samples;
 
-    public OggPcmStream(byte[] data)
+    public OggPcmStream(byte[] data) : this(new MemoryStream(data, false)) { }
+
+    /// <summary>Reads from <paramref name="data"/>, which it closes when disposed.</summary>
+    public OggPcmStream(Stream data)
     {
-        reader = new VorbisReader(new MemoryStream(data, false), true);
+        reader = new VorbisReader(data, true);
         samples = new float[FramesPerBuffer * reader.Channels];
     }
 

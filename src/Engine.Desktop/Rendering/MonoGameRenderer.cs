@@ -12,8 +12,8 @@ namespace Quillmoor.Engine.Desktop.Rendering;
 /// <summary>
 /// Draws an engine draw list into the current back buffer with the built-in effect: vertex colours and a texture,
 /// straight alpha, scissor rectangles. Engine textures are uploaded on first use and again when their version changes
-/// (only their changed rows when they say which); a picture that keeps no decoded copy is decoded into one reused
-/// buffer on its way up, and an unloaded one has its device copy freed.
+/// (only their changed rows when they say which); a picture that keeps no decoded copy is decoded a band of rows at
+/// a time into one small reused buffer on its way up, and an unloaded one has its device copy freed.
 /// The list is in pixels from the bottom left, y up, of a screen of the list's size stretched over the viewport;
 /// the projection keeps y up, and only scissors are flipped into the device's y-down viewport pixels.
 /// </summary>
@@ -37,8 +37,11 @@ public sealed class MonoGameRenderer : IDrawListRenderer
     // between draws did not always reach the driver, and everything after a clip stayed clipped to it.
     readonly RasterizerState clipped = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     VertexPositionColorTexture[] vertices = new VertexPositionColorTexture[4096];
-    // Pictures that keep no decoded copy are decoded into this one buffer on their way to the device.
-    byte[] uploadScratch;
+    // Pictures that keep no decoded copy are decoded into this one buffer a band of rows at a time on their way to the device.
+    byte[] uploadBand;
+    const int UploadBandBytes = 256 << 10;
+    Texture2D uploadTarget;
+    readonly EngineTexture.RowsUpload uploadRows;
     float scaleX = 1, scaleY = 1;
     int viewportWidth, viewportHeight;
 
@@ -49,6 +52,12 @@ public sealed class MonoGameRenderer : IDrawListRenderer
         effect = new BasicEffect(device) { VertexColorEnabled = true, TextureEnabled = true, LightingEnabled = false };
         white = new Texture2D(device, 1, 1, false, SurfaceFormat.Color);
         white.SetData([XnaColor.White]);
+        uploadRows = (first, count, rows) =>
+        {
+            var w = uploadTarget.Width;
+            if (first == 0 && count == uploadTarget.Height) uploadTarget.SetData(0, null, rows, 0, w * count * 4);
+            else uploadTarget.SetData(0, new Rectangle(0, first, w, count), rows, 0, w * count * 4);
+        };
     }
 
     public void Draw(DrawList list)
@@ -184,8 +193,9 @@ public sealed class MonoGameRenderer : IDrawListRenderer
             var (first, count) = t.TakeChangedRows();
             if (u.Version < 0 || count >= t.Height)
             {
-                var pixels = t.PixelsForUpload(ref uploadScratch);
-                u.Gpu.SetData(0, null, pixels, 0, t.Width * t.Height * 4);
+                uploadTarget = u.Gpu;
+                t.UploadWhole(ref uploadBand, UploadBandBytes, uploadRows);
+                uploadTarget = null;
             }
             else if (count > 0)
                 u.Gpu.SetData(0, new Rectangle(0, first, t.Width, count), t.Pixels, first * t.Width * 4, count * t.Width * 4);

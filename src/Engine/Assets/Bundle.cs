@@ -78,7 +78,7 @@ public sealed class Bundle
             var e = Find(name, "sound");
             if (e == null) return null;
             var kind = e.Path.EndsWith(".ogg", StringComparison.OrdinalIgnoreCase) ? SoundFileKind.Ogg : SoundFileKind.Wav;
-            return new SoundClipData(name, e.Bytes, kind);
+            return e.Region != null ? new SoundClipData(name, e.Region, kind) : new SoundClipData(name, e.Bytes, kind);
         }
         if (type == typeof(Material)) return Find(name, "material")?.Material;
         if (type == typeof(object))

@@ -12,6 +12,8 @@ sealed class BundleEntry
 {
     public string Name, Kind, Path;
     public byte[] Bytes;
+    /// <summary>A sound stored uncompressed, read where it lies in the bundle file as it plays; its bytes are not loaded.</summary>
+    public FileRegion Region;
     public Texture Texture;
     public YamlStream Yaml;
     public TemplateError YamlError;
@@ -34,7 +36,8 @@ sealed class BundleReadException : Exception
 
 /// <summary>
 /// Reads a bundle file: a zip with <c>manifest.json</c>, {"bundle": name, "assets": [{"name", "type", "path",
-/// "size"}]}, types text, template, sprite, sound and material. A template of several files lists the others after
+/// "size"}]}, types text, template, sprite, sound and material. A sound stored uncompressed is left in the file, to be
+/// read from there as it plays. A template of several files lists the others after
 /// its root file in "parts": [path, ...]; a sprite whose pixels the game reads has "readable": true. An entry that
 /// inflates past its declared size or <see cref="Bundle.MaxEntryBytes"/> is refused with a line. Safe on any thread.
 /// </summary>
@@ -64,9 +67,11 @@ static class BundleReader
                     || assets.ValueKind != JsonValueKind.Array)
                     throw new BundleReadException($"{filePath}: {ManifestEntry} has no \"assets\" list");
                 var contents = new BundleContents();
+                Dictionary<string, FileRegion> stored = null;
+                Func<string, FileRegion> region = path => (stored ??= FileRegion.StoredZipEntries(filePath)).GetValueOrDefault(path);
                 foreach (var a in assets.EnumerateArray())
                 {
-                    var entry = ReadEntry(zip, a, bundleName, contents.Problems);
+                    var entry = ReadEntry(zip, a, bundleName, contents.Problems, region);
                     if (entry != null) contents.Entries.Add(entry);
                 }
                 return contents;
@@ -74,7 +79,7 @@ static class BundleReader
         }
     }
 
-    static BundleEntry ReadEntry(ZipArchive zip, JsonElement a, string bundleName, List<string> problems)
+    static BundleEntry ReadEntry(ZipArchive zip, JsonElement a, string bundleName, List<string> problems, Func<string, FileRegion> storedRegion)
     {
         string name = null, kind = null, path = null;
         if (a.ValueKind == JsonValueKind.Object)
@@ -100,6 +105,12 @@ static class BundleReader
             : Bundle.MaxEntryBytes;
         try
         {
+            // A sound stored as it stands streams from the file; nothing of it is read now.
+            if (kind == "sound" && storedRegion(path) is { } region && region.Length <= cap)
+            {
+                entry.Region = region;
+                return entry;
+            }
             entry.Bytes = ReadAll(zipEntry, cap);
             switch (kind)
             {

@@ -26,9 +26,9 @@ static class EngineAssetTypes
         if (data == null) return null;
         try
         {
-            return AudioClip.FromBytes(data.Name, data.Bytes, data.Kind == SoundFileKind.Ogg ? AudioClipKind.Ogg : AudioClipKind.Wav);
+            return data.ToClip();
         }
-        catch (FormatException e)
+        catch (Exception e) when (e is FormatException or IOException)
         {
             EngineLog.Error($"Bundle \"{bundle.Name}\": sound \"{name}\" cannot be read: {e.Message}");
             return null;

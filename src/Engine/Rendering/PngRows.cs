@@ -13,11 +13,23 @@ static class PngRows
 {
     static ReadOnlySpan<byte> Signature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
+    /// <summary>Called with each band of rows as it is decoded: engine rows <paramref name="firstRow"/> on, bottom row first in the band.</summary>
+    public delegate void BandDone(int firstRow, int rowCount);
+
     /// <summary>
     /// Decodes <paramref name="png"/> into <paramref name="rgba"/> (at least width × height × 4 bytes). False when
     /// the picture is of a kind this reader does not take; a damaged picture throws <see cref="InvalidDataException"/>.
     /// </summary>
-    public static bool TryDecode(byte[] png, Span<byte> rgba, out int width, out int height)
+    public static bool TryDecode(byte[] png, Span<byte> rgba, out int width, out int height) =>
+        TryDecodeBands(png, rgba, int.MaxValue, null, out width, out height);
+
+    /// <summary>
+    /// Decodes <paramref name="png"/> a band of <paramref name="bandRows"/> rows at a time into <paramref name="band"/>
+    /// (at least that many rows of width × 4 bytes), from the top of the picture down, and hands each full band to
+    /// <paramref name="done"/>: the band holds engine rows firstRow to firstRow + rowCount, row 0 at the bottom.
+    /// The kinds taken and refused are those of <see cref="TryDecode"/>.
+    /// </summary>
+    public static bool TryDecodeBands(byte[] png, Span<byte> band, int bandRows, BandDone done, out int width, out int height)
     {
         width = height = 0;
         if (png.Length < 8 + 25 || !png.AsSpan(0, 8).SequenceEqual(Signature)) return false;
@@ -30,7 +42,9 @@ static class PngRows
         if (depth != 8 || channels == 0 || interlace != 0 || ihdr[18] != 0 || ihdr[19] != 0) return false;
         if (width <= 0 || height <= 0 || width > Texture.MaxSize || height > Texture.MaxSize)
             throw new InvalidDataException($"the picture is {width}x{height}");
-        if (rgba.Length < width * height * 4) throw new ArgumentException("The buffer is smaller than the picture.");
+        bandRows = Math.Clamp(bandRows, 1, height);
+        var rowBytes = width * 4;
+        if (band.Length < bandRows * rowBytes) throw new ArgumentException("The buffer is smaller than a band of the picture.");
 
         var stride = width * channels;
         var rows = ArrayPool<byte>.Shared.Rent(2 * stride + 2);
@@ -41,12 +55,22 @@ static class PngRows
             prior.Clear();
             using var z = new ZLibStream(new ImageDataStream(png), CompressionMode.Decompress);
             Span<byte> filter = stackalloc byte[1];
+            var bandEnd = height;
+            var bandFirst = Math.Max(0, height - bandRows);
             for (var y = 0; y < height; y++)
             {
                 ReadExactly(z, filter);
                 ReadExactly(z, current);
                 Unfilter(filter[0], current, prior, channels);
-                Expand(current, rgba.Slice((height - 1 - y) * width * 4, width * 4), channels);
+                // The file's rows run from the top; an engine row counts from the bottom.
+                var row = height - 1 - y;
+                Expand(current, band.Slice((row - bandFirst) * rowBytes, rowBytes), channels);
+                if (row == bandFirst)
+                {
+                    done?.Invoke(bandFirst, bandEnd - bandFirst);
+                    bandEnd = bandFirst;
+                    bandFirst = Math.Max(0, bandFirst - bandRows);
+                }
                 var swap = prior;
                 prior = current;
                 current = swap;

@@ -142,28 +142,59 @@ public sealed class Texture
         return decoded;
     }
 
+    /// <summary>Takes engine rows <paramref name="firstRow"/> to <paramref name="firstRow"/> + <paramref name="rowCount"/>, held from byte 0 of <paramref name="rows"/>.</summary>
+    public delegate void RowsUpload(int firstRow, int rowCount, byte[] rows);
+
     /// <summary>
-    /// The pixels to upload, for a renderer: those in memory when there are; otherwise a picture whose decoded copy
-    /// would be let go after the upload anyway is decoded into <paramref name="scratch"/> (grown when too small, and
-    /// the caller's to keep for the next picture), so no copy is made for it at all. Only the first
-    /// <see cref="DecodedBytes"/> bytes of the result are the picture's.
+    /// Hands a renderer the whole picture to upload: the pixels in memory in one piece when there are (or when they
+    /// would be kept after the upload anyway); otherwise the file is decoded a band of rows at a time into
+    /// <paramref name="band"/> (grown to about <paramref name="bandBytes"/> when smaller, and the caller's to keep for
+    /// the next picture), so no picture-sized copy is made for it. A file that does not decode goes up transparent.
     /// </summary>
-    public byte[] PixelsForUpload(ref byte[] scratch)
+    public void UploadWhole(ref byte[] band, int bandBytes, RowsUpload upload)
     {
         var p = Volatile.Read(ref pixels);
-        if (p != null) return p;
-        byte[] source;
-        lock (gate)
+        byte[] source = null;
+        if (p == null)
+            lock (gate) { p = pixels; source = encoded; }
+        if (p == null && (Readable || edited || source == null)) p = Pixels;
+        if (p != null)
         {
-            if (pixels != null) return pixels;
-            source = encoded;
+            upload(0, Height, p);
+            return;
         }
-        if (Readable || edited || source == null) return Pixels;
-        var size = Width * Height * 4;
-        if (scratch == null || scratch.Length < size) scratch = new byte[size];
-        DecodeInto(source, scratch.AsSpan(0, size));
-        return scratch;
+        var rowBytes = Width * 4;
+        var rows = Math.Clamp(bandBytes / rowBytes, 1, Height);
+        if (band == null || band.Length < rows * rowBytes) band = new byte[rows * rowBytes];
+        var buffer = band;
+        try
+        {
+            if (PngRows.TryDecodeBands(source, buffer, rows, (first, count) => upload(first, count, buffer), out var w, out var h))
+            {
+                if (w == Width && h == Height) return;
+                Runtime.EngineLog.Error(SizeMismatch(w, h));
+            }
+            else
+            {
+                var decoded = DecodeRows(source, out w, out h);
+                if (w == Width && h == Height)
+                {
+                    upload(0, Height, decoded);
+                    return;
+                }
+                Runtime.EngineLog.Error(SizeMismatch(w, h));
+            }
+        }
+        catch (Exception e)
+        {
+            Runtime.EngineLog.Error(CannotDecode(e));
+        }
+        Array.Clear(buffer);
+        for (var first = 0; first < Height; first += rows) upload(first, Math.Min(rows, Height - first), buffer);
     }
+
+    string SizeMismatch(int w, int h) => $"Picture \"{Name}\" decodes to {w}x{h}, not the {Width}x{Height} its header gave.";
+    string CannotDecode(Exception e) => $"Picture \"{Name}\" cannot be decoded: {e.Message}";
 
     /// <summary>Decodes into <paramref name="target"/>; a file that no longer decodes (or none: unloaded) leaves it transparent.</summary>
     void DecodeInto(byte[] source, Span<byte> target)
@@ -179,11 +210,11 @@ public sealed class Texture
                     if (w == Width && h == Height) decoded.CopyTo(target);
                 }
                 if (w == Width && h == Height) return;
-                Runtime.EngineLog.Error($"Picture \"{Name}\" decodes to {w}x{h}, not the {Width}x{Height} its header gave.");
+                Runtime.EngineLog.Error(SizeMismatch(w, h));
             }
             catch (Exception e)
             {
-                Runtime.EngineLog.Error($"Picture \"{Name}\" cannot be decoded: {e.Message}");
+                Runtime.EngineLog.Error(CannotDecode(e));
             }
         }
         target.Clear();

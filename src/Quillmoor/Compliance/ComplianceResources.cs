@@ -17,6 +17,8 @@ static class ComplianceResources
     public const string NonageTip = "Prefab/Pop_NonageTip";
     public const string PermissionCfgPath = "Cfg/PermissionCfg";
     public const string WhiteListPath = "Cfg/AuthenticationWhiteList";
+    /// <summary>What the content check calls the build resources: as a bundle of pictures, and before a table's path.</summary>
+    public const string ResourceBundle = "Resources", ResourceTables = "Resources/";
 
     /// <summary>A copy of the template under <paramref name="parent"/>, or null (and an error) when the build lacks it.</summary>
     public static T Instantiate<T>(string path, Node parent) where T : class
@@ -29,6 +31,12 @@ static class ComplianceResources
 
     public static T Load<T>(string path) where T : class => BuildResources.For(World.Current).LoadJson<T>(path);
 }
+
+/// <summary>Names a row of the build resource "Cfg/ComplianceTexts"; the content check refuses an id it lacks.</summary>
+public sealed class ComplianceTextIdAttribute() : TableKeyAttribute("compliance text", ComplianceResources.ResourceTables + ComplianceText.ResourcePath, "ID");
+
+/// <summary>Names a build resource picture by its path ("Prefab/Textures/Button"); the content check refuses a path the build lacks.</summary>
+public sealed class ResourceSpriteAttribute() : TableKeyAttribute("resource picture", "@" + ComplianceResources.ResourceBundle, "Sprite");
 
 /// <summary>One row of "Cfg/ComplianceTexts": a text of the compliance pops in the three languages.</summary>
 public sealed class ComplianceTextRow
@@ -44,7 +52,7 @@ public sealed class ComplianceText : Component
 {
     public const string ResourcePath = "Cfg/ComplianceTexts";
 
-    public string m_TextId = "";
+    [ComplianceTextId] public string m_TextId = "";
 
     sealed class Table { public List<ComplianceTextRow> rows = new(); }
 
@@ -71,7 +79,7 @@ public sealed class ComplianceText : Component
 /// <summary>Puts a build resource picture on the node's image (the compliance pops come before any bundle is loaded).</summary>
 public sealed class ComplianceSprite : Component
 {
-    public string m_Path = "";
+    [ResourceSprite] public string m_Path = "";
 
     protected override void Awake()
     {

@@ -16,7 +16,7 @@ public abstract class LockButtonAddOn : Component, ITemplateChecked
 {
     public LockBase m_Lock;
     /// <summary>Comma-separated keys, no spaces.</summary>
-    public string m_NeedPreOperation = "";
+    [NeedsKey(Separator = ",")] public string m_NeedPreOperation = "";
 
     bool waiting;
 

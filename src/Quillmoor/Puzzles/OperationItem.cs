@@ -1,4 +1,5 @@
 using Quillmoor.Engine.Runtime;
+using Quillmoor.Engine.Scene;
 using Quillmoor.Engine.UI;
 using Quillmoor.Model;
 using Quillmoor.Ports;
@@ -119,7 +120,7 @@ public class OperationMoreSame : OperationBase, IPointerClickHandler
 /// <summary>An operation that completes itself at chapter load once every named key is done.</summary>
 public class OperationMeltConditions : OperationBase
 {
-    public string[] m_NeedCompleteOperation = [];
+    [NeedsKey] public string[] m_NeedCompleteOperation = [];
 
     public override void Init()
     {

@@ -22,7 +22,7 @@ public class MPanelEnding : MPanelBase
     public const int NobodyOnDeckAchievement = 28;
 
     /// <summary>The end text row of the opening text.</summary>
-    public string m_TextID = "";
+    [EndTextId] public string m_TextID = "";
     public Label m_EndText;
     /// <summary>The paper turn; its last event calls <see cref="ShowPaper"/>.</summary>
     public ClipPlayer m_TweenRotatePaper;

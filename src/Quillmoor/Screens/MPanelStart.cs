@@ -39,7 +39,7 @@ public sealed class MPanel_Guide
     public E_SpecialRect m_rectName;
     public float m_radius = 60;
     /// <summary>The step id the target's <see cref="GuideStep"/> accepts.</summary>
-    public string m_guideName = "";
+    [GivesName(GuideStep.Kind)] public string m_guideName = "";
 }
 
 /// <summary>
@@ -47,6 +47,7 @@ public sealed class MPanel_Guide
 /// a paragraph, then points the guide's hole at its target and waits for the tap there, which starts the next step.
 /// A step with neither target is a pause: a hook in the room calls <see cref="StartGuide"/> to go on.
 /// </summary>
+[WritesKeys("BeginGame", "LeaveWarehouse")]
 public class MPanelStart : MPanelBase
 {
     public const int HideBreakIndex = 31;
@@ -75,7 +76,12 @@ public class MPanelStart : MPanelBase
     {
         base.Open();
         GameDataManager.SaveDoAnalysis("BeginGame");
+        // Out through the hatch but never on the map (the game ended while the map was open): the hold has no way
+        // out of its own, so the map the hatch opened opens again.
+        if (DataMgr.IsDo(LeaveKey) && !DataMgr.IsDoGame(ValueInfo.m_CanOpenMap)) OpenBlackLayerMap(null);
     }
+
+    const string LeaveKey = "LeaveWarehouse";
 
     static Guide Overlay => Guide.Instance;
 
@@ -119,7 +125,7 @@ public class MPanelStart : MPanelBase
     /// <summary>The way out of the hold: its key once, and the guide done.</summary>
     public void CompleteGuide()
     {
-        GameDataManager.SaveDoAnalysis("LeaveWarehouse");
+        GameDataManager.SaveDoAnalysis(LeaveKey);
         DataMgr.CompleteGuide();
     }
 

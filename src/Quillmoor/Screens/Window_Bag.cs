@@ -16,11 +16,11 @@ namespace Quillmoor.Screens;
 [Serializable]
 public sealed class CSInfo
 {
-    public string m_Part1Name = "";
+    [ItemName] public string m_Part1Name = "";
     public bool m_Destroy1 = true;
     public string m_Part2Name = "";
     public bool m_Destroy2 = true;
-    public string[] m_CombiName = [];
+    [ItemName] public string[] m_CombiName = [];
 }
 
 /// <summary>
@@ -312,14 +312,11 @@ public sealed partial class Window_Bag : WindowBase, IBagWindow
         switch (type)
         {
             case ItemType.Tip:
-                OpenBig(slot.m_Info);
-                break;
-            case ItemType.Split when hadSelection:
+            case ItemType.Split:
+                // A split item, alone or after another, shows its big view: its picture makes the split.
                 OpenBig(slot.m_Info);
                 break;
             case ItemType.Combi:
-            case ItemType.Split:
-                // A lone split item opens the compound panel with its table parts, as a host does.
                 OpenCompound(slot);
                 break;
             case ItemType.BagPop:

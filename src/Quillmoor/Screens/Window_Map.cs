@@ -215,7 +215,11 @@ public sealed class Window_Map : WindowBase
         CloseWindow();
         if (!panel.IsOpen) panel.Btn_Open();
         if (!DataMgr.IsDoGame(ValueInfo.m_CanOpenMap))
+        {
+            // The key at once: a game ended within the half second still has its map button at the next start.
+            DataMgr.SaveDoGame(ValueInfo.m_CanOpenMap);
             CoroutineManager.Instance.DelayStart(0.5f, () => Window_Common.GetWindow()?.ShowBtnMap());
+        }
         ShowCloseButton();
     }
 }

@@ -1,5 +1,7 @@
 using Quillmoor.Engine.Host;
 using Quillmoor.Engine.Host.Play;
+using Quillmoor.Engine.Input;
+using Quillmoor.Engine.Scene;
 
 namespace Quillmoor.Engine.Tests.Host;
 
@@ -33,6 +35,32 @@ public class PlayExtensionTests
         Assert.False(runner.Result.Passed);
         Assert.Equal("it is not c", runner.Result.Reason);
         Assert.Equal(2, runner.Result.FailedStep.Line);
+    }
+
+    [Fact]
+    public void A_game_steps_pointer_frames_are_fed_one_a_frame_and_read_as_the_frames_before_left_the_world()
+    {
+        using var host = new HeadlessHost();
+        var seen = new List<(long Frame, int Samples)>();
+        IEnumerable<PointerSample[]> Frames(World world)
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                seen.Add((world.Time.FrameCount, world.Input.FrameSamples.Count));
+                yield return i == 1 ? [] : [new PointerSample(PointerAction.Move, new(10 * i, 5))];
+            }
+            seen.Add((world.Time.FrameCount, world.Input.FrameSamples.Count));
+        }
+        var runner = new PlayRunner(PlayScript.Parse("frames 1\nexpect-key a b c\nframes 2\nexpect-key d e f", "t.play", Keys), host)
+        {
+            ExtensionStep = (_, _) => null,
+            ExtensionPointer = (step, world) => step.Args[0] == "a" ? Frames(world) : null,
+        };
+        while (runner.Advance()) host.Step();
+        Assert.True(runner.Result.Passed, runner.Result.ToString());
+        // Each frame after the first sees the samples of the frame before; the empty one lets a frame pass.
+        Assert.Equal([(1L, 0), (2L, 1), (3L, 0), (4L, 1)], seen);
+        Assert.Equal(6, host.World.Time.FrameCount);
     }
 
     [Fact]

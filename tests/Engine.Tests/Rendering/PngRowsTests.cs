@@ -72,8 +72,31 @@ public class PngRowsTests
         Assert.Throws<InvalidDataException>(() => PngRows.TryDecode(png, new byte[16 * 16 * 4], out _, out _));
     }
 
+    [Theory]
+    [InlineData(5)]
+    [InlineData(1)]
+    [InlineData(23)]
+    public void Bands_come_top_first_and_together_make_the_picture(int bandRows)
+    {
+        const int w = 11, h = 23;
+        var png = TestFiles.FilteredPng(w, h, 4, Samples(w, h, 4), y => y % 5);
+        var band = new byte[bandRows * w * 4];
+        var whole = new byte[w * h * 4];
+        var firsts = new List<int>();
+        var b = band;
+        Assert.True(PngRows.TryDecodeBands(png, band, bandRows, (first, count) =>
+        {
+            firsts.Add(first);
+            b.AsSpan(0, count * w * 4).CopyTo(whole.AsSpan(first * w * 4));
+        }, out _, out _));
+
+        Assert.Equal(General(png, w, h), whole);
+        var expected = Enumerable.Range(1, (h + bandRows - 1) / bandRows).Select(k => Math.Max(0, h - k * bandRows));
+        Assert.Equal(expected, firsts);
+    }
+
     [Fact]
-    public void An_upload_of_a_plain_picture_decodes_into_the_reused_buffer_and_keeps_no_copy_while_a_readable_one_keeps_its_own()
+    public void An_upload_of_a_plain_picture_goes_up_in_bands_of_the_reused_buffer_and_keeps_no_copy_while_a_readable_one_goes_whole()
     {
         var samples = Samples(5, 3, 4);
         var file = TestFiles.FilteredPng(5, 3, 4, samples, y => y % 5);
@@ -81,18 +104,43 @@ public class PngRowsTests
         var readable = Texture.FromEncoded(file, "readable", readable: true);
         var expected = General(file, 5, 3);
 
-        byte[] scratch = new byte[4];
-        var up = plain.PixelsForUpload(ref scratch);
-        Assert.Same(scratch, up);
-        Assert.Equal(expected, up[..(5 * 3 * 4)]);
-        Assert.False(plain.IsDecoded);
-        var again = Texture.FromEncoded(file, "plain too").PixelsForUpload(ref scratch);
-        Assert.Same(up, again);
+        byte[] band = null;
+        (byte[] pixels, List<byte[]> buffers) Upload(Texture t, int bandBytes)
+        {
+            var pixels = new byte[5 * 3 * 4];
+            var buffers = new List<byte[]>();
+            t.UploadWhole(ref band, bandBytes, (first, count, rows) =>
+            {
+                buffers.Add(rows);
+                rows.AsSpan(0, count * 20).CopyTo(pixels.AsSpan(first * 20));
+            });
+            return (pixels, buffers);
+        }
 
-        var kept = readable.PixelsForUpload(ref scratch);
-        Assert.NotSame(scratch, kept);
-        Assert.Same(readable.Pixels, kept);
+        var (up, buffers) = Upload(plain, 2 * 20);
+        Assert.Equal(expected, up);
+        Assert.Equal([band, band], buffers);
+        Assert.Equal(40, band.Length);
+        Assert.False(plain.IsDecoded);
+        var before = band;
+        Assert.Equal(expected, Upload(Texture.FromEncoded(file, "plain too"), 2 * 20).pixels);
+        Assert.Same(before, band);
+
+        var (kept, keptBuffers) = Upload(readable, 2 * 20);
+        Assert.Equal([readable.Pixels], keptBuffers);
         Assert.Equal(expected, kept);
         Assert.Equal(expected, Texture.Decode(file).Pixels);
+    }
+
+    [Fact]
+    public void A_picture_that_does_not_decode_goes_up_transparent()
+    {
+        var file = TestFiles.FilteredPng(4, 6, 4, Samples(4, 6, 4), _ => 0);
+        var broken = Texture.FromEncoded(file[..(file.Length - 40)], "broken");
+        var pixels = new byte[4 * 6 * 4];
+        pixels.AsSpan().Fill(0xAB);
+        byte[] band = null;
+        broken.UploadWhole(ref band, 2 * 16, (first, count, rows) => rows.AsSpan(0, count * 16).CopyTo(pixels.AsSpan(first * 16)));
+        Assert.All(pixels, b => Assert.Equal(0, b));
     }
 }

@@ -54,6 +54,18 @@ public class SdkStartupTests : IDisposable
     }
 
     [Fact]
+    public void The_facade_checks_the_network_every_few_seconds_without_allocating()
+    {
+        _ = OSDK.Instance;
+        var round = (int)(OSDK.NetworkCheckSeconds * 60);
+        // The first round makes what a check uses once.
+        t.Frames(round + 30);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        t.Frames(round * 4);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void The_facade_adopts_an_existing_sdk_object_and_takes_the_host_messages_there()
     {
         var existing = new Engine.Scene.Node(OSDK.ObjectName);

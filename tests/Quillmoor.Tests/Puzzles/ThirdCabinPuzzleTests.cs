@@ -65,10 +65,13 @@ public class ThirdCabinPuzzleTests : IDisposable
         var rotater = disk.Disks()[0];
         var centre = UiGeometry.ScreenCenter(rotater.Node);
         rotater.OnBeginDrag(new PointerEventData { Position = centre });
-        // Screen y grows downwards: above the centre is a smaller y.
-        rotater.OnDrag(new PointerEventData { Position = centre - new Vector2(0, 50), Delta = new Vector2(40, 0) });
+        // The disk's top and bottom as the screen has them: a drag to the right turns the disk with the pointer,
+        // clockwise (a negative angle) over the top half.
+        var top = UiGeometry.LocalToScreen(rotater.Rect, rotater.Rect.LocalRect.center + new Vector2(0, 100));
+        var bottom = UiGeometry.LocalToScreen(rotater.Rect, rotater.Rect.LocalRect.center - new Vector2(0, 100));
+        rotater.OnDrag(new PointerEventData { Position = top, Delta = new Vector2(40, 0) });
         Assert.Equal(-20, rotater.Rect.LocalEulerAngles.Z, 1);
-        rotater.OnDrag(new PointerEventData { Position = centre + new Vector2(0, 50), Delta = new Vector2(100, 0) });
+        rotater.OnDrag(new PointerEventData { Position = bottom, Delta = new Vector2(100, 0) });
         rotater.OnDrag(new PointerEventData { Position = centre, Delta = new Vector2(100, 0) });
         rotater.OnEndDrag(new PointerEventData());
         Assert.Equal(30, disk.m_MyKey[0]);

@@ -54,6 +54,23 @@ public class BagTests : IDisposable
     }
 
     [Fact]
+    public void A_drag_from_the_gap_between_two_slots_scrolls_the_column()
+    {
+        var bag = Bag();
+        foreach (var name in Seven) bag.GetItem(name, null);
+        w.Seconds(0.5);
+        Assert.Equal(90f, bag.m_VerticalTrans.Rect.AnchoredY, 1);
+        var shown = bag.m_ItemList.OrderBy(s => s.Node.SiblingIndex).ToList();
+        var (upper, lower) = (Engine.UI.UiGeometry.ScreenRect(shown[2].Node), Engine.UI.UiGeometry.ScreenRect(shown[3].Node));
+        Assert.True(upper.yMin > lower.yMax);
+        var gap = new System.Numerics.Vector2(upper.center.X, (upper.yMin + lower.yMax) / 2);
+        // Screen y runs up: dragging down brings the first slot back into view.
+        w.Ui.Drag(gap, gap - new System.Numerics.Vector2(0, 90));
+        w.Seconds(1);
+        Assert.Equal(0f, bag.m_VerticalTrans.Rect.AnchoredY, 1);
+    }
+
+    [Fact]
     public void A_fly_in_shows_the_slot_icon_only_when_the_picture_arrives()
     {
         var bag = Bag();
@@ -147,15 +164,19 @@ public class BagTests : IDisposable
         Assert.False(bag.IsSelectItem());
     }
 
-    [Fact]
-    public void A_split_record_removes_the_selected_item_and_adds_every_product()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_split_record_removes_the_selected_item_and_adds_every_product(bool anotherSelectedFirst)
     {
         var bag = Bag();
         bag.GetItemId("M1Matches", false, true);
         bag.GetItemId("M2ToolRoll", false, true);
-        TapItem(bag, "M1Matches");
+        if (anotherSelectedFirst) TapItem(bag, "M1Matches");
+        // The tool roll's table row names no parts: a lone tap shows its big view, never an empty compound panel.
         TapItem(bag, "M2ToolRoll");
         Assert.True(bag.IsBigShown);
+        Assert.False(bag.m_isCompound);
         w.Tap(bag.m_CSIcon.Node);
         Assert.Equal(["M1Matches", "M2Screwdriver", "M2Pliers"], Record());
         Assert.True(DataMgr.IsDo("Combine_M2Screwdriver"));

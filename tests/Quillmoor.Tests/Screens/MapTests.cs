@@ -173,11 +173,12 @@ public class MapTests : IDisposable
         Assert.True(map.IsOpen);
 
         map.m_BtnsParent.Find("Btn_Lounge").GetComponent<Quillmoor.Engine.UI.Button>().Press();
+        // The key at once (a game ended now finds the map button at the next start), the button half a second on.
+        Assert.True(DataMgr.IsDoGame(ValueInfo.m_CanOpenMap));
         flow.Seconds(1);
         Assert.False(map.IsOpen);
         Assert.True(lounge.IsOpen);
         Assert.True(map.m_CanClose);
-        Assert.True(DataMgr.IsDoGame(ValueInfo.m_CanOpenMap));
-        Assert.NotNull(hud);
+        Assert.True(((Window_Common)hud).m_Map.ActiveSelf);
     }
 }

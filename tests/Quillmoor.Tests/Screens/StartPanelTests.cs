@@ -208,4 +208,19 @@ public class StartPanelTests : IDisposable
         Assert.True(DataMgr.IsDo("LeaveWarehouse"));
         Assert.True(DataMgr.IsGuide());
     }
+
+    [Theory]
+    [InlineData(false, false, false)]
+    [InlineData(true, false, true)]
+    [InlineData(true, true, false)]
+    public void Reopened_after_the_hatch_but_before_the_map_was_used_the_hold_opens_the_map_again(bool left, bool mapUsed, bool mapOpens)
+    {
+        if (left) panel.CompleteGuide();
+        if (mapUsed) DataMgr.SaveDoGame(ValueInfo.m_CanOpenMap);
+        panel.Open();
+        w.Seconds(1);
+        var map = WindowManager.Instance.FindWindow(WindowName.Window_Map) as Window_Map;
+        Assert.Equal(mapOpens, map is { IsOpen: true });
+        if (mapOpens) Assert.False(map.m_CanClose);
+    }
 }

@@ -142,6 +142,7 @@ public class TitleTests : IDisposable
         Assert.False(title.m_BtnReport.ActiveSelf);
 
         DataMgr.SaveDoGame(AchievementManager.Instance.GetAchievementInfo(1).Title);
+        DataMgr.SaveDoGame("IsFirstEnterGame");
         title.Close();
         title.Open();
         Assert.True(title.m_BtnReport.ActiveSelf);
@@ -151,9 +152,17 @@ public class TitleTests : IDisposable
         Assert.True(guide.Node.ActiveSelf);
         Assert.Equal("Your case file — review the clues you found.", guide.m_text.Text);
 
+        // The overlay swallows a tap beside its hole; the tap in the hole reaches the button, writes the guide done
+        // and opens the dossier, and the title takes taps again once the dossier closes.
+        w.Tap(title.m_Paper.Find("Btn_Start"));
+        Assert.True(guide.Node.ActiveSelf);
+        Assert.Null(WindowManager.Instance.FindWindow(WindowName.Window_Report));
+        w.Tap(title.m_BtnReport);
+        Assert.False(guide.Node.ActiveSelf);
+        Assert.True(DataMgr.IsDoGame("Window_ReportGuide"));
+        Assert.True(WindowManager.Instance.FindWindow(WindowName.Window_Report)?.IsOpen);
+
         // Tapped through: no guide on the next showing.
-        guide.Node.SetActive(false);
-        DataMgr.SaveDoGame("Window_ReportGuide");
         title.Close();
         title.Open();
         w.Seconds(1);

@@ -43,6 +43,11 @@ public sealed class PlayRunner
     /// <summary>Runs a step the game defines; answers null when it holds, else why it failed.</summary>
     public Func<PlayStep, World, string> ExtensionStep { get; set; }
     /// <summary>
+    /// The pointer frames a game step feeds once it held, one array a frame (an empty one lets a frame pass); read
+    /// lazily, so each frame may look at the world as the frames before left it. Null, or null for a step: none.
+    /// </summary>
+    public Func<PlayStep, World, IEnumerable<PointerSample[]>> ExtensionPointer { get; set; }
+    /// <summary>
     /// Called once a frame before the script's input; while it answers true the script waits before its next step
     /// (the world runs on), as a slower player would. The script's end waits for it too.
     /// </summary>
@@ -216,6 +221,15 @@ public sealed class PlayRunner
                 {
                     var why = ExtensionStep == null ? $"no handler for \"{step.Word}\"" : ExtensionStep(step, World);
                     if (why != null) { Fail(why); yield break; }
+                    if (ExtensionPointer?.Invoke(step, World) is { } pointer)
+                    {
+                        foreach (var frame in pointer)
+                        {
+                            foreach (var s in frame) World.Input.PushPointer(s);
+                            yield return true;
+                            if (World.App.HasQuit) { Fail("the game has quit"); yield break; }
+                        }
+                    }
                     break;
                 }
                 case PlayCommand.Quit:

@@ -114,9 +114,9 @@ public sealed class BundleStoreAssetLoader : IAssetLoader
         if (data == null) return null;
         try
         {
-            return AudioClip.FromBytes(data.Name, data.Bytes, data.Kind == SoundFileKind.Ogg ? AudioClipKind.Ogg : AudioClipKind.Wav);
+            return data.ToClip();
         }
-        catch (FormatException e)
+        catch (Exception e) when (e is FormatException or IOException)
         {
             EngineLog.Error("Sound \"" + name + "\" in " + bundle.Name + " cannot be read: " + e.Message);
             return null;

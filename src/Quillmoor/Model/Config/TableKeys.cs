@@ -11,5 +11,8 @@ public sealed class ChatIdAttribute() : TableKeyAttribute("chat id", "ChatData",
 /// <summary>Names an item ("BagItem" Name); the content check refuses a name it lacks.</summary>
 public sealed class ItemNameAttribute() : TableKeyAttribute("item name", "BagItem", "Name");
 
+/// <summary>Names an ending text ("EndTexts" ID); the content check refuses an id it lacks.</summary>
+public sealed class EndTextIdAttribute() : TableKeyAttribute("end text", "EndTexts", "ID");
+
 /// <summary>Names an effect clip of "hv_sounds"; the content check refuses a clip the bundle does not hold.</summary>
 public sealed class SoundNameAttribute() : TableKeyAttribute("sound", "@" + nameof(AssetBundleNames.hv_sounds), "AudioClip");

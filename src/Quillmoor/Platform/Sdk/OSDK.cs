@@ -130,11 +130,14 @@ public sealed class OSDK : Component
 
     protected override void Start() => StartRoutine(NetworkCheck());
 
+    // One wait object for every round: a wait holds only its length, and a new one each round would be garbage.
+    static readonly WaitSeconds networkCheckWait = new(NetworkCheckSeconds);
+
     IEnumerator NetworkCheck()
     {
         while (true)
         {
-            yield return new WaitSeconds(NetworkCheckSeconds);
+            yield return networkCheckWait;
             OSDK_Factory.CheckAndShowNetworkError();
         }
     }

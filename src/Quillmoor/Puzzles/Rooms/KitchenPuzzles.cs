@@ -27,7 +27,7 @@ public class CF_CabinetKnob : GameBase
     public int angle = 30;
     [NonSerialized] public int[] myKey = new int[key.Length];
     public Button[] btns = [];
-    public string m_TriggerSound = "";
+    [SoundName] public string m_TriggerSound = "";
     public EventTrigger m_CompleteCall;
     public TouchNumberRestriction m_TouchNumber = new();
 
@@ -137,7 +137,8 @@ public class CF_MushroomBox : LockBase
     [NonSerialized] public int[] mushroomGroupArr = new int[Size];
     [NonSerialized] public int[] mushroomRowArr = new int[Size];
     [NonSerialized] public int[] mushroomColArr = new int[Size];
-    public OperationItem m_MushroomBoxComplete;
+    /// <summary>Its object's name is written as a key when the box opens.</summary>
+    [WritesKey] public OperationItem m_MushroomBoxComplete;
     int[] cellGroup = [];
 
     protected override void OnEnable()

@@ -121,9 +121,9 @@ public class SDC_DiskRotater : Component, IBeginDragHandler, IDragHandler, IEndD
     public float GetRotateSpeed(PointerEventData eventData)
     {
         var dx = eventData.Delta.X;
-        // Screen y grows downwards.
-        if (eventData.Position.Y < centerPos.Y) return -Factor * dx;
-        if (eventData.Position.Y > centerPos.Y) return Factor * dx;
+        // Screen y grows upwards: above the centre is a larger y.
+        if (eventData.Position.Y > centerPos.Y) return -Factor * dx;
+        if (eventData.Position.Y < centerPos.Y) return Factor * dx;
         return 0;
     }
 }

@@ -49,12 +49,13 @@ namespace Quillmoor.UI
 
         IEnumerator Run()
         {
+            var half = new WaitSeconds(slice / 2);
             do
             {
                 Toggle();
-                yield return new WaitSeconds(slice / 2);
+                yield return half;
                 Toggle();
-                yield return new WaitSeconds(slice / 2);
+                yield return half;
                 countTime++;
             }
             while (countTime < blinks || (EndlessBelowOne && blinks <= 0));

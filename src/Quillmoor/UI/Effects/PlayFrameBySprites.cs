@@ -71,6 +71,8 @@ public class PlayFrameBySprites : Component
         if (m_Delay > 0) yield return new WaitSeconds(m_Delay);
         var n = m_SpriteList.Count;
         var count = m_RepeatTime;
+        // One wait for every frame of the play: an endless play allocates nothing once it runs.
+        var frameWait = new WaitSeconds(m_PlaySpd);
         if (count != 0)
         {
             if (m_PlayType == PlayFrameType.Forward)
@@ -80,7 +82,7 @@ public class PlayFrameBySprites : Component
                     for (var i = 0; i < n; i++)
                     {
                         Show(i);
-                        yield return new WaitSeconds(m_PlaySpd);
+                        yield return frameWait;
                     }
                     if (--count == 0) break;
                 }
@@ -100,7 +102,7 @@ public class PlayFrameBySprites : Component
                         count--;
                     }
                     index = next;
-                    yield return new WaitSeconds(m_PlaySpd);
+                    yield return frameWait;
                     if (count == 0) break;
                 }
             }

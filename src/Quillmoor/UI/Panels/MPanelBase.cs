@@ -9,6 +9,7 @@ namespace Quillmoor.UI;
 /// A mission panel: a saved completion flag, an opening chat, objects switched on completion, the saved
 /// exit-panel keys and a completion incident.
 /// </summary>
+[WritesKeys("Enter{0}")]
 public class MPanelBase : PanelBase
 {
     public enum EnterSoundName
@@ -147,7 +148,7 @@ public class MPanelBase : PanelBase
         GamePorts.Screens.StartChat(ID, null, m_IsBlackLayer, m_CompleteMPanelBase.m_CompletesChatIsSave, false);
 
     /// <summary>A tip shown once: the id is marked done at once and its tip shows 0.3 s later.</summary>
-    [TextId]
+    [TextId, WritesKey]
     public void ShowTopTipOnce(string ID)
     {
         if (DataMgr.IsDo(ID)) return;
