@@ -1,3 +1,4 @@
+using Quillmoor.Engine.UI;
 using Quillmoor.Foundation;
 using Quillmoor.Model;
 using Quillmoor.Screens;
@@ -72,6 +73,25 @@ public class BagTests : IDisposable
         Assert.Null(bag.GetItemId("NoSuchThing", true, true));
         Assert.Empty(Record());
         Assert.True(w.Logged(Engine.Runtime.LogLevel.Info, "===没有此道具:NoSuchThing"));
+    }
+
+    [Fact]
+    public void A_drag_that_starts_between_two_slots_still_scrolls_the_column()
+    {
+        var bag = Bag();
+        foreach (var name in Seven.Concat(["M1SilkScarf", "M1SilverFoil"])) bag.GetItem(name, null);
+        w.Seconds(0.5);
+        var start = bag.m_VerticalTrans.Rect.AnchoredY;
+        Assert.Equal(270f, start, 1);
+        // The gap of the column's spacing under the last slot but one.
+        var shown = bag.m_ItemList.Where(s => s.Node.ActiveSelf).OrderBy(s => s.Node.SiblingIndex).ToList();
+        var upper = UiGeometry.ScreenRect(shown[^2].m_Trigger.Node);
+        var lower = UiGeometry.ScreenRect(shown[^1].m_Trigger.Node);
+        var gap = new System.Numerics.Vector2(upper.center.X, (lower.yMax + upper.yMin) / 2);
+        // Screen y runs up: dragging down brings the first items back.
+        w.Ui.Drag(gap, gap - new System.Numerics.Vector2(0, 200));
+        w.Seconds(1);
+        Assert.True(bag.m_VerticalTrans.Rect.AnchoredY < start - 100, $"the column stayed at {bag.m_VerticalTrans.Rect.AnchoredY}");
     }
 
     [Fact]
