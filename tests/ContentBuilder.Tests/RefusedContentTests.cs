@@ -110,6 +110,21 @@ public class RefusedContentTests
         Assert.Contains(message, error.Message);
     }
 
+    [Fact]
+    public void A_consent_row_whose_icon_the_build_resources_lack_fails_the_build()
+    {
+        using var folder = new ContentFolder();
+        folder.Write("resources/Prefab/Textures/PermDevice.svg", ContentFolder.RedBlockSvg);
+        var file = folder.Write("resources/Cfg/PermissionCfg.json",
+            "{\"permissionItems\": [\n  {\"name\": \"a\", \"icon\": \"Prefab/Textures/PermDevice\"},\n  {\"name\": \"b\", \"icon\": \"Prefab/Textures/PermDisk\"}\n]}");
+
+        var result = folder.Build();
+
+        var error = Assert.Single(result.Errors);
+        Assert.Equal((file, 3, 25, "PermissionCfg icon \"Prefab/Textures/PermDisk\" is no Sprite of bundle \"Resources\""),
+            (error.File, error.Line, error.Column, error.Message));
+    }
+
     /// <summary>Puzzle data a room could not be played with: the build names the puzzle and refuses the bundle.</summary>
     [Theory]
     [InlineData("T:\n  components:\n    Image: {}\n    TDC_StatueRiddle: { m_OpreationName: Statues, m_MyKey: [0], m_Key: [0], m_Triggers: [\"@T:Image\"] }\n",

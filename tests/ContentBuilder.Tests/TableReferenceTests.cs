@@ -24,6 +24,7 @@ public class TableReferenceTests
     [InlineData("TipConfig", "{\"tipConfig\": [\n  {\"ID\": \"H1\", \"PicName\": \"Box\"}\n]}", 2, 27, "TipConfig PicName \"Box\" is no Sprite of bundle \"hv_prefabchapter0\"")]
     [InlineData("BagItem", "{\"bagItem\": [\n  {\"ID\": \"I2\", \"Name\": \"M1Key\", \"SecondaryCompound\": [\"M1Nope\"]}\n]}", 2, 55, "BagItem SecondaryCompound \"M1Nope\" is in no row of BagItem (Name)")]
     [InlineData("EndTexts", "{\"endTexts\": [\n  {\"ID\": \"E1\", \"PostID\": \"E1\"}\n]}", 2, 26, "EndTexts PostID \"E1\" is no Sprite of bundle \"hv_textureschapter0\"")]
+    [InlineData("EndTexts", "{\"endTexts\": [\n  {\"ID\": \"E1\", \"KeyChatID\": \"C1\"}\n]}", 2, 10, "EndTexts ID \"E1\" is no Sprite of bundle \"hv_textureschapter0\"")]
     [InlineData("AnswerData", "{\"answerData\": [\n  {\"ID\": \"t1\", \"ChatID\": \"C1\", \"BackChatID\": \"\", \"RoleID\": 0}\n]}", 0, 0, null)]
     [InlineData("AnswerData", "{\"answerData\": [\n  {\"ID\": \"t1\", \"DeckYesChatID\": \"\", \"RoleID\": 30099}\n]}", 0, 0, null)]
     [InlineData("ChatData", "{\"chatData\": [\n  {\"ID\": \"C1\", \"ChatIDS\": [\"L1\"], \"EndGetSetBagItem\": \"G_M1Key\", \"OverChoose\": [\"t1:C1\", \"t1\"]}\n]}", 0, 0, null)]

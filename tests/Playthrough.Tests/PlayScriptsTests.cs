@@ -5,7 +5,7 @@ namespace Quillmoor.Playthrough.Tests;
 /// <summary>Every .play script under tests/ runs headless through Playtest's runner, each in a world of its own.</summary>
 public class PlayScriptsTests
 {
-    static readonly string Tests = FindTests();
+    internal static readonly string Tests = FindTests();
 
     static string FindTests()
     {

@@ -233,10 +233,26 @@ public sealed class ContentBuild
         return links.Count > 0;
     }
 
-    /// <summary>The tables of the game's table bundle, read as the game reads them: a value its row class cannot hold fails the build.</summary>
+    /// <summary>
+    /// The tables of the game's table bundle, read as the game reads them: a value its row class cannot hold fails the
+    /// build; in them and in the build resources' tables, a value that names a missing row or asset does too.
+    /// </summary>
     private static IEnumerable<ContentError> CheckTables(ContentUnit unit, List<SourceFile> files, Dictionary<SourceFile, byte[]> prepared,
         ContentTables tables)
     {
+        if (unit is ResourcesUnit)
+        {
+            foreach (var file in files.Where(f => f.Ending.Equals(".json", StringComparison.OrdinalIgnoreCase) && prepared.ContainsKey(f)))
+            {
+                foreach (var unknown in TableRefCheck.Check(file.FullPath, prepared[file], tables))
+                {
+                    yield return unknown;
+                }
+            }
+
+            yield break;
+        }
+
         if (unit is not BundleUnit { Name: Quillmoor.Model.GameTables.Bundle })
         {
             yield break;

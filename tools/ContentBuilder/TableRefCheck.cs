@@ -7,8 +7,8 @@ namespace Quillmoor.ContentBuilder;
 /// The table columns that name a row of another table or an asset: a chat paragraph's lines, clue, answers and bag
 /// changes, a line's sound and speaker, an answer's chats, an item's chat, name, picture and parts, a report's clues and
 /// pictures, a clue's report, pictures and achievement, a hint's chat, text and picture, a skip's hints, an
-/// achievement's texts, an ending page's chat, pages and picture. A value no row or asset has is refused at its own
-/// line and column; an empty value (a number 0) is unset.
+/// achievement's texts, an ending page's chat, pages and picture, and a consent row's icon (a build resource). A value
+/// no row or asset has is refused at its own line and column; an empty value (a number 0) is unset.
 /// </summary>
 public static class TableRefCheck
 {
@@ -89,10 +89,12 @@ public static class TableRefCheck
         new("EndTexts", "KeyChatID", "ChatData", "ID"),
         new("EndTexts", "PreID", "EndTexts", "ID"),
         new("EndTexts", "PostID", "EndTexts", "ID"),
+        new("EndTexts", "ID", ChapterTextures, "Sprite", When: "KeyChatID"), // a page shown once its chat was played
         new("EndTexts", "PreID", ChapterTextures, "Sprite"),
         new("EndTexts", "PostID", ChapterTextures, "Sprite"),
         new("AnswerData", "RoleID", ChapterTextures, "Sprite", Form: "{0}A", When: "DeckYesChatID"),
         new("phoneChat", "ChatId", "ChatData", "ID"),
+        new("PermissionCfg", "icon", "@" + ContentBuild.ResourcesFolder, "Sprite"), // a build resource: the consent pop's rows
     ];
 
     public static IEnumerable<ContentError> Check(string path, byte[] json, ContentTables tables)

@@ -4,14 +4,14 @@ using Quillmoor.Engine.Runtime;
 namespace Quillmoor.Playtest;
 
 /// <summary>
-/// The command line: [--window] [--size WxH] [--data DIR] [--seed N] [--lang en|zh-Hans|zh-Hant] [--scene game|demo|ui] SCRIPT.
+/// The command line: [--window] [--size WxH] [--shots DIR] [--data DIR] [--seed N] [--lang en|zh-Hans|zh-Hant] [--scene game|demo|ui] SCRIPT.
 /// A script's own options lines may give --seed, --lang and --scene; the command line wins over them. A script may
 /// also ask for --compliance (the compliance flow from a first start; otherwise the data folder holds an agreed,
 /// verified adult) and --server-time ISO-INSTANT (the time every local stand-in reports).
 /// </summary>
 public sealed class PlaytestOptions
 {
-    public const string Usage = "usage: Playtest [--window] [--size WxH] [--data DIR] [--seed N] [--lang en|zh-Hans|zh-Hant] [--scene game|demo|ui] SCRIPT";
+    public const string Usage = "usage: Playtest [--window] [--size WxH] [--shots DIR] [--data DIR] [--seed N] [--lang en|zh-Hans|zh-Hant] [--scene game|demo|ui] SCRIPT";
 
     SystemLanguage? language;
     string scene;
@@ -20,6 +20,8 @@ public sealed class PlaytestOptions
     /// <summary>The screen (the window's first size) in pixels.</summary>
     public int Width { get; private set; } = 1136;
     public int Height { get; private set; } = 640;
+    /// <summary>Where a picture of each new view goes (see <see cref="ShotWatcher"/>); null for none.</summary>
+    public string ShotsFolder { get; private set; }
     /// <summary>The persistent data folder; null for a new temporary one.</summary>
     public string DataFolder { get; private set; }
     public int? Seed { get; private set; }
@@ -77,6 +79,7 @@ public sealed class PlaytestOptions
                 {
                     case "--window" when commandLine: Window = true; break;
                     case "--data" when commandLine: DataFolder = Value(); break;
+                    case "--shots" when commandLine: ShotsFolder = Path.GetFullPath(Value()); break;
                     case "--size" when commandLine:
                         var size = Value();
                         var parts = size.Split('x');

@@ -62,6 +62,8 @@ public static class PlaytestRun
         // One folder for the whole script, so that a restart finds the saves of the run before.
         var temp = options.DataFolder == null ? Directory.CreateTempSubdirectory("quillmoor-playtest-").FullName : null;
         var dataFolder = options.DataFolder ?? temp;
+        var shots = options.ShotsFolder == null ? null : new ShotWatcher(options.ShotsFolder, notes);
+        Func<IPlaySurface, bool> watch = shots == null ? null : shots.Frame;
         try
         {
             if (options.Window)
@@ -78,6 +80,7 @@ public static class PlaytestRun
                     ScriptExtensionStep = GameSteps.Run,
                     ScriptExtensionPointer = GameSteps.Pointer,
                     ScriptNotes = notes,
+                    ScriptWatch = watch,
                 });
             }
 
@@ -92,7 +95,7 @@ public static class PlaytestRun
             var host = StartRun();
             try
             {
-                var runner = new PlayRunner(script, host) { Notes = notes, ExtensionStep = GameSteps.Run, ExtensionPointer = GameSteps.Pointer };
+                var runner = new PlayRunner(script, host) { Notes = notes, ExtensionStep = GameSteps.Run, ExtensionPointer = GameSteps.Pointer, Watch = watch };
                 while (runner.Advance())
                 {
                     if (runner.WantsRestart)

@@ -113,7 +113,7 @@ public sealed class DesktopHost : Game, IPlaySurface
         // While the scene may still be building, the driver compiles the shaders the first frame draws with.
         (renderer as MonoGameRenderer)?.Warm();
         _ = World;
-        if (options.Script != null) runner = new PlayRunner(options.Script, this) { Notes = options.ScriptNotes, ExtensionStep = options.ScriptExtensionStep, ExtensionPointer = options.ScriptExtensionPointer };
+        if (options.Script != null) runner = new PlayRunner(options.Script, this) { Notes = options.ScriptNotes, ExtensionStep = options.ScriptExtensionStep, ExtensionPointer = options.ScriptExtensionPointer, Watch = options.ScriptWatch };
     }
 
     void OnResize()

@@ -33,6 +33,8 @@ public sealed class DesktopHostOptions
     public Func<PlayStep, World, string> ScriptExtensionStep { get; set; }
     /// <summary>The pointer frames such a step feeds after it held (see <see cref="PlayRunner.ExtensionPointer"/>).</summary>
     public Func<PlayStep, World, IEnumerable<Quillmoor.Engine.Input.PointerSample[]>> ScriptExtensionPointer { get; set; }
+    /// <summary>Watches each frame of the script; see <see cref="PlayRunner.Watch"/>.</summary>
+    public Func<IPlaySurface, bool> ScriptWatch { get; set; }
     /// <summary>Receives the script's notes (screenshots written, steps skipped).</summary>
     public TextWriter ScriptNotes { get; set; }
 }

@@ -4,13 +4,13 @@ using Quillmoor.Engine.Scene;
 namespace Quillmoor.Ports;
 
 /// <summary>
-/// No screens installed (a world without the game's screens, or the windows not built yet: the ship map and the
-/// deck): nothing is shown and no callback runs.
+/// No screens installed (a world without the game's screens, such as one of the lower layers alone): nothing is
+/// shown and no callback runs.
 /// </summary>
 sealed class DefaultScreens : IScreens
 {
     bool said;
-    void Missing() => GamePorts.Missing(ref said, "No screens installed (or the ship map and the deck, not built yet): their calls do nothing");
+    void Missing() => GamePorts.Missing(ref said, "No screens installed: their calls do nothing");
 
     public bool HasHud => false;
     public void ShowBtnBack(bool show) => Missing();
@@ -80,7 +80,7 @@ sealed class DefaultCloud : ICloud
         GamePorts.Missing(ref said, "No cloud storage installed: the cloud copy of the identity is not kept");
 }
 
-/// <summary>No developer window yet: no cheat mode, no text test.</summary>
+/// <summary>No developer tools installed: no cheat mode, no text test.</summary>
 sealed class DefaultDevTools : IDevTools
 {
     public bool CheatMode { get; set; }

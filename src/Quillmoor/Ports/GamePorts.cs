@@ -4,9 +4,10 @@ using Quillmoor.Engine.Scene;
 namespace Quillmoor.Ports;
 
 /// <summary>
-/// The ports: the few interfaces through which a lower layer reaches a subsystem that is not built yet, one per
-/// provider. <see cref="Install"/> is the one composition root: a provider (or a test) installs itself in the running
-/// world; until then the default answers, doing nothing harmful, logging once and recording nothing.
+/// The ports: the few interfaces through which a lower layer reaches a subsystem above it, one per provider.
+/// <see cref="Install"/> is the one composition root: a provider (or a test) installs itself in the running world
+/// (the desktop game installs every one); in a world without it the default answers, doing nothing harmful, logging
+/// once and recording nothing.
 /// </summary>
 public static class GamePorts
 {

@@ -89,36 +89,4 @@ public class PlayExtensionTests
         while (stuck.Advance()) only.Step();
         Assert.Equal("this host cannot restart the game", stuck.Result.Reason);
     }
-
-    [Fact]
-    public void A_game_steps_pointer_frames_play_one_a_frame_drawn_as_they_come_before_the_next_step()
-    {
-        using var host = new HeadlessHost();
-        var seen = new List<string>();
-        IEnumerable<PointerSample[]> Gesture(World world)
-        {
-            yield return [new PointerSample(PointerAction.Down, new(1, 1))];
-            yield return [];
-            // Worked out only now, from what the frames before it did.
-            yield return [new PointerSample(PointerAction.Up, new(world.Input.PointerPosition.X + 1, 1))];
-        }
-        var runner = new PlayRunner(PlayScript.Parse("expect-key a b c\nexpect-key d e f", "t.play", Keys), host)
-        {
-            ExtensionStep = (step, world) =>
-            {
-                seen.Add($"{step.Args[0]} at {world.Time.FrameCount}");
-                return null;
-            },
-            ExtensionPointer = (step, world) => step.Args[0] == "a" ? Gesture(world) : null,
-        };
-        while (runner.Advance())
-        {
-            host.Step();
-            var input = host.World.Input;
-            if (input.PointerDownThisFrame) seen.Add($"down at {host.World.Time.FrameCount}");
-            if (input.PointerUpThisFrame) seen.Add($"up x {input.PointerPosition.X} at {host.World.Time.FrameCount}");
-        }
-        Assert.True(runner.Result.Passed, runner.Result.ToString());
-        Assert.Equal(["a at 0", "down at 1", "up x 2 at 3", "d at 3"], seen);
-    }
 }

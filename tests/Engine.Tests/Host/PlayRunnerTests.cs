@@ -118,4 +118,31 @@ public class PlayRunnerTests
         Assert.Contains("t.play:1: shot skipped", notes.ToString());
         Assert.False(File.Exists("a.png"));
     }
+
+    /// <summary>A watch that holds delays the next step, never a step under way, and the end waits for it too.</summary>
+    [Fact]
+    public void A_watch_holds_the_script_between_steps_while_the_world_runs_on()
+    {
+        using var host = new HeadlessHost();
+        var held = new List<long>();
+        // Holds at frames 10-29 (from the middle of the first wait, so it counts from the wait's end) and 35-49 (after the last step).
+        var runner = new PlayRunner(PlayScript.Parse("wait 0.25\nframes 5", "t.play"), host)
+        {
+            Watch = s =>
+            {
+                var f = s.World.Time.FrameCount;
+                var hold = f is >= 10 and < 30 or >= 35 and < 50;
+                if (hold) held.Add(f);
+                return hold;
+            },
+        };
+        while (runner.Advance()) host.Step();
+
+        Assert.True(runner.Result.Passed, runner.Result.ToString());
+        // The wait (15 frames) ran out at frame 15, the hold kept "frames 5" back to frame 30, it ran 30-34; the end
+        // waited out the second hold.
+        Assert.Equal(50, host.World.Time.FrameCount);
+        Assert.Equal(35, held.Count);
+        Assert.Equal(50.0 / 60, runner.Result.Seconds, 3);
+    }
 }

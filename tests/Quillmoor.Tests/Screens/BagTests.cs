@@ -54,6 +54,23 @@ public class BagTests : IDisposable
     }
 
     [Fact]
+    public void A_drag_from_the_gap_between_two_slots_scrolls_the_column()
+    {
+        var bag = Bag();
+        foreach (var name in Seven) bag.GetItem(name, null);
+        w.Seconds(0.5);
+        Assert.Equal(90f, bag.m_VerticalTrans.Rect.AnchoredY, 1);
+        var shown = bag.m_ItemList.OrderBy(s => s.Node.SiblingIndex).ToList();
+        var (upper, lower) = (Engine.UI.UiGeometry.ScreenRect(shown[2].Node), Engine.UI.UiGeometry.ScreenRect(shown[3].Node));
+        Assert.True(upper.yMin > lower.yMax);
+        var gap = new System.Numerics.Vector2(upper.center.X, (upper.yMin + lower.yMax) / 2);
+        // Screen y runs up: dragging down brings the first slot back into view.
+        w.Ui.Drag(gap, gap - new System.Numerics.Vector2(0, 90));
+        w.Seconds(1);
+        Assert.Equal(0f, bag.m_VerticalTrans.Rect.AnchoredY, 1);
+    }
+
+    [Fact]
     public void A_fly_in_shows_the_slot_icon_only_when_the_picture_arrives()
     {
         var bag = Bag();

@@ -12,10 +12,12 @@ public sealed class PlayResult
     public string Reason { get; init; }
     public string ScriptName { get; init; }
     public int StepsRun { get; init; }
+    /// <summary>Seconds of the game's real time the script took.</summary>
+    public double Seconds { get; init; }
 
     /// <summary>"file:line: step: reason" for a failure, "passed" otherwise.</summary>
     public override string ToString() =>
-        Passed ? $"{ScriptName}: passed ({StepsRun} steps)" : $"{FailedStep.File ?? ScriptName}:{FailedStep.Line}: {FailedStep.Source}: {Reason}";
+        Passed ? $"{ScriptName}: passed ({StepsRun} steps, {Seconds:0} s)" : $"{FailedStep.File ?? ScriptName}:{FailedStep.Line}: {FailedStep.Source}: {Reason}";
 }
 
 /// <summary>
@@ -45,13 +47,22 @@ public sealed class PlayRunner
     /// lazily, so each frame may look at the world as the frames before left it. Null, or null for a step: none.
     /// </summary>
     public Func<PlayStep, World, IEnumerable<PointerSample[]>> ExtensionPointer { get; set; }
+    /// <summary>
+    /// Called once a frame before the script's input; while it answers true the script waits before its next step
+    /// (the world runs on), as a slower player would. The script's end waits for it too.
+    /// </summary>
+    public Func<IPlaySurface, bool> Watch { get; set; }
+    bool holding, started;
+    double startedAt, secondsBefore;
     /// <summary>A restart step waits for the driver: it ends the run, starts a new one and calls <see cref="Restarted"/>.</summary>
     public bool WantsRestart { get; private set; }
 
     /// <summary>The driver has started the run again; the script goes on against <paramref name="newSurface"/>.</summary>
     public void Restarted(IPlaySurface newSurface)
     {
+        secondsBefore = Elapsed;
         surface = newSurface ?? throw new ArgumentNullException(nameof(newSurface));
+        startedAt = World.Time.RealTime;
         WantsRestart = false;
     }
 
@@ -68,15 +79,21 @@ public sealed class PlayRunner
     public bool Advance()
     {
         if (Finished) return false;
+        if (!started)
+        {
+            started = true;
+            startedAt = World.Time.RealTime;
+        }
         try
         {
+            holding = Watch?.Invoke(surface) == true;
             if (frames.MoveNext()) return true;
         }
         catch (Exception e)
         {
             Fail($"the step threw {e.GetType().Name}: {e.Message}");
         }
-        Result ??= new PlayResult { ScriptName = script.Name, StepsRun = stepsRun };
+        Result ??= new PlayResult { ScriptName = script.Name, StepsRun = stepsRun, Seconds = Elapsed };
         return false;
     }
 
@@ -89,12 +106,16 @@ public sealed class PlayRunner
     }
 
     void Fail(string reason) =>
-        Result = new PlayResult { ScriptName = script.Name, StepsRun = stepsRun, FailedStep = current, Reason = reason };
+        Result = new PlayResult { ScriptName = script.Name, StepsRun = stepsRun, Seconds = Elapsed, FailedStep = current, Reason = reason };
+
+    // The clocks of the runs before a restart are added up.
+    double Elapsed => secondsBefore + (started ? World.Time.RealTime - startedAt : 0);
 
     IEnumerable<bool> Run()
     {
         foreach (var step in script.Steps)
         {
+            while (holding) yield return true;
             current = step;
             stepsRun++;
             if (World.App.HasQuit && step.Command != PlayCommand.Quit) { Fail("the game has quit"); yield break; }
@@ -218,5 +239,6 @@ public sealed class PlayRunner
                     yield break;
             }
         }
+        while (holding && !World.App.HasQuit) yield return true;
     }
 }
