@@ -21,6 +21,26 @@ static class BusyRoomBench
 
     public static int Run(string[] args)
     {
+        var runs = BenchArgs.Int(args, "--runs", 7);
+        Console.WriteLine($"busiest rooms, headless, {runs} runs, {Closing.Load()}");
+        results.Clear();
+        var failed = false;
+        for (var i = 0; i < runs && !failed; i++)
+        {
+            Console.WriteLine($"run {i + 1}:");
+            failed = !RunOnce(args);
+        }
+        Console.WriteLine($"busiest rooms, {runs} runs (min, median, max):");
+        foreach (var (what, r) in results)
+            Closing.Figure(FormattableString.Invariant(
+                $"{what}: CPU median {Children.Spread(r.Select(x => x.median).ToList(), "0.000")} ms, p99 {Children.Spread(r.Select(x => x.p99).ToList(), "0.000")} ms; {Children.Spread(r.Select(x => x.bytes).ToList(), "0.0")} B a frame (goal: under 2 ms, 0 B)"));
+        return failed ? 1 : 0;
+    }
+
+    static readonly List<(string what, List<(double median, double p99, double bytes)> runs)> results = new();
+
+    static bool RunOnce(string[] args)
+    {
         var frames = BenchArgs.Int(args, "--frames", 600);
         var scripts = BenchArgs.Text(args, "--scripts", Path.Combine(Repo.Root, "tests", "Playtest"));
         var failed = false;
@@ -56,8 +76,7 @@ static class BusyRoomBench
             Settle(host);
             Print("Kitchen, pipes close-up", Frames(host, frames, null));
         });
-        Console.WriteLine("goal: under 2 ms of CPU and 0 B a steady frame");
-        return failed ? 1 : 0;
+        return !failed;
     }
 
     /// <summary>The lines of the script up to and including <paramref name="through"/>.</summary>
@@ -115,29 +134,12 @@ static class BusyRoomBench
         return (micros, (GC.GetAllocatedBytesForCurrentThread() - start) / (double)n, allocating);
     }
 
-    static void Print(string what, (double[] cpuMicros, double bytes, int allocating) r) =>
+    static void Print(string what, (double[] cpuMicros, double bytes, int allocating) r)
+    {
+        var i = results.FindIndex(x => x.what == what);
+        if (i < 0) results.Add((what, new()));
+        results[i < 0 ? results.Count - 1 : i].runs.Add((BenchArgs.Median(r.cpuMicros) / 1000, BenchArgs.Percentile(r.cpuMicros, 0.99) / 1000, r.bytes));
         Console.WriteLine(FormattableString.Invariant(
             $"  {what,-28} CPU median {BenchArgs.Median(r.cpuMicros) / 1000:0.000} ms, mean {r.cpuMicros.Average() / 1000:0.000} ms, p99 {BenchArgs.Percentile(r.cpuMicros, 0.99) / 1000:0.000} ms; {r.bytes:0.0} B allocated a frame, by {r.allocating} of {r.cpuMicros.Length} frames"));
-
-    /// <summary>The calling thread's CPU time in nanoseconds (unaffected by other processes on a loaded machine).</summary>
-    static class ThreadCpu
-    {
-        const int ThreadCpuClock = 3;
-
-        [StructLayout(LayoutKind.Sequential)]
-        struct TimeSpec
-        {
-            public long Seconds;
-            public long Nanoseconds;
-        }
-
-        [DllImport("libc", EntryPoint = "clock_gettime")]
-        static extern int ClockGetTime(int clock, out TimeSpec time);
-
-        public static long Now()
-        {
-            ClockGetTime(ThreadCpuClock, out var t);
-            return t.Seconds * 1_000_000_000 + t.Nanoseconds;
-        }
     }
 }

@@ -41,6 +41,21 @@ static class FrameBench
         return 0;
     }
 
+    /// <summary>The draw walk alone, in thread CPU µs a node: the reference the window bench sets the game's walk against.</summary>
+    public static double DrawMicrosPerNode()
+    {
+        using var host = new HeadlessHost();
+        Build(host.World);
+        host.Step();
+        var nodes = host.World.Roots.Sum(r => r.GetDescendants(false).Count);
+        var list = new Engine.Rendering.DrawList();
+        for (var i = 0; i < 30; i++) host.World.Render(list);
+        const int repeats = 300;
+        var start = ThreadCpu.Now();
+        for (var i = 0; i < repeats; i++) host.World.Render(list);
+        return (ThreadCpu.Now() - start) / 1000.0 / repeats / nodes;
+    }
+
     static void Print(string what, (double[] micros, double bytes) r) =>
         Console.WriteLine(FormattableString.Invariant(
             $"  {what,-16} median {BenchArgs.Median(r.micros):0.0} µs, mean {r.micros.Average():0.0} µs, p99 {BenchArgs.Percentile(r.micros, 0.99):0.0} µs, {r.bytes:0} bytes allocated a frame"));

@@ -200,7 +200,8 @@ static class KillResumeBench
                         + string.Join(", ", WindowManager.Instance.m_WindowDic.Values.Where(w => w && w.Node.ActiveInHierarchy).Select(w => w.Node.Name))
                         + $"; saved room \"{saved}\"";
                 else if (saved != "" && room != saved) failure = $"the game opened {room}, not {saved} where it was left";
-                else room += saved == "" ? " (no room saved yet)" : " (where it was left)";
+                else if (WayOn(host) is not { } way) failure = $"back in {room}, with no way on: no map, no map button, no guide";
+                else room += (saved == "" ? " (no room saved yet)" : " (where it was left)") + ", " + way;
             });
             if (code != 0) return code;
             if (failure != null)
@@ -252,6 +253,25 @@ static class KillResumeBench
             Steps(host, () => false, 0.6);
         }
         return Steps(host, () => TakesTap(host, button), 10) ? null : "the title's start button took no tap after the dossier closed";
+    }
+
+    /// <summary>
+    /// The room's opening lines tapped through as a player does, then what lets the player go on from the room:
+    /// the map, the HUD's map button, the guide's break button, or the hold not yet left. Null when none shows.
+    /// </summary>
+    static string WayOn(HeadlessHost host)
+    {
+        for (var t = 0.0; t < 90 && host.World.FindActive("Window_Chat/Area/Box") != null; t += 1.5)
+        {
+            Steps(host, () => false, 1.5);
+            if (host.World.FindActive("Window_Chat/Layer") is { } layer) host.Tap(UiGeometry.ScreenCenter(layer));
+        }
+        Steps(host, () => false, 1.5);
+        if (host.World.FindActive("Window_Map/Body/Rooms") != null) return "the map open";
+        if (host.World.FindActive("Window_Common/Area/Buttons/Map") != null) return "the map button";
+        if (host.World.FindActive("BreakButton") != null) return "the guide's break button";
+        if (PanelMgr.Instance?.GetCurrentPanel() is Quillmoor.Screens.MPanelStart && !Quillmoor.Model.DataMgr.IsDo("LeaveWarehouse")) return "the hold still to leave";
+        return null;
     }
 
     static bool TakesTap(HeadlessHost host, Node button)

@@ -16,6 +16,7 @@ var benches = new SortedDictionary<string, (string about, Func<string[], int> ru
     ["rooms"] = ("CPU time and bytes allocated a steady frame of the Promenade scrolled with the bag open and of the Kitchen's pipes (budget 2 ms, 0 B)", BusyRoomBench.Run),
     ["screens"] = ("bytes allocated a frame by a typing dialogue line and a dragged, coasting inventory column", ScreensFrameBench.Run),
     ["snake"] = ("CPU a frame, headless, of the eel toy moving among its pearl triggers (budget 1 ms)", SnakeBench.Run),
+    ["summary"] = ("startup, title, window and rooms in turn, then every figure they close with and its goal (--runs, 7 unless told)", Closing.RunSummary),
     ["tweens"] = ("time and bytes allocated per tween start with a warm pool (BenchmarkDotNet)", Quillmoor.Bench.Tweening.TweenStartBench.Run),
 };
 

@@ -30,8 +30,9 @@ static class StartupBench
             game.Add(g); bare.Add(b); ratios.Add(g / b);
             Console.WriteLine(FormattableString.Invariant($"run {i + 1}: game {g * 1000:0} ms, bare window {b * 1000:0} ms, ratio {g / b:0.00}x"));
         }
-        Console.WriteLine($"first frame, {runs} runs: game {Children.Spread(Ms(game), "0")} ms; bare window {Children.Spread(Ms(bare), "0")} ms");
-        Console.WriteLine($"first frame ratio (game / bare window): {Children.Spread(ratios, "0.00")} (goal: at most 1.30)");
+        Console.WriteLine($"first frame, {runs} runs, {Closing.Load()}:");
+        Closing.Figure($"first frame: game {Children.Spread(Ms(game), "0")} ms; bare window {Children.Spread(Ms(bare), "0")} ms");
+        Closing.Figure($"first frame ratio (game / bare window, same run): {Children.Spread(ratios, "0.00")} (goal: at most 1.30)");
         return 0;
     }
 
@@ -59,10 +60,11 @@ static class StartupBench
             Console.WriteLine(FormattableString.Invariant(
                 $"run {i + 1}: title usable {u * 1000:0} ms; splash shown at {s * 1000:0} ms, its sequence {seq * 1000:0} ms; usable {(u - s - seq) * 1000:0} ms after the sequence ended"));
         }
-        Console.WriteLine($"title usable from process start, {runs} runs: {Children.Spread(Ms(usable), "0")} ms");
-        Console.WriteLine($"  the splash's specified sequence: {Children.Spread(Ms(sequence), "0")} ms, shown from {Children.Spread(Ms(shown), "0")} ms");
-        Console.WriteLine($"  start-up adds to the sequence: {Children.Spread(Ms(added), "0")} ms");
-        Console.WriteLine($"  title usable after the sequence's end: {Children.Spread(Ms(late), "0")} ms (goal: at most 450 ms)");
+        Console.WriteLine($"title, {runs} runs, {Closing.Load()}:");
+        Closing.Figure($"title usable from process start: {Children.Spread(Ms(usable), "0")} ms");
+        Closing.Figure($"the splash's specified sequence: {Children.Spread(Ms(sequence), "0")} ms, shown from {Children.Spread(Ms(shown), "0")} ms");
+        Closing.Figure($"start-up adds to the sequence: {Children.Spread(Ms(added), "0")} ms");
+        Closing.Figure($"splash to title usable (after the sequence's end): {Children.Spread(Ms(late), "0")} ms (goal: at most 450 ms)");
         return 0;
     }
 

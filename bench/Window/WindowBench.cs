@@ -23,17 +23,26 @@ static class WindowBench
         if (!StartupBench.HasDisplay("window")) return 2;
         var runs = BenchArgs.Int(args, "--runs", 7);
         var figures = new Dictionary<string, List<double>>();
+        Console.WriteLine($"window host, {runs} runs, {Closing.Load()}");
         void Add(string key, double v) { if (!figures.TryGetValue(key, out var l)) figures[key] = l = new(); l.Add(v); }
         for (var i = 0; i < runs; i++)
         {
             var g = Children.Run("probe", 240);
             var b = Children.Run("bare-probe");
+            var reference = FrameBench.DrawMicrosPerNode();
             const double MiB = 1024 * 1024;
             var bare = b["PEAK"];
             Add("title bytes", g["TITLE_BYTES"]);
             Add("chapter bytes", g["CHAPTER_BYTES"]);
             Add("title draw per node", g["TITLE_DRAW_US"] / g["TITLE_DRAW_NODES"]);
             Add("chapter draw per node", g["CHAPTER_DRAW_US"] / g["CHAPTER_DRAW_NODES"]);
+            Add("frame bench draw per node", reference);
+            Add("title draw against frame bench", g["TITLE_DRAW_US"] / g["TITLE_DRAW_NODES"] / reference);
+            Add("chapter draw against frame bench", g["CHAPTER_DRAW_US"] / g["CHAPTER_DRAW_NODES"] / reference);
+            Add("title gc live", g["TITLE_GC_LIVE"] / MiB);
+            Add("chapter gc live", g["CHAPTER_GC_LIVE"] / MiB);
+            Add("title gc committed", g["TITLE_GC_COMMITTED"] / MiB);
+            Add("chapter gc committed", g["CHAPTER_GC_COMMITTED"] / MiB);
             Add("idle ratio", g["IDLE_CPU"] / b["IDLE_CPU"]);
             Add("title peak", g["TITLE_PEAK"] / MiB);
             Add("chapter peak", g["CHAPTER_PEAK"] / MiB);
@@ -49,13 +58,15 @@ static class WindowBench
         }
         string S(string key, string format) => Children.Spread(figures[key], format);
         Console.WriteLine($"window host, {runs} runs (min, median, max):");
-        Console.WriteLine($"  bytes per steady frame: title {S("title bytes", "0.#")} B, chapter {S("chapter bytes", "0.#")} B (goal: 0)");
-        Console.WriteLine($"  draw cost per node: title {S("title draw per node", "0.000")} µs, chapter {S("chapter draw per node", "0.000")} µs (goal: within 2x of the frame bench's)");
-        Console.WriteLine($"  idle CPU ratio (game / bare window): {S("idle ratio", "0.00")} (goal: at most 1.00)");
-        Console.WriteLine($"  peak memory: bare window {S("bare peak", "0")} MiB; title {S("title peak", "0")} MiB, chapter {S("chapter peak", "0")} MiB");
-        Console.WriteLine($"  memory ratio against the bare window: title {S("title ratio", "0.00")}, chapter {S("chapter ratio", "0.00")}");
-        Console.WriteLine($"  decoded bytes of the textures held: title {S("title textures", "0.0")} MiB, chapter {S("chapter textures", "0.0")} MiB");
-        Console.WriteLine($"  (peak - bare window) / textures held: title {S("title over textures", "0.00")}, chapter {S("chapter over textures", "0.00")} (goal: chapter at most 1.25)");
+        Closing.Figure($"bytes per steady frame in the window host: title {S("title bytes", "0.#")} B, chapter {S("chapter bytes", "0.#")} B (goal: 0)");
+        Closing.Figure($"draw cost per node (thread CPU): title {S("title draw per node", "0.000")} µs, chapter {S("chapter draw per node", "0.000")} µs; the frame bench's {S("frame bench draw per node", "0.000")} µs");
+        Closing.Figure($"draw cost per node against the frame bench's: title {S("title draw against frame bench", "0.00")}x, chapter {S("chapter draw against frame bench", "0.00")}x (goal: at most 2.00x)");
+        Closing.Figure($"idle CPU ratio (game / bare window): {S("idle ratio", "0.00")} (goal: at most 1.00)");
+        Closing.Figure($"peak memory: bare window {S("bare peak", "0")} MiB; title {S("title peak", "0")} MiB, chapter {S("chapter peak", "0")} MiB");
+        Closing.Figure($"managed heap live / committed: title {S("title gc live", "0.0")} / {S("title gc committed", "0.0")} MiB, chapter {S("chapter gc live", "0.0")} / {S("chapter gc committed", "0.0")} MiB");
+        Closing.Figure($"memory ratio against the bare window: title {S("title ratio", "0.00")}, chapter {S("chapter ratio", "0.00")}");
+        Closing.Figure($"decoded bytes of the textures held: title {S("title textures", "0.0")} MiB, chapter {S("chapter textures", "0.0")} MiB");
+        Closing.Figure($"memory ratio (peak - bare window) / textures held: title {S("title over textures", "0.00")}, chapter {S("chapter over textures", "0.00")} (goal: chapter at most 1.25)");
         return 0;
     }
 
@@ -182,9 +193,10 @@ static class WindowBench
         {
             var list = new DrawList();
             for (var i = 0; i < 30; i++) world.Render(list);
-            var start = Stopwatch.GetTimestamp();
+            // Thread CPU time, as the frame bench's reference is measured: other processes on the machine do not count.
+            var start = ThreadCpu.Now();
             for (var i = 0; i < DrawRepeats; i++) world.Render(list);
-            Children.Print(at + "_DRAW_US", Stopwatch.GetElapsedTime(start).TotalMicroseconds / DrawRepeats);
+            Children.Print(at + "_DRAW_US", (ThreadCpu.Now() - start) / 1000.0 / DrawRepeats);
             Children.Print(at + "_DRAW_NODES", DrawnNodes(world));
         }
 
@@ -214,6 +226,9 @@ static class WindowBench
             GC.Collect();
             Children.Print(at + "_PEAK", Memory.Peak);
             Children.Print(at + "_TEXTURES", renderer().ResidentBytes);
+            var heap = GC.GetGCMemoryInfo();
+            Children.Print(at + "_GC_LIVE", heap.HeapSizeBytes);
+            Children.Print(at + "_GC_COMMITTED", heap.TotalCommittedBytes);
         }
 
         static void TapStart(World world)

@@ -63,6 +63,28 @@ public class KeyCheckTests
             result.Errors.Select(e => (e.File, e.Line, e.Column, e.Message.Contains("\"Gone\"") ? "\"OpenHall,Gone\"" : e.Message.Contains("\"Missing\"") ? "\"Missing\"" : e.Message)));
     }
 
+    [Theory]
+    [InlineData("Guide_01", true)]
+    [InlineData("Window_ReportGuide", true)]
+    [InlineData("Guide_02", false)]
+    public void A_guide_target_names_a_step_that_a_start_panel_or_the_title_gives(string step, bool passes)
+    {
+        var panel = ("P.yaml", "P:\n  components:\n    MPanelStart: { m_Guides: [{ m_guideName: Guide_01 }, { m_guideName: \"\" }] }\n");
+        var target = ("T.yaml", $"T:\n  components:\n    GuideStep: {{ StepID: [Guide_01, \"{step}\"] }}\n");
+
+        var errors = KeyCheck.Check([panel, target], new ContentTables());
+
+        if (passes)
+        {
+            Assert.Empty(errors);
+            return;
+        }
+
+        var error = Assert.Single(errors);
+        Assert.Equal(("T.yaml", 3, 38), (error.File, error.Line, error.Column));
+        Assert.StartsWith("guide step \"Guide_02\" named by GuideStep.StepID is given by nothing", error.Message);
+    }
+
     [Fact]
     public void A_marked_reference_writes_the_name_of_the_object_it_points_at()
     {
@@ -79,6 +101,7 @@ public class KeyCheckTests
     [InlineData("hv_gamedatas/TipConfig.json", "{\"tipConfig\": [\n  {\"ID\": \"H1\", \"InScene\": \"Lid,Gone\"}\n]}", 2, 32)]
     [InlineData("hv_gamedatas/TipConfig.json", "{\"tipConfig\": [\n  {\"ID\": \"H1\", \"Condition\": \"Gone\"}\n]}", 2, 30)]
     [InlineData("hv_gamedatas/StatisticsMission.json", "{\"statisticsMission\": [\n  {\"ID\": 1, \"begin\": \"Lid\", \"finish\": \"Gone\"}\n]}", 2, 40)]
+    [InlineData("hv_gamedatas/SkipConsume.json", "{\"skipConsume\": [\n  {\"ID\": 1, \"lockName\": \"Gone\", \"useGold\": 1}\n]}", 2, 26)]
     [InlineData("hv_gamedatas/AnswerData.json", "{\"answerData\": [\n  {\"ID\": \"t1\", \"CompleteAnswerID\": \"Gone\"}\n]}", 2, 37)]
     public void A_key_that_a_skip_an_operation_or_a_table_waits_on_must_be_written(string path, string text, int line, int column)
     {

@@ -11,8 +11,10 @@ namespace Quillmoor.ContentBuilder;
 /// forms), a bound call to a method so marked, a table column the game writes keys from (<see cref="TableWriters"/>),
 /// a fixed key of <see cref="Model.ValueInfo"/> or of a game class marked <see cref="WritesKeysAttribute"/> (a key
 /// with <c>{0}</c> there is made from the name of the component's object). The table columns the game waits on
-/// (<see cref="TableNeeds"/>) need their keys written the same way. A needed key that none of them names is refused at
-/// its value's line and column.
+/// (<see cref="TableNeeds"/>) need their keys written the same way, and so does a name of a kind (the guide's step ids)
+/// that a field marked <see cref="NamesGivenAttribute"/> names: a field or game class marked
+/// <see cref="GivesNameAttribute"/> must give it. A needed key or name that none of them gives is refused at its
+/// value's line and column.
 /// </summary>
 public static partial class KeyCheck
 {
@@ -40,12 +42,16 @@ public static partial class KeyCheck
         ("StatisticsMission", "begin", ","),
         ("StatisticsMission", "finish", null),
         ("statisticsLevel", "condition", null),
+        ("SkipConsume", "lockName", null),  // the price of skipping a lock, whose name is its key
     ];
 
     [GeneratedRegex(@"^@[^:]*:(\w+)\.(\w+)\((.*)\)$")]
     private static partial Regex BoundCall();
 
-    private sealed record Need(string Key, string File, int Line, int Column, string Owner);
+    private sealed record Need(string Key, string File, int Line, int Column, string Owner, string Kind = null);
+
+    // A name of a kind (GivesName/NamesGiven) sits among the keys under its kind, apart from every save key.
+    private static string NameKey(string kind, string name) => kind + "\0" + name;
 
     /// <summary>
     /// Checks the template files (each its path and text) against each other, the tables and the game's code, and the
@@ -87,8 +93,9 @@ public static partial class KeyCheck
             }
         }
 
-        return unwritten.Select(n => new ContentError(n.File, n.Line, n.Column,
-                $"key \"{n.Key}\" needed by {n.Owner} is written by nothing in the content (no operation, lock, panel, pop, table or game code names it)"))
+        return unwritten.Select(n => new ContentError(n.File, n.Line, n.Column, n.Kind == null
+                ? $"key \"{n.Key}\" needed by {n.Owner} is written by nothing in the content (no operation, lock, panel, pop, table or game code names it)"
+                : $"{n.Kind} \"{n.Key[(n.Kind.Length + 1)..]}\" named by {n.Owner} is given by nothing in the content (no template or game code gives it)"))
             .ToList();
     }
 
@@ -108,6 +115,8 @@ public static partial class KeyCheck
             {
                 keys.UnionWith(marked.Keys.Where(k => !k.Contains("{0}", StringComparison.Ordinal)));
             }
+
+            foreach (var given in type.GetCustomAttributes<GivesNameAttribute>(false)) keys.UnionWith(given.Names.Select(n => NameKey(given.Kind, n)));
         }
 
         return keys;
@@ -157,9 +166,17 @@ public static partial class KeyCheck
             var what = owner + "." + name;
             var need = field.GetCustomAttribute<NeedsKeyAttribute>(true);
             var write = field.GetCustomAttribute<WritesKeyAttribute>(true);
+            var gives = field.GetCustomAttribute<GivesNameAttribute>(true);
+            var names = field.GetCustomAttribute<NamesGivenAttribute>(true);
             foreach (var scalar in Scalars(value))
             {
                 if (need != null) AddNeeds(needs, path, scalar, need.Separator, what);
+                if (gives != null && scalar.Value.Length > 0) writes.Add(NameKey(gives.Kind, scalar.Value));
+                if (names != null && scalar.Value.Length > 0)
+                {
+                    var column = (int)scalar.Start.Column + (scalar.Style is YamlDotNet.Core.ScalarStyle.Plain ? 0 : 1);
+                    needs.Add(new Need(NameKey(names.Kind, scalar.Value), path, (int)scalar.Start.Line, column, what, names.Kind));
+                }
 
                 if (write != null) AddForms(writes, ReferencedName(scalar.Value), write.Forms, write.Separator);
             }

@@ -28,6 +28,26 @@ public class MPanelDeck : MPanelBase
         m_EnterSound = EnterSoundName.EnterSoundIndoor;
     }
 
+    public override void Open()
+    {
+        // A game ended during a deck scene plays the scene again at the next start (its paragraph is kept as the
+        // deck's unfinished chat); the person it is for is the last on the deck list, as the run before knew.
+        if (string.IsNullOrEmpty(roleID) && SceneLeftUnfinished() && LastOnDeck() is { } role) roleID = role;
+        base.Open();
+    }
+
+    bool SceneLeftUnfinished()
+    {
+        var chat = DataMgr.GetString(Name + "UncompleteChat", "");
+        return !string.IsNullOrEmpty(chat) && !DataMgr.IsAllDo(chat);
+    }
+
+    static string LastOnDeck()
+    {
+        var roles = GameDataManager.Instance.m_SaveDeckPerson.Split(',', StringSplitOptions.RemoveEmptyEntries);
+        return roles.Length > 0 ? roles[^1] : null;
+    }
+
     public override void ChatEnd()
     {
         if (!string.IsNullOrEmpty(roleID)) DataMgr.SaveDoGame("SaveDeck" + roleID);

@@ -39,7 +39,7 @@ public sealed class MPanel_Guide
     public E_SpecialRect m_rectName;
     public float m_radius = 60;
     /// <summary>The step id the target's <see cref="GuideStep"/> accepts.</summary>
-    public string m_guideName = "";
+    [GivesName(GuideStep.Kind)] public string m_guideName = "";
 }
 
 /// <summary>

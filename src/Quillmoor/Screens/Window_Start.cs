@@ -20,6 +20,7 @@ namespace Quillmoor.Screens;
 /// away while the dossier or the achievements are open, and UI touch stays blocked until it is back.
 /// </summary>
 [Engine.Scene.WritesKeys(FirstEnterKey)]
+[Engine.Scene.GivesName(GuideStep.Kind, ReportGuideKey)]
 public sealed class Window_Start : WindowBase
 {
     /// <summary>The hidden test mode of the title, for this run only: the HUD shows its developer button.</summary>

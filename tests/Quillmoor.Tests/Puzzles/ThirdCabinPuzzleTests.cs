@@ -136,22 +136,23 @@ public class ThirdCabinPuzzleTests : IDisposable
         Assert.False(snake.isMove);
     }
 
-    /// <summary>A node's world position in canvas units, rounded.</summary>
-    static Vector2 Canvas(Quillmoor.Engine.Scene.UiRect r) => new(MathF.Round(r.WorldPosition.X * 100), MathF.Round(r.WorldPosition.Y * 100));
-
-    static Vector2 Head(SDC_GreedySnake s) => Canvas(s.snakeHead);
+    /// <summary>The head's position in the close-up's own units (close-ups are shown scaled), rounded.</summary>
+    static Vector2 Head(SDC_GreedySnake s)
+    {
+        var p = s.Node.Rect.InverseTransformPoint(s.snakeHead.WorldPosition);
+        return new(MathF.Round(p.X), MathF.Round(p.Y));
+    }
 
     [Fact]
     public void The_eel_follows_the_waypoints_eats_the_pearls_and_opens_a_second_after_the_seventh()
     {
         var snake = OpenSnake();
-        var origin = Canvas(snake.Node.Rect);
         int[] path = [Right, Top, Left, Bottom, Right, Top];
         (int, int)[] stops = [(200, -150), (200, 150), (-100, 150), (-100, -50), (100, -50), (100, 50)];
         for (var i = 0; i < path.Length; i++)
         {
             Go(snake, path[i]);
-            Assert.Equal(origin + new Vector2(stops[i].Item1, stops[i].Item2), Head(snake));
+            Assert.Equal(new Vector2(stops[i].Item1, stops[i].Item2), Head(snake));
         }
         Assert.Equal(6, snake.snakeEatsList.Count);
         // The last leg eats the seventh and eighth pearls; the drawer opens a second after the seventh.

@@ -1,4 +1,3 @@
-using Quillmoor.Engine.UI;
 using Quillmoor.Foundation;
 using Quillmoor.Model;
 using Quillmoor.Screens;
@@ -55,6 +54,23 @@ public class BagTests : IDisposable
     }
 
     [Fact]
+    public void A_drag_from_the_gap_between_two_slots_scrolls_the_column()
+    {
+        var bag = Bag();
+        foreach (var name in Seven) bag.GetItem(name, null);
+        w.Seconds(0.5);
+        Assert.Equal(90f, bag.m_VerticalTrans.Rect.AnchoredY, 1);
+        var shown = bag.m_ItemList.OrderBy(s => s.Node.SiblingIndex).ToList();
+        var (upper, lower) = (Engine.UI.UiGeometry.ScreenRect(shown[2].Node), Engine.UI.UiGeometry.ScreenRect(shown[3].Node));
+        Assert.True(upper.yMin > lower.yMax);
+        var gap = new System.Numerics.Vector2(upper.center.X, (upper.yMin + lower.yMax) / 2);
+        // Screen y runs up: dragging down brings the first slot back into view.
+        w.Ui.Drag(gap, gap - new System.Numerics.Vector2(0, 90));
+        w.Seconds(1);
+        Assert.Equal(0f, bag.m_VerticalTrans.Rect.AnchoredY, 1);
+    }
+
+    [Fact]
     public void A_fly_in_shows_the_slot_icon_only_when_the_picture_arrives()
     {
         var bag = Bag();
@@ -73,25 +89,6 @@ public class BagTests : IDisposable
         Assert.Null(bag.GetItemId("NoSuchThing", true, true));
         Assert.Empty(Record());
         Assert.True(w.Logged(Engine.Runtime.LogLevel.Info, "===没有此道具:NoSuchThing"));
-    }
-
-    [Fact]
-    public void A_drag_that_starts_between_two_slots_still_scrolls_the_column()
-    {
-        var bag = Bag();
-        foreach (var name in Seven.Concat(["M1SilkScarf", "M1SilverFoil"])) bag.GetItem(name, null);
-        w.Seconds(0.5);
-        var start = bag.m_VerticalTrans.Rect.AnchoredY;
-        Assert.Equal(270f, start, 1);
-        // The gap of the column's spacing under the last slot but one.
-        var shown = bag.m_ItemList.Where(s => s.Node.ActiveSelf).OrderBy(s => s.Node.SiblingIndex).ToList();
-        var upper = UiGeometry.ScreenRect(shown[^2].m_Trigger.Node);
-        var lower = UiGeometry.ScreenRect(shown[^1].m_Trigger.Node);
-        var gap = new System.Numerics.Vector2(upper.center.X, (lower.yMax + upper.yMin) / 2);
-        // Screen y runs up: dragging down brings the first items back.
-        w.Ui.Drag(gap, gap - new System.Numerics.Vector2(0, 200));
-        w.Seconds(1);
-        Assert.True(bag.m_VerticalTrans.Rect.AnchoredY < start - 100, $"the column stayed at {bag.m_VerticalTrans.Rect.AnchoredY}");
     }
 
     [Fact]

@@ -157,6 +157,25 @@ public class RescueTests : IDisposable
         Assert.Equal("30002,30004,", GameDataManager.Instance.m_SaveDeckPerson);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_deck_scene_cut_short_by_the_end_of_the_game_plays_again_at_the_next_start_for_the_person_sent_last(bool sceneSeen)
+    {
+        // What an escort to the deck leaves in the keys; the run that knew the person's role is gone.
+        GameDataManager.Instance.m_SaveDeckPerson = "30005,30002,";
+        DataMgr.SaveString(ValueInfo.m_BackPanelKey, "Lounge");
+        MPanelBase.SaveUnCompleteChat(deck, "C0007");
+        if (sceneSeen) DataMgr.SaveDo("C0007");
+        Enter(deck);
+        Assert.Equal(sceneSeen ? "C0071" : "C0007", Chat.m_ParagraphId);
+        EndChat();
+        Assert.Equal(!sceneSeen, DataMgr.IsDoGame("SaveDeck30002"));
+        Assert.False(DataMgr.IsDoGame("SaveDeck30005"));
+        flow.Seconds(1.5);
+        Assert.Equal("Lounge", flow.CurrentPanelName);
+    }
+
     [Fact]
     public void During_the_collapse_the_maximum_triggers_the_ending_once_and_so_does_a_finished_deck_scene()
     {

@@ -33,3 +33,22 @@ public sealed class WritesKeysAttribute(params string[] keys) : Attribute
 {
     public IReadOnlyList<string> Keys { get; } = keys;
 }
+
+/// <summary>
+/// Marks a template field whose values (each item of a list) give names of a kind that other fields refer to, such
+/// as the guide's step ids; on a class, the fixed names of that kind its code gives.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Class, Inherited = true, AllowMultiple = true)]
+public sealed class GivesNameAttribute(string kind, params string[] names) : Attribute
+{
+    /// <summary>What such a name is called in messages: "guide step".</summary>
+    public string Kind { get; } = kind;
+    public IReadOnlyList<string> Names { get; } = names;
+}
+
+/// <summary>Marks a template field naming names of a kind (<see cref="GivesNameAttribute"/>): the content check refuses one nothing gives.</summary>
+[AttributeUsage(AttributeTargets.Field, Inherited = true)]
+public sealed class NamesGivenAttribute(string kind) : Attribute
+{
+    public string Kind { get; } = kind;
+}

@@ -6,7 +6,10 @@ namespace Quillmoor.Flow;
 /// <summary>Marks a UI element as the target of the guide steps it lists.</summary>
 public sealed class GuideStep : Component
 {
-    public List<string> StepID = new();
+    /// <summary>What the content check calls a step id.</summary>
+    public const string Kind = "guide step";
+
+    [NamesGiven(Kind)] public List<string> StepID = new();
 
     public bool IsHaveStep(string id) => StepID.Contains(id);
 
