@@ -1,4 +1,3 @@
-using Quillmoor.Engine.UI;
 using Quillmoor.Foundation;
 using Quillmoor.Model;
 using Quillmoor.Screens;
