@@ -68,7 +68,9 @@ public class OperationMoveItem : OperationBase, IBeginDragHandler, IDragHandler,
         if (!m_IsBeginTouch || m_Trans == null) return;
         var scale = UIRoot.Instance?.m_screenMovescale ?? 1f;
         if (scale <= 0) scale = 1f;
-        var p = m_Trans.AnchoredPosition + eventData.Delta / scale;
+        // In a close-up, shown scaled, the piece still keeps under the pointer.
+        var inParent = m_Trans.Node.Parent == null ? 1f : UiGeometry.CanvasUnitsPerUnit(m_Trans.Node.Parent.Rect);
+        var p = m_Trans.AnchoredPosition + eventData.Delta / scale / inParent;
         m_Trans.AnchoredPosition = new Vector2(Math.Clamp(p.X, minX, maxX), Math.Clamp(p.Y, minY, maxY));
         if (!string.IsNullOrEmpty(m_SoundName)) PlayEffectNoSuccession(m_SoundName);
     }
