@@ -55,10 +55,14 @@ public class CrewPuzzleTests : IDisposable
 
     static CYS_MechanismBarrel Barrel(CYS_MechanismBarrelGroup g, int k) => g.Node.GetChild(0).GetChild(k).GetComponent<CYS_MechanismBarrel>();
 
-    /// <summary>A drag of moves of <paramref name="step"/> pointer units, then its end.</summary>
+    /// <summary>
+    /// A drag of moves of <paramref name="step"/> units of the barrel's own (the close-up is shown scaled, so the
+    /// pointer moves that many units on the screen times the scale), then its end.
+    /// </summary>
     static void Drag(CYS_MechanismBarrel barrel, float step, int moves)
     {
-        for (var i = 0; i < moves; i++) barrel.OnDrag(new PointerEventData { Delta = new Vector2(step, 0) });
+        var scale = UiGeometry.CanvasUnitsPerUnit(barrel.Node.Rect);
+        for (var i = 0; i < moves; i++) barrel.OnDrag(new PointerEventData { Delta = new Vector2(step * scale, 0) });
         barrel.OnEndDrag(new PointerEventData());
     }
 

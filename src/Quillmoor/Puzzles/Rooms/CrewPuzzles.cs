@@ -109,7 +109,8 @@ public class CYS_MechanismBarrel : Component, IBeginDragHandler, IDragHandler, I
 
     public void GroupMove(PointerEventData eventData)
     {
-        var dx = eventData.Delta.X;
+        // The close-up is shown scaled: the pictures roll by the pointer's move in their own units.
+        var dx = eventData.Delta.X / (rect?.Node.Parent == null ? 1f : UiGeometry.CanvasUnitsPerUnit(rect.Node.Parent.Rect));
         MoveHorizontal(childIndex, dx);
         if (childIndex == 1)
         {
