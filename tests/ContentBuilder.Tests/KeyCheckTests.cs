@@ -101,6 +101,7 @@ public class KeyCheckTests
     [InlineData("hv_gamedatas/TipConfig.json", "{\"tipConfig\": [\n  {\"ID\": \"H1\", \"InScene\": \"Lid,Gone\"}\n]}", 2, 32)]
     [InlineData("hv_gamedatas/TipConfig.json", "{\"tipConfig\": [\n  {\"ID\": \"H1\", \"Condition\": \"Gone\"}\n]}", 2, 30)]
     [InlineData("hv_gamedatas/StatisticsMission.json", "{\"statisticsMission\": [\n  {\"ID\": 1, \"begin\": \"Lid\", \"finish\": \"Gone\"}\n]}", 2, 40)]
+    [InlineData("hv_gamedatas/SkipConsume.json", "{\"skipConsume\": [\n  {\"ID\": 1, \"lockName\": \"Gone\", \"useGold\": 1}\n]}", 2, 26)]
     [InlineData("hv_gamedatas/AnswerData.json", "{\"answerData\": [\n  {\"ID\": \"t1\", \"CompleteAnswerID\": \"Gone\"}\n]}", 2, 37)]
     public void A_key_that_a_skip_an_operation_or_a_table_waits_on_must_be_written(string path, string text, int line, int column)
     {

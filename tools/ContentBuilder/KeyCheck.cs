@@ -42,6 +42,7 @@ public static partial class KeyCheck
         ("StatisticsMission", "begin", ","),
         ("StatisticsMission", "finish", null),
         ("statisticsLevel", "condition", null),
+        ("SkipConsume", "lockName", null),  // the price of skipping a lock, whose name is its key
     ];
 
     [GeneratedRegex(@"^@[^:]*:(\w+)\.(\w+)\((.*)\)$")]

@@ -66,13 +66,24 @@ public class OperationMoveItem : OperationBase, IBeginDragHandler, IDragHandler,
     public void OnDrag(PointerEventData eventData)
     {
         if (!m_IsBeginTouch || m_Trans == null) return;
-        var scale = UIRoot.Instance?.m_screenMovescale ?? 1f;
-        if (scale <= 0) scale = 1f;
-        // In a close-up, shown scaled, the piece still keeps under the pointer.
-        var inParent = m_Trans.Node.Parent == null ? 1f : UiGeometry.CanvasUnitsPerUnit(m_Trans.Node.Parent.Rect);
-        var p = m_Trans.AnchoredPosition + eventData.Delta / scale / inParent;
+        var p = m_Trans.AnchoredPosition + eventData.Delta / PixelsPerUnit();
         m_Trans.AnchoredPosition = new Vector2(Math.Clamp(p.X, minX, maxX), Math.Clamp(p.Y, minY, maxY));
         if (!string.IsNullOrEmpty(m_SoundName)) PlayEffectNoSuccession(m_SoundName);
+    }
+
+    /// <summary>
+    /// Screen pixels per anchored unit of the piece: the canvas's, times the scale of what it stands in against the
+    /// game area (a close-up stands smaller than the room), so that the piece keeps under the pointer.
+    /// </summary>
+    float PixelsPerUnit()
+    {
+        var scale = UIRoot.Instance?.m_screenMovescale ?? 1f;
+        if (scale <= 0) scale = 1f;
+        var parent = m_Trans.Node.Parent?.Rect;
+        if (parent == null) return scale;
+        var area = UIRoot.Instance?.m_RegionResolutionTran?.Rect.LossyScale.X ?? 1f;
+        var within = parent.LossyScale.X / area;
+        return within > 0 && float.IsFinite(within) ? scale * within : scale;
     }
 
     public void OnEndDrag(PointerEventData eventData)

@@ -1,3 +1,4 @@
+using Quillmoor.Engine.Scene;
 using Quillmoor.Foundation.Sdk;
 using Quillmoor.Flow;
 using Quillmoor.Model;
@@ -114,6 +115,22 @@ public class PlayFlowTests : IDisposable
         Assert.Equal("Deck_Ending", flow.CurrentPanelName);
         Assert.False(flow.IsOpen(WindowName.Window_Map));
         Assert.True(DataMgr.IsDo("TriggerEnding"));
+    }
+
+    [Fact]
+    public void The_ending_closes_a_close_up_of_the_scene_that_would_stay_over_it()
+    {
+        ChapterFixture.Panel("Deck_Ending");
+        var bagPop = new Node("电梯", flow.Ui.m_MissionPanel).AddComponent<PopBase>();
+        bagPop.m_IsBagPop = true;
+        bagPop.m_IsMoveScene = false;
+        BagPopMgr.Instance.OpenBagPop(bagPop);
+        Assert.True(bagPop.Node.ActiveInHierarchy);
+        DataMgr.SaveBool(ValueInfo.m_CountDownKey, true);
+        flow.Manager.TriggerEnding();
+        Assert.Equal("Deck_Ending", flow.CurrentPanelName);
+        Assert.Empty(BagPopMgr.Instance.m_OpenedPops);
+        Assert.False(bagPop.Node.ActiveSelf);
     }
 
     [Fact]

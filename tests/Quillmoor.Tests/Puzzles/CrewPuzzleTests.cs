@@ -176,6 +176,32 @@ public class CrewPuzzleTests : IDisposable
     }
 
     [Fact]
+    public void The_shuffle_never_leaves_every_piece_home_and_a_new_run_draws_its_own_start()
+    {
+        var cabinet = OpenCabinet(7);
+        var home = Enumerable.Range(0, CYS_SmallCabinet.Slots).ToArray();
+        // Six swaps can undo each other (about one draw in 360); such a draw is made again.
+        for (var seed = 0; seed < 3000; seed++)
+        {
+            w.World.Random.Seed(seed);
+            var start = cabinet.GetDisruptedArray(home, 0, CYS_SmallCabinet.Slots);
+            Assert.False(start.Take(CYS_SmallCabinet.Pieces).SequenceEqual(home.Take(CYS_SmallCabinet.Pieces)), $"seed {seed} starts solved");
+            Assert.Equal(6, start[6]);
+        }
+        // The start is kept with the run: the next run of the game (a new world) draws its own.
+        var first = Where(cabinet).Take(CYS_SmallCabinet.Pieces).ToArray();
+        w.Dispose();
+        using var next = new LockWorld();
+        next.World.Random.Seed(8);
+        var again = next.Load<CYS_SmallCabinet>(Cabinet());
+        next.Open(again);
+        next.World.Random.Seed(8);
+        var drawn = again.GetDisruptedArray(home, 0, CYS_SmallCabinet.Slots).Take(CYS_SmallCabinet.Pieces).ToArray();
+        Assert.NotEqual(first, drawn);
+        Assert.Equal(drawn, Where(again));
+    }
+
+    [Fact]
     public void A_piece_goes_into_the_first_linked_hole_but_not_back_where_it_came_from()
     {
         var cabinet = OpenCabinet(1);

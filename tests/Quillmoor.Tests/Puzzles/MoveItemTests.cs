@@ -65,6 +65,19 @@ public class MoveItemTests : IDisposable
     }
 
     [Fact]
+    public void In_a_close_up_standing_smaller_than_the_room_the_piece_still_keeps_under_the_pointer()
+    {
+        w.Root.Root.m_screenMovescale = 2f;
+        w.Room.Rect.LocalScale = new Vector3(0.5f, 0.5f, 1);
+        var op = Crate();
+        // 150 units at two pixels a unit, in a view at half size: 150 pixels.
+        Drag(op, new Vector2(75, -22.5f), new Vector2(75, -22.5f));
+        w.Step(3);
+        Assert.Equal(new Vector2(480, -205), op.m_Trans.AnchoredPosition);
+        Assert.True(op.IsDone);
+    }
+
+    [Fact]
     public void The_dropped_position_comes_back_at_the_next_load_and_a_missed_drop_does_not()
     {
         var op = Crate();

@@ -1,3 +1,4 @@
+using Quillmoor.Engine.UI;
 using Quillmoor.Foundation;
 using Quillmoor.Model;
 using Quillmoor.Screens;

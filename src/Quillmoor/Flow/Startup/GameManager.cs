@@ -185,6 +185,9 @@ public sealed partial class GameManager : Component
     public void TriggerEnding()
     {
         if (!CountDownManager.Instance.m_IsCountDown || DataMgr.IsAllDo(ValueInfo.m_IsTriggerEnd)) return;
+        // The ending opens at once, and a close-up of the scene (the lift car, where the last rescue may be) would
+        // stay over it and take its taps.
+        BagPopMgr.Instance.CloseAllPop();
         PanelMgr.Instance.OpenPanelByName("Deck_Ending");
         foreach (var name in new[] { WindowName.Window_Common, WindowName.Window_Bag, WindowName.Window_Setting, WindowName.Window_Tips, WindowName.Window_Map })
             CloseWindow(name);
