@@ -35,6 +35,7 @@ public sealed class DesktopGame : IAsyncDisposable
         // and the start hooks' first needs are made beside the window's opening; the world waits for the types.
         registered = Task.Run(() => TypeRegistry.RegisterAssembly(Assembly.Load(new AssemblyName("Quillmoor"))));
         GameScene.PrepareStartHooks();
+        Task.Run(Sdk.AnalyticsFileSink.PrepareWriting);
     }
 
     /// <summary>Registers the game's types (the first world waits for them); dispose it when the game has ended.</summary>

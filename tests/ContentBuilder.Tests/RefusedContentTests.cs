@@ -180,6 +180,8 @@ public class RefusedContentTests
     [InlineData("OperationBase: { m_PlaySound: [{ m_BeginSoundName: Bonk }] }", "sound \"Bonk\" is no AudioClip of bundle \"hv_sounds\"")]
     [InlineData("OperationBase: { m_PlaySoundName: Click, m_PlaySound: [{ m_BeginSoundName: Click }] }", null)]
     [InlineData("CF_CabinetKnob: { m_TriggerSound: Bonk }", "sound \"Bonk\" is no AudioClip of bundle \"hv_sounds\"")]
+    [InlineData("OperationBase: { m_AchievementIDS: [1, 99] }", "achievement \"99\" is in no row of AchievementData (ID)")]
+    [InlineData("OperationBase: { m_AchievementIDS: [1], m_AchievementConditions: { AchievementIDS: [98] } }", "achievement \"98\" is in no row of AchievementData (ID)")]
     [InlineData("MPanelEnding: { m_TextID: E9 }", "end text \"E9\" is in no row of EndTexts (ID)")]
     [InlineData("Window_Bag: { m_SplitInfos: [{ m_Part1Name: M1Key, m_CombiName: [M1Key, M1Nope] }] }", "item name \"M1Nope\" is in no row of BagItem (Name)")]
     [InlineData("SetTextId: { textId: A1 }\n    PopBase: { m_OpenChatID: [C1], m_CloseChatID: [\"\"] }\n    Button: { onClick: [\"@T:Mission0.BagItemCompound(M1Key)\"] }\n    Mission0: {}", null)]
@@ -190,6 +192,7 @@ public class RefusedContentTests
         folder.Write("hv_gamedatas/ChatData.json", "{\"chatData\": [{\"ID\": \"C1\", \"ChatIDS\": []}]}");
         folder.Write("hv_gamedatas/BagItem.json", "{\"bagItem\": [{\"ID\": \"I1\", \"Name\": \"M1Key\"}]}");
         folder.Write("hv_gamedatas/EndTexts.json", "{\"endTexts\": [{\"ID\": \"E1\"}]}");
+        folder.Write("hv_gamedatas/AchievementData.json", "{\"achievementData\": [{\"ID\": 1}]}");
         folder.Write("hv_gamedatas/BagWord.json", "{\"bagWord\": [{\"ID\": \"M1Key\", \"En\": \"Key\"}]}");
         folder.Write("hv_textureschapter0/M1Key.svg", ContentFolder.RedBlockSvg);
         folder.Write("hv_sounds/Click.sound.yaml", "layers:\n  - wave: sine\n    freq: 440\n    length: 0.01\n");

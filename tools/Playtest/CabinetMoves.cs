@@ -1,5 +1,4 @@
 using Quillmoor.Engine.Host;
-using Quillmoor.Engine.Host.Play;
 using Quillmoor.Engine.Input;
 using Quillmoor.Engine.Scene;
 using Quillmoor.Puzzles;
@@ -8,31 +7,45 @@ namespace Quillmoor.Playtest;
 
 /// <summary>
 /// tap-cabinet PATH: the small cabinet at PATH starts shuffled anew every run, so a script cannot know its taps; this
-/// step looks at the board as a player does and taps the piece that the shortest way home moves next (press and
-/// release in one frame, as tap-item does). A solved cabinet takes no tap.
+/// step looks at the board as a player does and taps, one tap at a time, the piece that the shortest way home moves
+/// next, until the pieces are home. A solved cabinet takes no tap.
 /// </summary>
 static class CabinetMoves
 {
-    public static string Tap(string path, World world)
+    const int MostTaps = 20;
+    const int SettleFrames = 10;
+
+    public static string Check(string path, World world) => Find(path, world, out _);
+
+    public static IEnumerable<PointerSample[]> Taps(string path, World world)
     {
+        for (var taps = 0; ; taps++)
+        {
+            if (Find(path, world, out var cabinet) is { } why) throw new InvalidOperationException(why);
+            if (cabinet.m_LockOpend || cabinet.IsSolving) yield break;
+            if (taps == MostTaps) throw new InvalidOperationException($"{MostTaps} taps did not bring the cabinet's pieces home");
+            var pieces = cabinet.m_Triggers;
+            var home = pieces.Select(p => Array.FindIndex(cabinet.points, s => s.Name == p.Name)).ToArray();
+            var board = new Board(
+                pieces.Select(p => Array.IndexOf(cabinet.points, p.Node.Parent)).ToArray(),
+                [cabinet.emptyList[0], cabinet.emptyList[1]],
+                (int[])cabinet.m_LastPieces.Clone());
+            var first = FirstTap(board, home, cabinet);
+            if (first < 0) throw new InvalidOperationException($"no taps bring the cabinet's pieces home from {board}");
+            var at = ScreenMapping.CentreOf(pieces[first].Node);
+            yield return [new PointerSample(PointerAction.Down, at), new PointerSample(PointerAction.Up, at)];
+            for (var i = 0; i < SettleFrames; i++) yield return [];
+        }
+    }
+
+    static string Find(string path, World world, out CYS_SmallCabinet cabinet)
+    {
+        cabinet = null;
         var node = NodePaths.FindActive(world, path);
         if (node == null) return NodePaths.WhyNotActive(world, path);
-        var cabinet = node.GetComponent<CYS_SmallCabinet>();
+        cabinet = node.GetComponent<CYS_SmallCabinet>();
         if (cabinet == null) return $"{path} is no small cabinet";
-        if (cabinet.m_LockOpend || cabinet.IsSolving) return null;
-        if (!cabinet.isInit) return $"{path} has not set out its pieces";
-        var pieces = cabinet.m_Triggers;
-        var home = pieces.Select(p => Array.FindIndex(cabinet.points, s => s.Name == p.Name)).ToArray();
-        var start = new Board(
-            pieces.Select(p => Array.IndexOf(cabinet.points, p.Node.Parent)).ToArray(),
-            [cabinet.emptyList[0], cabinet.emptyList[1]],
-            (int[])cabinet.m_LastPieces.Clone());
-        var first = FirstTap(start, home, cabinet);
-        if (first < 0) return $"no taps bring the cabinet's pieces home from {start}";
-        var at = ScreenMapping.CentreOf(pieces[first].Node);
-        world.Input.PushPointer(new PointerSample(PointerAction.Down, at));
-        world.Input.PushPointer(new PointerSample(PointerAction.Up, at));
-        return null;
+        return cabinet.isInit || cabinet.m_LockOpend ? null : $"{path} has not set out its pieces";
     }
 
     /// <summary>The piece to tap first on a shortest way home (breadth first over the boards), or -1.</summary>

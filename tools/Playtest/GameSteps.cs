@@ -18,7 +18,8 @@ namespace Quillmoor.Playtest;
 /// NAME taps the bag slot that holds the item (slots have no names of their own), press and release in one frame,
 /// after dragging the bag's column until the slot is in its view when it is scrolled out of it;
 /// tap-hole taps the middle of the novice guide's hole, wherever it shows; tap-cabinet PATH taps the small
-/// cabinet's next piece on its shortest way home (CabinetMoves.cs);
+/// cabinet's pieces home by their shortest way (CabinetMoves.cs); roll-barrels PATH drags the strongbox's barrels,
+/// watching them, until the box opens (BarrelRolls.cs);
 /// and, standing in for steps a script does not play, give-item NAME (a pick-up into the open inventory),
 /// select-item NAME (the inventory's slot of that item chosen) and chat ID (a dialogue started, not recorded); type
 /// PATH TEXT puts the text into the text field at PATH as a player typing it would, and ends the edit;
@@ -46,6 +47,7 @@ static class GameSteps
         new("chat", 1, 1, "chat ID"),
         new("tap-hole", 0, 0, "tap-hole"),
         new("tap-cabinet", 1, 1, "tap-cabinet PATH"),
+        new("roll-barrels", 1, 1, "roll-barrels PATH"),
         new("type", 2, 2, "type PATH TEXT"),
         new("open-window", 1, 1, "open-window NAME"),
         new("unlock-clue", 1, 1, "unlock-clue ID"),
@@ -69,7 +71,8 @@ static class GameSteps
             case "chat": return Window_Chat.StartChatNoSave(step.Args[0]) != null ? null : $"the dialogue \"{step.Args[0]}\" did not start";
             case "tap-item": return TapItem(step.Args[0], world);
             case "tap-hole": return TapHole(world);
-            case "tap-cabinet": return CabinetMoves.Tap(step.Args[0], world);
+            case "tap-cabinet": return CabinetMoves.Check(step.Args[0], world);
+            case "roll-barrels": return BarrelRolls.Check(step.Args[0], world);
             case "type": return Type(step.Args[0], step.Args[1], world);
             case "open-window": return OpenWindow(step.Args[0]);
             case "unlock-clue": return ClueManager.Instance.AddUnLock(step.Args[0]) ? null : $"no clue \"{step.Args[0]}\"";
@@ -171,9 +174,14 @@ static class GameSteps
         return null;
     }
 
-    /// <summary>The pointer frames of the game's steps that have them: tap-item's (see <see cref="BagScroll"/>).</summary>
-    public static IEnumerable<PointerSample[]> Pointer(PlayStep step, World world) =>
-        step.Word == "tap-item" ? BagScroll.TapSlot(step.Args[0], world) : null;
+    /// <summary>The pointer frames of the game's steps that have them: tap-item's (see <see cref="BagScroll"/>), tap-cabinet's and roll-barrels'.</summary>
+    public static IEnumerable<PointerSample[]> Pointer(PlayStep step, World world) => step.Word switch
+    {
+        "tap-item" => BagScroll.TapSlot(step.Args[0], world),
+        "tap-cabinet" => CabinetMoves.Taps(step.Args[0], world),
+        "roll-barrels" => BarrelRolls.Strokes(step.Args[0], world),
+        _ => null,
+    };
 
     static string TapHole(World world)
     {

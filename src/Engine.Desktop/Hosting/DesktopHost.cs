@@ -34,15 +34,13 @@ public sealed class DesktopHost : Game, IPlaySurface
     public const int RedrawAtLeastEvery = 30;
     readonly List<ScreenshotRequest> shots = new();
     IDrawListRenderer renderer;
-    IDisposable audio;
     WindowFlags windowFlags;
     PlayRunner runner;
     bool worldShutDown, firstFrameDrawn;
-    // The scene's first drawing, made while the window opened; its textures go up during the first frame's wait.
+    // The scene's first drawing, made while the window opened; its textures go up ahead of the first draw.
     DrawList firstDrawing;
 
-    readonly Task<World> worldReady;
-    readonly Task<Quillmoor.Engine.Audio.IAudioBackend> audioOpening;
+    readonly Opening opening;
     World world;
 
     /// <summary>The world; waits for the scene when it is still being built.</summary>
@@ -52,28 +50,29 @@ public sealed class DesktopHost : Game, IPlaySurface
     /// <summary>Raised once, right after the first frame has been drawn (before it is shown).</summary>
     public event Action FirstFrameDrawn;
 
-    public DesktopHost(DesktopHostOptions options = null)
+    /// <summary>
+    /// The warm-ups, the sound device and the scene start before the framework's own constructor, which starts the
+    /// windowing library and takes a while; the window opens beside them.
+    /// </summary>
+    public DesktopHost(DesktopHostOptions options = null) : this(Opening.Begin(options ?? new DesktopHostOptions())) { }
+
+    DesktopHost(Opening opening)
     {
-        StartupWarmup.Start();
-        this.options = options ?? new DesktopHostOptions();
-        // Opening the sound device takes a while: it opens beside the window and the scene, and is installed in its place.
-        if (this.options.BuildSceneWhileWindowOpens && this.options.AudioFactory == null)
-            audioOpening = Task.Factory.StartNew(Audio.DesktopAudio.Create, TaskCreationOptions.LongRunning);
-        EngineLog.EchoToConsole = true;
+        this.opening = opening;
+        options = opening.Options;
         graphics = new GraphicsDeviceManager(this)
         {
-            PreferredBackBufferWidth = this.options.Width,
-            PreferredBackBufferHeight = this.options.Height,
+            PreferredBackBufferWidth = options.Width,
+            PreferredBackBufferHeight = options.Height,
             SynchronizeWithVerticalRetrace = true,
         };
-        IsFixedTimeStep = true;
+        // Until the first frame is drawn the frame timer does not wait: the framework's update before its loop
+        // would otherwise hold the first draw back a whole frame.
+        IsFixedTimeStep = false;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
-        Window.Title = this.options.Title;
-
-        if (this.options.BuildSceneWhileWindowOpens)
-            worldReady = Task.Factory.StartNew(() => MakeWorld(prepareFirstFrame: true), TaskCreationOptions.LongRunning);
+        Window.Title = options.Title;
         Exiting += (_, _) => ShutDownWorld();
         signals = [.. new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP }.Select(s => PosixSignalRegistration.Create(s, OnSignal))];
     }
@@ -86,30 +85,10 @@ public sealed class DesktopHost : Game, IPlaySurface
         context.Cancel = true;
     }
 
-    World MakeWorld(bool prepareFirstFrame)
-    {
-        var w = new World(options.Device ?? DeviceInfo.CreateDefault(), new RealClock());
-        if (options.Seed is { } seed) w.Random.Seed(seed);
-        w.Screen.SetSize(options.Width, options.Height);
-        StartAudio(w);
-        w.SetService<UI.IClipboard>(new SdlClipboard());
-        options.PrepareWorld?.Invoke(w);
-        w.StartupHooks.Run(StartupPhase.BeforeScene);
-        options.BuildScene?.Invoke(w);
-        w.StartupHooks.Run(StartupPhase.AfterScene);
-        // A throw-away drawing lays out the first frame's texts and rasterises their glyphs while the window opens.
-        if (prepareFirstFrame)
-        {
-            var list = new DrawList();
-            w.Render(list);
-            firstDrawing = list;
-        }
-        return w;
-    }
-
     World AdoptWorld()
     {
-        var w = worldReady != null ? worldReady.GetAwaiter().GetResult() : MakeWorld(prepareFirstFrame: false);
+        var w = opening.WorldReady != null ? opening.WorldReady.GetAwaiter().GetResult() : opening.MakeWorld(prepareFirstFrame: false);
+        firstDrawing = opening.FirstDrawing;
         w.MakeCurrent();
         return w;
     }
@@ -135,21 +114,6 @@ public sealed class DesktopHost : Game, IPlaySurface
         (renderer as MonoGameRenderer)?.Warm();
         _ = World;
         if (options.Script != null) runner = new PlayRunner(options.Script, this) { Notes = options.ScriptNotes, ExtensionStep = options.ScriptExtensionStep, ExtensionPointer = options.ScriptExtensionPointer, Watch = options.ScriptWatch };
-    }
-
-    void StartAudio(World w)
-    {
-        var factory = options.AudioFactory ?? DefaultAudio;
-        try { audio = factory(w); }
-        catch (Exception e) { EngineLog.Warning($"Audio: no device ({e.Message}); the game is silent."); }
-    }
-
-    /// <summary>The MonoGame device, or the silent back end when there is none.</summary>
-    IDisposable DefaultAudio(World w)
-    {
-        var backend = audioOpening != null ? audioOpening.GetAwaiter().GetResult() : Audio.DesktopAudio.Create();
-        Quillmoor.Engine.Audio.AudioSystem.Install(w, backend);
-        return backend;
     }
 
     void OnResize()
@@ -193,7 +157,6 @@ public sealed class DesktopHost : Game, IPlaySurface
         if (!firstFrameDrawn) ResetElapsedTime();
         if (firstDrawing != null)
         {
-            // The frame timer holds the first draw back for the rest of this frame: time enough for the uploads.
             (renderer as MonoGameRenderer)?.Prepare(firstDrawing);
             firstDrawing = null;
         }
@@ -216,6 +179,7 @@ public sealed class DesktopHost : Game, IPlaySurface
         if (!firstFrameDrawn)
         {
             firstFrameDrawn = true;
+            IsFixedTimeStep = true;
             FirstFrameDrawn?.Invoke();
         }
     }
@@ -303,8 +267,8 @@ public sealed class DesktopHost : Game, IPlaySurface
         FinishScript();
         World.App.Quit();
         World.App.FinishQuit();
-        audio?.Dispose();
-        audio = null;
+        opening.Audio?.Dispose();
+        opening.Audio = null;
     }
 
     protected override void UnloadContent()
@@ -323,5 +287,65 @@ public sealed class DesktopHost : Game, IPlaySurface
         using var host = new DesktopHost(options);
         host.Run();
         return host.ScriptResult;
+    }
+
+    /// <summary>What starts before the window: the warm-ups, the sound device and, beside the window, the scene.</summary>
+    sealed class Opening
+    {
+        public DesktopHostOptions Options { get; private init; }
+        public Task<World> WorldReady { get; private set; }
+        /// <summary>The scene's first drawing, made while the window opened.</summary>
+        public DrawList FirstDrawing { get; private set; }
+        public IDisposable Audio { get; set; }
+        Task<Quillmoor.Engine.Audio.IAudioBackend> audioOpening;
+
+        public static Opening Begin(DesktopHostOptions options)
+        {
+            StartupWarmup.Start();
+            EngineLog.EchoToConsole = true;
+            var o = new Opening { Options = options };
+            // Opening the sound device takes a while: it opens beside the window and the scene, and is installed in its place.
+            if (options.BuildSceneWhileWindowOpens && options.AudioFactory == null)
+                o.audioOpening = Task.Factory.StartNew(Desktop.Audio.DesktopAudio.Create, TaskCreationOptions.LongRunning);
+            if (options.BuildSceneWhileWindowOpens)
+                o.WorldReady = Task.Factory.StartNew(() => o.MakeWorld(prepareFirstFrame: true), TaskCreationOptions.LongRunning);
+            return o;
+        }
+
+        public World MakeWorld(bool prepareFirstFrame)
+        {
+            var w = new World(Options.Device ?? DeviceInfo.CreateDefault(), new RealClock());
+            if (Options.Seed is { } seed) w.Random.Seed(seed);
+            w.Screen.SetSize(Options.Width, Options.Height);
+            StartAudio(w);
+            w.SetService<UI.IClipboard>(new SdlClipboard());
+            Options.PrepareWorld?.Invoke(w);
+            w.StartupHooks.Run(StartupPhase.BeforeScene);
+            Options.BuildScene?.Invoke(w);
+            w.StartupHooks.Run(StartupPhase.AfterScene);
+            // A throw-away drawing lays out the first frame's texts and rasterises their glyphs while the window opens.
+            if (prepareFirstFrame)
+            {
+                var list = new DrawList();
+                w.Render(list);
+                FirstDrawing = list;
+            }
+            return w;
+        }
+
+        void StartAudio(World w)
+        {
+            var factory = Options.AudioFactory ?? DefaultAudio;
+            try { Audio = factory(w); }
+            catch (Exception e) { EngineLog.Warning($"Audio: no device ({e.Message}); the game is silent."); }
+        }
+
+        /// <summary>The MonoGame device, or the silent back end when there is none.</summary>
+        IDisposable DefaultAudio(World w)
+        {
+            var backend = audioOpening != null ? audioOpening.GetAwaiter().GetResult() : Desktop.Audio.DesktopAudio.Create();
+            Quillmoor.Engine.Audio.AudioSystem.Install(w, backend);
+            return backend;
+        }
     }
 }

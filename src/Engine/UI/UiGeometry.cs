@@ -77,6 +77,19 @@ public static class UiGeometry
         return LocalToScreen(root.Rect, canvasPoint);
     }
 
+    /// <summary>
+    /// Canvas units that one local unit of <paramref name="rect"/> spans along x: 1 unless something above it is
+    /// scaled (close-ups are shown smaller than the room); a pointer move in canvas units divided by it is the move
+    /// in the rect's units.
+    /// </summary>
+    public static float CanvasUnitsPerUnit(UiRect rect)
+    {
+        var canvas = rect?.Node.GetComponentInParent<UiCanvas>()?.RootCanvas;
+        if (canvas == null) return 1f;
+        var s = rect.LossyScale.X / canvas.Rect.LossyScale.X;
+        return s > 0 && float.IsFinite(s) ? s : 1f;
+    }
+
     /// <summary>Screen pixels per canvas unit at the node, along its x axis.</summary>
     public static float PixelsPerUnit(in Matrix4x4 localToScreen) =>
         MathF.Sqrt(localToScreen.M11 * localToScreen.M11 + localToScreen.M12 * localToScreen.M12);

@@ -36,15 +36,24 @@ public sealed class AnalyticsFileSink : IAnalyticsService, IEventAnalyticsServic
     public void OnPageBegin(string pageName) => Write("game", "page_begin", new Dictionary<string, object> { ["page"] = pageName });
     public void OnPageEnd(string pageName) => Write("game", "page_end", new Dictionary<string, object> { ["page"] = pageName });
 
-    void Write(string service, string eventId, IDictionary<string, object> parameters)
-    {
-        var line = JsonSerializer.Serialize(new Dictionary<string, object>
+    /// <summary>
+    /// Makes a line once, written nowhere: the serializer's first use is slow, and the start-up's first event
+    /// would pay for it on the way to the first frame. Safe on any thread.
+    /// </summary>
+    public static void PrepareWriting() => _ = Line("game", "start", new Dictionary<string, object> { ["appId"] = "", ["count"] = 1 });
+
+    static string Line(string service, string eventId, IDictionary<string, object> parameters) =>
+        JsonSerializer.Serialize(new Dictionary<string, object>
         {
             ["service"] = service,
             ["event"] = eventId,
             ["parameters"] = parameters ?? new Dictionary<string, object>(),
             ["time"] = DateTimeOffset.UtcNow.ToString("O"),
         }, json) + "\n";
+
+    void Write(string service, string eventId, IDictionary<string, object> parameters)
+    {
+        var line = Line(service, eventId, parameters);
         lock (gate)
         {
             try

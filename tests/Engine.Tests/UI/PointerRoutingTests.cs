@@ -157,8 +157,9 @@ public class PointerRoutingTests
         ui.Up(ui.Screen(30, 50));
 
         Assert.Equal(["down Item", "up Item over Item", "begin List", "drag List", "drag List", "end List"], log);
-        // Deltas are screen pixels since the last event (two a canvas unit here); the move under the threshold is not a drag.
-        Assert.Equal(new Vector2(46, 100), drags.Moved);
+        // Deltas are screen pixels since the last event (two a canvas unit here), the first one from the press: the
+        // move under the threshold was no drag, but the drag still follows the whole way.
+        Assert.Equal(new Vector2(60, 100), drags.Moved);
     }
 
     [Fact]

@@ -55,10 +55,14 @@ public class CrewPuzzleTests : IDisposable
 
     static CYS_MechanismBarrel Barrel(CYS_MechanismBarrelGroup g, int k) => g.Node.GetChild(0).GetChild(k).GetComponent<CYS_MechanismBarrel>();
 
-    /// <summary>A drag of moves of <paramref name="step"/> pointer units, then its end.</summary>
+    /// <summary>
+    /// A drag of moves of <paramref name="step"/> units of the barrel's own (the close-up is shown scaled, so the
+    /// pointer moves that many units on the screen times the scale), then its end.
+    /// </summary>
     static void Drag(CYS_MechanismBarrel barrel, float step, int moves)
     {
-        for (var i = 0; i < moves; i++) barrel.OnDrag(new PointerEventData { Delta = new Vector2(step, 0) });
+        var scale = UiGeometry.CanvasUnitsPerUnit(barrel.Node.Rect);
+        for (var i = 0; i < moves; i++) barrel.OnDrag(new PointerEventData { Delta = new Vector2(step * scale, 0) });
         barrel.OnEndDrag(new PointerEventData());
     }
 
@@ -169,6 +173,32 @@ public class CrewPuzzleTests : IDisposable
         Assert.Equal(6, cabinet.emptyList[0]);
         // A later load in the same run starts from the same arrangement.
         Assert.Equal(start, Where(w.Reload(cabinet, Cabinet())));
+    }
+
+    [Fact]
+    public void The_shuffle_never_leaves_every_piece_home_and_a_new_run_draws_its_own_start()
+    {
+        var cabinet = OpenCabinet(7);
+        var home = Enumerable.Range(0, CYS_SmallCabinet.Slots).ToArray();
+        // Six swaps can undo each other (about one draw in 360); such a draw is made again.
+        for (var seed = 0; seed < 3000; seed++)
+        {
+            w.World.Random.Seed(seed);
+            var start = cabinet.GetDisruptedArray(home, 0, CYS_SmallCabinet.Slots);
+            Assert.False(start.Take(CYS_SmallCabinet.Pieces).SequenceEqual(home.Take(CYS_SmallCabinet.Pieces)), $"seed {seed} starts solved");
+            Assert.Equal(6, start[6]);
+        }
+        // The start is kept with the run: the next run of the game (a new world) draws its own.
+        var first = Where(cabinet).Take(CYS_SmallCabinet.Pieces).ToArray();
+        w.Dispose();
+        using var next = new LockWorld();
+        next.World.Random.Seed(8);
+        var again = next.Load<CYS_SmallCabinet>(Cabinet());
+        next.Open(again);
+        next.World.Random.Seed(8);
+        var drawn = again.GetDisruptedArray(home, 0, CYS_SmallCabinet.Slots).Take(CYS_SmallCabinet.Pieces).ToArray();
+        Assert.NotEqual(first, drawn);
+        Assert.Equal(drawn, Where(again));
     }
 
     [Fact]

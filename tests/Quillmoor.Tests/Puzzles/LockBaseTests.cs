@@ -271,12 +271,12 @@ public class LockBaseTests : IDisposable
         Assert.Equal(["M1HatchKey"], w.Bag);
     }
 
-    /// <summary>The table rows the strict check knows: two items, one skip row.</summary>
+    /// <summary>The table rows the strict check knows: three items, one skip row, every text, chat and achievement.</summary>
     sealed class Rows : ITableKeyIndex
     {
         public bool Contains(string table, string column, string key) =>
             (table, key) is ("BagItem", "M1NightManifest" or "M1HatchKey" or "M1Matches") or ("SkipConsume", "TestWheel")
-            || table is "LanguageText" or "ChatData";
+            || table is "LanguageText" or "ChatData" or "AchievementData";
     }
 
     [Theory]

@@ -69,10 +69,12 @@ public class ThirdCabinPuzzleTests : IDisposable
         // clockwise (a negative angle) over the top half.
         var top = UiGeometry.LocalToScreen(rotater.Rect, rotater.Rect.LocalRect.center + new Vector2(0, 100));
         var bottom = UiGeometry.LocalToScreen(rotater.Rect, rotater.Rect.LocalRect.center - new Vector2(0, 100));
-        rotater.OnDrag(new PointerEventData { Position = top, Delta = new Vector2(40, 0) });
+        // Moves in the disk's own units: the close-up is shown scaled, so the pointer moves them times the scale.
+        var scale = UiGeometry.CanvasUnitsPerUnit(rotater.Node.Parent.Rect);
+        rotater.OnDrag(new PointerEventData { Position = top, Delta = new Vector2(40 * scale, 0) });
         Assert.Equal(-20, rotater.Rect.LocalEulerAngles.Z, 1);
-        rotater.OnDrag(new PointerEventData { Position = bottom, Delta = new Vector2(100, 0) });
-        rotater.OnDrag(new PointerEventData { Position = centre, Delta = new Vector2(100, 0) });
+        rotater.OnDrag(new PointerEventData { Position = bottom, Delta = new Vector2(100 * scale, 0) });
+        rotater.OnDrag(new PointerEventData { Position = centre, Delta = new Vector2(100 * scale, 0) });
         rotater.OnEndDrag(new PointerEventData());
         Assert.Equal(30, disk.m_MyKey[0]);
         disk.LockReset();

@@ -1,8 +1,8 @@
 namespace Quillmoor.Engine.Scene;
 
 /// <summary>
-/// Marks what names a row of one of the game's tables: a template field (each item of a list field), or a method's
-/// one argument when a bound call passes it. The strict template check refuses a key that no row of the table has
+/// Marks what names a row of one of the game's tables: a template field (each item of a list field) of text or of
+/// whole numbers, or a method's one argument when a bound call passes it. The strict template check refuses a key that no row of the table has
 /// in its column; an empty value is unset and passes. A table named <c>"@bundle"</c> stands for that bundle's assets.
 /// </summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Method, Inherited = true)]

@@ -57,6 +57,7 @@ sealed class TemplateValueReader
             var quoted = s.Style is ScalarStyle.SingleQuoted or ScalarStyle.DoubleQuoted;
             if (!TryConvertText(s.Value ?? "", quoted, type, node, what, report: true, out value)) return false;
             if (value is string text) CheckKey(node, what, key, text);
+            else if (value is int number) CheckKey(node, what, key, number.ToString(CultureInfo.InvariantCulture));
             return true;
         }
         if (type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4))

@@ -107,6 +107,9 @@ public sealed class PointerRouter : IFrameSystem
             var unitsMoved = Vector2.Distance(Data.Position, Data.PressPosition) / (UiCamera.Of(world).PixelsPerUnit / UiCamera.WorldScale);
             if (unitsMoved < DragThreshold) return;
             Data.Dragging = true;
+            // The drag's first move is the whole way from the press: what a drag follows is not shortened by the
+            // moves that stayed under the threshold.
+            Data.Delta = Data.Position - Data.PressPosition;
             if (Data.PointerPress != null && Data.PointerPress != drag)
             {
                 PointerEvents.Execute<IPointerUpHandler, PointerEventData>(Data.PointerPress, Data, static (h, d) => h.OnPointerUp(d));

@@ -11,6 +11,9 @@ public sealed class ChatIdAttribute() : TableKeyAttribute("chat id", "ChatData",
 /// <summary>Names an item ("BagItem" Name); the content check refuses a name it lacks.</summary>
 public sealed class ItemNameAttribute() : TableKeyAttribute("item name", "BagItem", "Name");
 
+/// <summary>Names an achievement ("AchievementData" ID); the content check refuses a number it lacks.</summary>
+public sealed class AchievementIdAttribute() : TableKeyAttribute("achievement", "AchievementData", "ID");
+
 /// <summary>Names an ending text ("EndTexts" ID); the content check refuses an id it lacks.</summary>
 public sealed class EndTextIdAttribute() : TableKeyAttribute("end text", "EndTexts", "ID");
 

@@ -109,7 +109,8 @@ public class CYS_MechanismBarrel : Component, IBeginDragHandler, IDragHandler, I
 
     public void GroupMove(PointerEventData eventData)
     {
-        var dx = eventData.Delta.X;
+        // The close-up is shown scaled: the pictures roll by the pointer's move in their own units.
+        var dx = eventData.Delta.X / (rect?.Node.Parent == null ? 1f : UiGeometry.CanvasUnitsPerUnit(rect.Node.Parent.Rect));
         MoveHorizontal(childIndex, dx);
         if (childIndex == 1)
         {
@@ -175,11 +176,11 @@ public class CYS_SmallCabinet : LockBase
     [NonSerialized] public bool isMovePiece;
     [NonSerialized] public int[] m_LastPieces = [];
 
-    // The start arrangement of this run, shared by the chapter's later loads.
-    static int[] runArrangement;
+    // The start arrangement of this run, shared by the chapter's later loads; a new run draws its own.
+    static readonly RunLocal<int[]> runArrangement = new();
 
-    /// <summary>Forgets the run's arrangement (tests and a new game process only).</summary>
-    public static void ForgetArrangement() => runArrangement = null;
+    /// <summary>Forgets the run's arrangement (tests only).</summary>
+    public static void ForgetArrangement() => runArrangement.Value = null;
 
     protected override void OnEnable()
     {
@@ -201,8 +202,8 @@ public class CYS_SmallCabinet : LockBase
 
     public void RandomGenerate()
     {
-        runArrangement ??= GetDisruptedArray(randomArr, 0, Slots);
-        randomArr = (int[])runArrangement.Clone();
+        runArrangement.Value ??= GetDisruptedArray(randomArr, 0, Slots);
+        randomArr = (int[])runArrangement.Value.Clone();
         PlaceStart();
     }
 
@@ -212,19 +213,26 @@ public class CYS_SmallCabinet : LockBase
         emptyList = [randomArr[6], randomArr[5]];
     }
 
-    /// <summary>Six swaps of two different entries among the first six; the last (the hub) never moves.</summary>
+    /// <summary>
+    /// Six swaps of two different entries among the first six; the last (the hub) never moves. Swaps that leave
+    /// every piece on its own slot are drawn again: the cabinet never starts solved.
+    /// </summary>
     public int[] GetDisruptedArray(int[] arr, int startIndex, int len)
     {
-        var result = (int[])arr.Clone();
         var random = World?.Random ?? new GameRandom();
-        var last = Math.Min(startIndex + len, result.Length) - 1;
-        for (var n = 0; n < 6; n++)
+        var last = Math.Min(startIndex + len, arr.Length) - 1;
+        int[] result;
+        do
         {
-            var a = random.Range(startIndex, last);
-            int b;
-            do b = random.Range(startIndex, last); while (b == a);
-            Swap(result, a, b);
-        }
+            result = (int[])arr.Clone();
+            for (var n = 0; n < 6; n++)
+            {
+                var a = random.Range(startIndex, last);
+                int b;
+                do b = random.Range(startIndex, last); while (b == a);
+                Swap(result, a, b);
+            }
+        } while (last - startIndex > 1 && Enumerable.Range(0, Math.Min(Pieces, result.Length)).All(i => result[i] == arr[i]));
         return result;
     }
 

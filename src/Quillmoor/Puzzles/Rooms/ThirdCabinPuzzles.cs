@@ -120,7 +120,8 @@ public class SDC_DiskRotater : Component, IBeginDragHandler, IDragHandler, IEndD
     /// <summary>Degrees for this drag event: minus half the horizontal movement above the centre, plus below, none level with it.</summary>
     public float GetRotateSpeed(PointerEventData eventData)
     {
-        var dx = eventData.Delta.X;
+        // The close-up is shown scaled: the turn follows the pointer's move in the disk's own units.
+        var dx = eventData.Delta.X / (Node.Parent == null ? 1f : UiGeometry.CanvasUnitsPerUnit(Node.Parent.Rect));
         // Screen y grows upwards: above the centre is a larger y.
         if (eventData.Position.Y > centerPos.Y) return -Factor * dx;
         if (eventData.Position.Y < centerPos.Y) return Factor * dx;

@@ -14,7 +14,7 @@ public sealed class UnlockAchievementWithCondition
 {
     [NeedsKey]
     public string[] Conditions = [];
-    public int[] AchievementIDS = [];
+    [AchievementId] public int[] AchievementIDS = [];
 }
 
 /// <summary>
@@ -29,7 +29,7 @@ public class GameBase : Component
     /// <summary>The in-mission HUD; nothing reads or writes it.</summary>
     public IWindowCommon m_Common { get => _common; set => _common = value; }
 
-    public int[] m_AchievementIDS = [];
+    [AchievementId] public int[] m_AchievementIDS = [];
     public UnlockAchievementWithCondition m_AchievementConditions = new();
     /// <summary>Seconds between <see cref="ShowChat"/> and the start of the chat.</summary>
     public float m_DelayedChatTimes;
