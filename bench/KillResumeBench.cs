@@ -257,7 +257,7 @@ static class KillResumeBench
 
     /// <summary>
     /// The room's opening lines tapped through as a player does, then what lets the player go on from the room:
-    /// the map, the HUD's map button, the guide's break button, or the hold not yet left. Null when none shows.
+    /// the map, the HUD's map button, the guide's break button, the ending, or the hold not yet left. Null when none shows.
     /// </summary>
     static string WayOn(HeadlessHost host)
     {
@@ -270,6 +270,7 @@ static class KillResumeBench
         if (host.World.FindActive("Window_Map/Body/Rooms") != null) return "the map open";
         if (host.World.FindActive("Window_Common/Area/Buttons/Map") != null) return "the map button";
         if (host.World.FindActive("BreakButton") != null) return "the guide's break button";
+        if (PanelMgr.Instance?.GetCurrentPanel() is Quillmoor.Screens.MPanelEnding) return "the ending";
         if (PanelMgr.Instance?.GetCurrentPanel() is Quillmoor.Screens.MPanelStart && !Quillmoor.Model.DataMgr.IsDo("LeaveWarehouse")) return "the hold still to leave";
         return null;
     }

@@ -30,6 +30,14 @@ public class Mission0 : MissionBase
         var countDown = CountDownManager.Instance;
         if (countDown.m_IsCountDown)
         {
+            if (DataMgr.IsDo(ValueInfo.m_IsTriggerEnd))
+            {
+                // The game ended during the ending: its key stops every step of the collapse and a second opening
+                // of the ending, and nobody is left to rescue, so the ending opens again here.
+                DataMgr.SaveDo(ValueInfo.m_IsTriggerEnd, "0");
+                countDown.Schedule(0.15f, () => GameManager.Instance?.TriggerEnding());
+                return;
+            }
             if (GamePorts.Screens.CanOpenCloseThirdMap())
             {
                 EngineLog.Info("进入的场景是三等舱");
