@@ -68,7 +68,8 @@ public sealed class StreamedSoundTests : IDisposable
 
         using var s = new WavPcmStream(clip.OpenData()) { Loop = true };
         var pcm = new byte[1024];
-        s.Read(pcm);
+        // Warm through a whole pass and its wrap, so only steady reads are measured.
+        for (var i = 0; i < once.Length / 1024 + 2; i++) s.Read(pcm);
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 200; i++) Assert.True(s.Read(pcm) > 0);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
