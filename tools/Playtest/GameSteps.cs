@@ -17,7 +17,8 @@ namespace Quillmoor.Playtest;
 /// the title's backdrop of that time, which the game otherwise draws at random; tap-item
 /// NAME taps the bag slot that holds the item (slots have no names of their own), press and release in one frame,
 /// after dragging the bag's column until the slot is in its view when it is scrolled out of it;
-/// tap-hole taps the middle of the novice guide's hole, wherever it shows; tap-cabinet PATH taps the small
+/// tap-hole taps the middle of the novice guide's hole, wherever it shows; tap-free PATH taps the node once the UI's
+/// touch blocker is down (a collapse shake holds it), as a player taps again after the shake; tap-cabinet PATH taps the small
 /// cabinet's pieces home by their shortest way (CabinetMoves.cs); roll-barrels PATH drags the strongbox's barrels,
 /// watching them, until the box opens (BarrelRolls.cs);
 /// and, standing in for steps a script does not play, give-item NAME (a pick-up into the open inventory),
@@ -48,6 +49,7 @@ static class GameSteps
         new("tap-hole", 0, 0, "tap-hole"),
         new("tap-cabinet", 1, 1, "tap-cabinet PATH"),
         new("roll-barrels", 1, 1, "roll-barrels PATH"),
+        new("tap-free", 1, 1, "tap-free PATH"),
         new("type", 2, 2, "type PATH TEXT"),
         new("open-window", 1, 1, "open-window NAME"),
         new("unlock-clue", 1, 1, "unlock-clue ID"),
@@ -73,6 +75,7 @@ static class GameSteps
             case "tap-hole": return TapHole(world);
             case "tap-cabinet": return CabinetMoves.Check(step.Args[0], world);
             case "roll-barrels": return BarrelRolls.Check(step.Args[0], world);
+            case "tap-free": return NodePaths.FindActive(world, step.Args[0]) == null ? NodePaths.WhyNotActive(world, step.Args[0]) : null;
             case "type": return Type(step.Args[0], step.Args[1], world);
             case "open-window": return OpenWindow(step.Args[0]);
             case "unlock-clue": return ClueManager.Instance.AddUnLock(step.Args[0]) ? null : $"no clue \"{step.Args[0]}\"";
@@ -180,8 +183,24 @@ static class GameSteps
         "tap-item" => BagScroll.TapSlot(step.Args[0], world),
         "tap-cabinet" => CabinetMoves.Taps(step.Args[0], world),
         "roll-barrels" => BarrelRolls.Strokes(step.Args[0], world),
+        "tap-free" => TapWhenFree(step.Args[0], world),
         _ => null,
     };
+
+    /// <summary>
+    /// tap-free PATH: the tap a player makes once the game takes taps again. While the UI's touch blocker is up (a
+    /// collapse shake holds it 1.1 s) frames pass, at most 300, then the node is tapped where it stands by then.
+    /// </summary>
+    static IEnumerable<PointerSample[]> TapWhenFree(string path, World world)
+    {
+        for (var frames = 0; frames < 300 && Quillmoor.UI.UIRoot.Instance?.m_UITouchGo is { ActiveInHierarchy: true }; frames++)
+            yield return [];
+        var node = NodePaths.FindActive(world, path);
+        if (node == null) yield break;
+        var at = ScreenMapping.CentreOf(node);
+        yield return [new PointerSample(PointerAction.Down, at)];
+        yield return [new PointerSample(PointerAction.Up, at)];
+    }
 
     static string TapHole(World world)
     {
