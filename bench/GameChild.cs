@@ -8,7 +8,7 @@ using Quillmoor.Engine.UI;
 namespace Quillmoor.Bench;
 
 /// <summary>
-/// The real program in a child: the game's window and its local services, on an empty data folder, for a player
+/// The real program in a child: the game's window and its local services, on a new data folder, for a player
 /// past the compliance flow.
 /// </summary>
 static class GameChild
@@ -23,11 +23,16 @@ static class GameChild
         var data = Directory.CreateTempSubdirectory("quillmoor-bench-").FullName;
         try
         {
-            var game = DesktopGame.Start();
+            // A player who agreed to the terms before, as the program finds one: the splash comes first.
+            File.WriteAllText(Path.Combine(data, Prefs.FileName), $$$"""{"{{{Compliance.AuthData.IsAgreementKey}}}":{"t":"s","v":"1"}}""");
+            var game = DesktopGame.Start(prepareNow: false);
             DesktopHost host = null;
+            var device = new DeviceInfo { PersistentDataPath = data, ReadOnlyDataPath = DeviceInfo.DefaultReadOnlyPath() };
             var options = new DesktopHostOptions
             {
-                Device = new DeviceInfo { PersistentDataPath = data, ReadOnlyDataPath = DeviceInfo.DefaultReadOnlyPath() },
+                Device = device,
+                FirstFrameBlank = DesktopGame.FirstFrameBlank(device),
+                Preparing = game.BeginPreparing,
                 PrepareWorld = w =>
                 {
                     game.PrepareWorld(w);

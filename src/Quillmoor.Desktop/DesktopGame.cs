@@ -1,6 +1,7 @@
 using System.Reflection;
 using Quillmoor.Cloud;
 using Quillmoor.Compliance;
+using Quillmoor.Engine.Runtime;
 using Quillmoor.Engine.Scene;
 using Quillmoor.Flow;
 using Quillmoor.Screens;
@@ -19,7 +20,7 @@ public sealed class DesktopGame : IAsyncDisposable
     readonly Lazy<LocalTimeServices> services;
     LocalComplianceServices compliance;
     readonly LocalCloudServices cloud;
-    readonly Task registered;
+    Task registered;
 
     /// <summary>The time every stand-in reports; a play script may move it.</summary>
     public LocalServices.ServiceClock ServiceClock { get; } = new();
@@ -27,23 +28,38 @@ public sealed class DesktopGame : IAsyncDisposable
     /// <summary>The compliance stand-ins, once the first world has been prepared.</summary>
     public LocalComplianceServices Compliance => compliance;
 
-    DesktopGame()
+    DesktopGame(bool prepareNow)
     {
         services = new(() => new LocalTimeServices(ServiceClock));
         cloud = new LocalCloudServices(ServiceClock);
-        // The game's components are what its templates, bound calls and clip events may name. Registering them
-        // and the start hooks' first needs are made beside the window's opening; the world waits for the types.
-        registered = Task.Run(() => TypeRegistry.RegisterAssembly(Assembly.Load(new AssemblyName("Quillmoor"))));
-        GameScene.PrepareStartHooks();
-        Task.Run(Sdk.AnalyticsFileSink.PrepareWriting);
+        if (prepareNow) BeginPreparing();
     }
 
-    /// <summary>Registers the game's types (the first world waits for them); dispose it when the game has ended.</summary>
-    public static DesktopGame Start() => new();
+    /// <summary>
+    /// Registers the game's types (the first world waits for them); dispose it when the game has ended. Without
+    /// <paramref name="prepareNow"/> that starts with <see cref="BeginPreparing"/> or the first world.
+    /// </summary>
+    public static DesktopGame Start(bool prepareNow = true) => new(prepareNow);
+
+    /// <summary>
+    /// Starts on workers what the first world needs: the game's components are what its templates, bound calls and
+    /// clip events may name, and the start hooks' first needs are slow to make. Later calls do nothing.
+    /// </summary>
+    public void BeginPreparing()
+    {
+        lock (services)
+        {
+            if (registered != null) return;
+            registered = Task.Run(() => TypeRegistry.RegisterAssembly(Assembly.Load(new AssemblyName("Quillmoor"))));
+            GameScene.PrepareStartHooks();
+            Task.Run(Sdk.AnalyticsFileSink.PrepareWriting);
+        }
+    }
 
     /// <summary>Before the scene of each run (a restart included): the clock's sources, the start hooks, the SDKs and the screens.</summary>
     public void PrepareWorld(World world)
     {
+        BeginPreparing();
         registered.GetAwaiter().GetResult();
         services.Value.PointClockAt();
         world.App.FirstFrameShown += services.Value.Start;
@@ -72,6 +88,13 @@ public sealed class DesktopGame : IAsyncDisposable
         AuthData.SaveAuthentication(settings.adultTestName, settings.adultTestIdNumber);
         AuthData.SavePi(pi);
     }
+
+    /// <summary>
+    /// Whether the game's first frame is blank, so that the window may show it before the scene is built: for a
+    /// player who agreed to the terms before, the splash comes first and fades in from nothing over the clear
+    /// colour; a first start opens the consent pop at once.
+    /// </summary>
+    public static bool FirstFrameBlank(DeviceInfo device) => AuthData.IsAgreementIn(device.PersistentDataPath);
 
     /// <summary>The game's scene.</summary>
     public static void BuildScene(World world) => GameScene.Build(world);

@@ -36,27 +36,28 @@ public sealed class DesktopHost : Game, IPlaySurface
     IDrawListRenderer renderer;
     WindowFlags windowFlags;
     PlayRunner runner;
-    bool worldShutDown, firstFrameDrawn;
+    bool worldShutDown, firstFrameDrawn, sceneStarted, sceneDrawn;
     // The scene's first drawing, made while the window opened; its textures go up ahead of the first draw.
     DrawList firstDrawing;
 
-    readonly Opening opening;
+    readonly SceneOpening opening;
     World world;
 
     /// <summary>The world; waits for the scene when it is still being built.</summary>
     public World World => world ??= AdoptWorld();
     /// <summary>How the script ended; null without a script or before it ended.</summary>
     public PlayResult ScriptResult { get; private set; }
-    /// <summary>Raised once, right after the first frame has been drawn (before it is shown).</summary>
+    /// <summary>Raised once, right after the window's first frame has been drawn (before it is shown): with <see cref="DesktopHostOptions.FirstFrameBlank"/> the blank one.</summary>
     public event Action FirstFrameDrawn;
 
     /// <summary>
     /// The warm-ups, the sound device and the scene start before the framework's own constructor, which starts the
-    /// windowing library and takes a while; the window opens beside them.
+    /// windowing library and takes a while, and the window opens beside them; with
+    /// <see cref="DesktopHostOptions.FirstFrameBlank"/> they start once the window has shown its first frame.
     /// </summary>
-    public DesktopHost(DesktopHostOptions options = null) : this(Opening.Begin(options ?? new DesktopHostOptions())) { }
+    public DesktopHost(DesktopHostOptions options = null) : this(SceneOpening.Begin(options ?? new DesktopHostOptions())) { }
 
-    DesktopHost(Opening opening)
+    DesktopHost(SceneOpening opening)
     {
         this.opening = opening;
         options = opening.Options;
@@ -66,8 +67,8 @@ public sealed class DesktopHost : Game, IPlaySurface
             PreferredBackBufferHeight = options.Height,
             SynchronizeWithVerticalRetrace = true,
         };
-        // Until the first frame is drawn the frame timer does not wait: the framework's update before its loop
-        // would otherwise hold the first draw back a whole frame.
+        // Until the scene's first frame is drawn the frame timer does not wait: the framework's update before its
+        // loop would otherwise hold the first draw back a whole frame.
         IsFixedTimeStep = false;
         TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
         IsMouseVisible = true;
@@ -87,11 +88,13 @@ public sealed class DesktopHost : Game, IPlaySurface
 
     World AdoptWorld()
     {
-        var w = opening.WorldReady != null ? opening.WorldReady.GetAwaiter().GetResult() : opening.MakeWorld(prepareFirstFrame: false);
+        var w = opening.Adopt();
         firstDrawing = opening.FirstDrawing;
-        w.MakeCurrent();
         return w;
     }
+
+    /// <summary>The first frame is the blank one the window shows before anything of the scene.</summary>
+    bool BlankFrameDue => options.FirstFrameBlank && !firstFrameDrawn;
 
     protected override void Initialize()
     {
@@ -100,19 +103,29 @@ public sealed class DesktopHost : Game, IPlaySurface
         mouseButtons = SdlMouseButtons.TryCreate();
         input = new DesktopInput(mouseButtons);
         Window.ClientSizeChanged += (_, _) => OnResize();
+        // Text typed before the scene is there has nobody to go to.
         Window.TextInput += (_, e) =>
         {
-            if (!char.IsControl(e.Character)) World.Input.PushText(e.Character.ToString());
+            if (!char.IsControl(e.Character)) world?.Input.PushText(e.Character.ToString());
         };
         windowFlags = WindowFlags.TryCreate();
     }
 
     protected override void LoadContent()
     {
+        if (!options.FirstFrameBlank) StartScene();
+    }
+
+    /// <summary>The renderer, its shaders and the world, the scene waited for; the script starts with them.</summary>
+    void StartScene()
+    {
+        sceneStarted = true;
         renderer = options.RendererFactory?.Invoke(GraphicsDevice) ?? new MonoGameRenderer(GraphicsDevice);
         // While the scene may still be building, the driver compiles the shaders the first frame draws with.
         (renderer as MonoGameRenderer)?.Warm();
         _ = World;
+        var size = GraphicsDevice.PresentationParameters;
+        World.Screen.SetSize(size.BackBufferWidth, size.BackBufferHeight);
         if (options.Script != null) runner = new PlayRunner(options.Script, this) { Notes = options.ScriptNotes, ExtensionStep = options.ScriptExtensionStep, ExtensionPointer = options.ScriptExtensionPointer, Watch = options.ScriptWatch };
     }
 
@@ -126,12 +139,19 @@ public sealed class DesktopHost : Game, IPlaySurface
             graphics.PreferredBackBufferHeight = b.Height;
             graphics.ApplyChanges();
         }
-        World.Screen.SetSize(b.Width, b.Height);
+        // A scene not adopted yet takes the window's size when it is.
+        world?.Screen.SetSize(b.Width, b.Height);
         lastFrame.Forget();
     }
 
     protected override void Update(GameTime gameTime)
     {
+        if (BlankFrameDue)
+        {
+            ResetElapsedTime();
+            return;
+        }
+        if (!sceneStarted) StartScene();
         if (windowFlags != null) World.App.SetPaused(windowFlags.IsMinimised(Window.Handle));
         if (quitSignal != null && !World.App.IsQuitting)
         {
@@ -152,9 +172,9 @@ public sealed class DesktopHost : Game, IPlaySurface
             Exit();
         }
         base.Update(gameTime);
-        // The window's opening is no time to catch up on: until the first frame is drawn, a tick runs one update,
-        // not a burst of them ahead of the draw.
-        if (!firstFrameDrawn) ResetElapsedTime();
+        // The window's opening is no time to catch up on: until the scene's first frame is drawn, a tick runs one
+        // update, not a burst of them ahead of the draw.
+        if (!sceneDrawn) ResetElapsedTime();
         if (firstDrawing != null)
         {
             (renderer as MonoGameRenderer)?.Prepare(firstDrawing);
@@ -171,23 +191,39 @@ public sealed class DesktopHost : Game, IPlaySurface
 
     protected override void Draw(GameTime gameTime)
     {
+        if (BlankFrameDue)
+        {
+            var c = drawList.ClearColor;
+            GraphicsDevice.Clear(new XnaColor(c.r, c.g, c.b, c.a));
+            base.Draw(gameTime);
+            FirstFrameIsDrawn();
+            return;
+        }
         renderer.Draw(drawList);
         lastFrame.Keep(drawList);
         framesReused = 0;
         if (shots.Count > 0) TakeShots();
         base.Draw(gameTime);
-        if (!firstFrameDrawn)
+        if (!sceneDrawn)
         {
-            firstFrameDrawn = true;
+            sceneDrawn = true;
             IsFixedTimeStep = true;
-            FirstFrameDrawn?.Invoke();
+            if (!firstFrameDrawn) FirstFrameIsDrawn();
         }
+    }
+
+    void FirstFrameIsDrawn()
+    {
+        firstFrameDrawn = true;
+        FirstFrameDrawn?.Invoke();
     }
 
     protected override void EndDraw()
     {
         base.EndDraw();
-        if (!World.App.HasShownFirstFrame) World.App.FrameShown();
+        // The blank frame is up: the scene and what it needs start now, with the window no longer competing.
+        if (world == null) opening.Start();
+        else if (!world.App.HasShownFirstFrame) world.App.FrameShown();
     }
 
     // ---- screenshots and resizes ----
@@ -263,6 +299,8 @@ public sealed class DesktopHost : Game, IPlaySurface
     {
         if (worldShutDown) return;
         worldShutDown = true;
+        // Closed on its blank frame, before the scene started: there is no world to shut down.
+        if (world == null && !opening.Started) return;
         if (runner != null && !World.App.HasQuit) runner.Abort("the window was closed");
         FinishScript();
         World.App.Quit();
@@ -287,65 +325,5 @@ public sealed class DesktopHost : Game, IPlaySurface
         using var host = new DesktopHost(options);
         host.Run();
         return host.ScriptResult;
-    }
-
-    /// <summary>What starts before the window: the warm-ups, the sound device and, beside the window, the scene.</summary>
-    sealed class Opening
-    {
-        public DesktopHostOptions Options { get; private init; }
-        public Task<World> WorldReady { get; private set; }
-        /// <summary>The scene's first drawing, made while the window opened.</summary>
-        public DrawList FirstDrawing { get; private set; }
-        public IDisposable Audio { get; set; }
-        Task<Quillmoor.Engine.Audio.IAudioBackend> audioOpening;
-
-        public static Opening Begin(DesktopHostOptions options)
-        {
-            StartupWarmup.Start();
-            EngineLog.EchoToConsole = true;
-            var o = new Opening { Options = options };
-            // Opening the sound device takes a while: it opens beside the window and the scene, and is installed in its place.
-            if (options.BuildSceneWhileWindowOpens && options.AudioFactory == null)
-                o.audioOpening = Task.Factory.StartNew(Desktop.Audio.DesktopAudio.Create, TaskCreationOptions.LongRunning);
-            if (options.BuildSceneWhileWindowOpens)
-                o.WorldReady = Task.Factory.StartNew(() => o.MakeWorld(prepareFirstFrame: true), TaskCreationOptions.LongRunning);
-            return o;
-        }
-
-        public World MakeWorld(bool prepareFirstFrame)
-        {
-            var w = new World(Options.Device ?? DeviceInfo.CreateDefault(), new RealClock());
-            if (Options.Seed is { } seed) w.Random.Seed(seed);
-            w.Screen.SetSize(Options.Width, Options.Height);
-            StartAudio(w);
-            w.SetService<UI.IClipboard>(new SdlClipboard());
-            Options.PrepareWorld?.Invoke(w);
-            w.StartupHooks.Run(StartupPhase.BeforeScene);
-            Options.BuildScene?.Invoke(w);
-            w.StartupHooks.Run(StartupPhase.AfterScene);
-            // A throw-away drawing lays out the first frame's texts and rasterises their glyphs while the window opens.
-            if (prepareFirstFrame)
-            {
-                var list = new DrawList();
-                w.Render(list);
-                FirstDrawing = list;
-            }
-            return w;
-        }
-
-        void StartAudio(World w)
-        {
-            var factory = Options.AudioFactory ?? DefaultAudio;
-            try { Audio = factory(w); }
-            catch (Exception e) { EngineLog.Warning($"Audio: no device ({e.Message}); the game is silent."); }
-        }
-
-        /// <summary>The MonoGame device, or the silent back end when there is none.</summary>
-        IDisposable DefaultAudio(World w)
-        {
-            var backend = audioOpening != null ? audioOpening.GetAwaiter().GetResult() : Desktop.Audio.DesktopAudio.Create();
-            Quillmoor.Engine.Audio.AudioSystem.Install(w, backend);
-            return backend;
-        }
     }
 }

@@ -22,6 +22,17 @@ public sealed class DesktopHostOptions
     /// set false to build it on the main thread after the renderer exists.
     /// </summary>
     public bool BuildSceneWhileWindowOpens { get; set; } = true;
+    /// <summary>
+    /// The scene's first frame shows nothing but the clear colour (its first picture fades in from nothing): the
+    /// window shows that frame as soon as it is open, and the warm-ups, the sound device and the scene start after
+    /// it rather than competing with the window's opening.
+    /// </summary>
+    public bool FirstFrameBlank { get; set; }
+    /// <summary>
+    /// Runs once on the window's thread as the scene's build starts (before the window opens, or after its blank
+    /// first frame): the place to start on workers what the scene will need.
+    /// </summary>
+    public Action Preparing { get; set; }
     /// <summary>Makes the renderer; null for <see cref="Rendering.MonoGameRenderer"/>.</summary>
     public Func<GraphicsDevice, IDrawListRenderer> RendererFactory { get; set; }
     /// <summary>Starts the audio back end for the world before the scene is built; null, or one that throws, leaves the game silent.</summary>

@@ -33,14 +33,7 @@ public sealed class Prefs
         if (path == null || !File.Exists(path)) return;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject;
-            if (root == null) return;
-            foreach (var (key, node) in root)
-            {
-                if (node is not JsonObject o) continue;
-                var kind = (string)o["t"] switch { "i" => Kind.Int, "f" => Kind.Float, _ => Kind.String };
-                values[key] = (kind, (string)o["v"] ?? "");
-            }
+            Read(path, values);
         }
         catch (Exception e)
         {
@@ -48,6 +41,29 @@ public sealed class Prefs
             EngineLog.Error($"Prefs: cannot read {path}: {e.Message}");
             try { File.Move(path, path + ".broken", overwrite: true); } catch { /* best effort */ }
         }
+    }
+
+    static void Read(string file, Dictionary<string, (Kind kind, string value)> into)
+    {
+        if (JsonNode.Parse(File.ReadAllText(file)) is not JsonObject root) return;
+        foreach (var (key, node) in root)
+        {
+            if (node is not JsonObject o) continue;
+            var kind = (string)o["t"] switch { "i" => Kind.Int, "f" => Kind.Float, _ => Kind.String };
+            into[key] = (kind, (string)o["v"] ?? "");
+        }
+    }
+
+    /// <summary>
+    /// One text of the preferences in <paramref name="folder"/>, read before any world has them: the file is only
+    /// read, and a missing or unreadable one gives <paramref name="fallback"/>.
+    /// </summary>
+    public static string PeekString(string folder, string key, string fallback = "")
+    {
+        var values = new Dictionary<string, (Kind kind, string value)>(StringComparer.Ordinal);
+        try { Read(Path.Combine(folder, FileName), values); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or ArgumentException) { return fallback; }
+        return values.TryGetValue(key, out var v) && v.kind == Kind.String ? v.value : fallback;
     }
 
     public bool HasKey(string key) { lock (gate) return key != null && values.ContainsKey(key); }

@@ -23,7 +23,13 @@ public static class AuthData
     static Prefs Prefs => World.Current.Prefs;
 
     /// <summary>The privacy terms were agreed: the stored text (default "0") as an integer above 0.</summary>
-    public static bool IsAgreement() => int.TryParse(Prefs.GetString(IsAgreementKey, "0"), out var v) && v > 0;
+    public static bool IsAgreement() => Agreed(Prefs.GetString(IsAgreementKey, "0"));
+
+    /// <summary><see cref="IsAgreement"/> in the data folder <paramref name="persistentDataPath"/>, before any world has read it.</summary>
+    public static bool IsAgreementIn(string persistentDataPath) =>
+        Agreed(Engine.Runtime.Prefs.PeekString(persistentDataPath, IsAgreementKey, "0"));
+
+    static bool Agreed(string stored) => int.TryParse(stored, out var v) && v > 0;
 
     public static void SaveAgreement(string _status) => Prefs.SetString(IsAgreementKey, _status ?? "");
 
