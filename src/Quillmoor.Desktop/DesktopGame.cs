@@ -21,6 +21,7 @@ public sealed class DesktopGame : IAsyncDisposable
     LocalComplianceServices compliance;
     readonly LocalCloudServices cloud;
     Task registered;
+    readonly object preparing = new();
 
     /// <summary>The time every stand-in reports; a play script may move it.</summary>
     public LocalServices.ServiceClock ServiceClock { get; } = new();
@@ -47,7 +48,7 @@ public sealed class DesktopGame : IAsyncDisposable
     /// </summary>
     public void BeginPreparing()
     {
-        lock (services)
+        lock (preparing)
         {
             if (registered != null) return;
             registered = Task.Run(() => TypeRegistry.RegisterAssembly(Assembly.Load(new AssemblyName("Quillmoor"))));

@@ -55,22 +55,4 @@ public class DesktopStartTests
         }
         finally { Directory.Delete(data, true); }
     }
-
-    [Theory]
-    [InlineData(null)]
-    [InlineData("{ not json")]
-    [InlineData("""{"IsAgreement":{"t":"i","v":"1"}}""")]
-    public void An_unreadable_or_odd_preference_file_reads_as_no_agreement(string file)
-    {
-        var data = Directory.CreateTempSubdirectory("quillmoor-start-").FullName;
-        try
-        {
-            if (file != null) File.WriteAllText(Path.Combine(data, Prefs.FileName), file);
-            Assert.False(AuthData.IsAgreementIn(data));
-            // The look leaves the file as it was, for the world to read (and set aside if broken).
-            Assert.Equal(file != null, File.Exists(Path.Combine(data, Prefs.FileName)));
-        }
-        finally { Directory.Delete(data, true); }
-        Assert.False(AuthData.IsAgreementIn(Path.Combine(data, "gone")));
-    }
 }

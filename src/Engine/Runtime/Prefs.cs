@@ -56,14 +56,41 @@ public sealed class Prefs
 
     /// <summary>
     /// One text of the preferences in <paramref name="folder"/>, read before any world has them: the file is only
-    /// read, and a missing or unreadable one gives <paramref name="fallback"/>.
+    /// read, and a missing or unreadable one gives <paramref name="fallback"/>. A plain token walk, so that a look
+    /// on the way to the first frame costs little.
     /// </summary>
     public static string PeekString(string folder, string key, string fallback = "")
     {
-        var values = new Dictionary<string, (Kind kind, string value)>(StringComparer.Ordinal);
-        try { Read(Path.Combine(folder, FileName), values); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException or ArgumentException) { return fallback; }
-        return values.TryGetValue(key, out var v) && v.kind == Kind.String ? v.value : fallback;
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(Path.Combine(folder, FileName)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return fallback; }
+        try
+        {
+            var r = new Utf8JsonReader(bytes);
+            if (!r.Read() || r.TokenType != JsonTokenType.StartObject) return fallback;
+            while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+            {
+                var match = r.ValueTextEquals(key);
+                r.Read();
+                if (!match || r.TokenType != JsonTokenType.StartObject)
+                {
+                    r.Skip();
+                    continue;
+                }
+                string kind = null, value = null;
+                while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+                {
+                    var field = r.GetString();
+                    r.Read();
+                    if (r.TokenType != JsonTokenType.String) r.Skip();
+                    else if (field == "t") kind = r.GetString();
+                    else if (field == "v") value = r.GetString();
+                }
+                return kind is "i" or "f" ? fallback : value ?? "";
+            }
+            return fallback;
+        }
+        catch (JsonException) { return fallback; }
     }
 
     public bool HasKey(string key) { lock (gate) return key != null && values.ContainsKey(key); }

@@ -71,6 +71,27 @@ public class PrefsTests : IDisposable
         Assert.All(others, f => Assert.True(File.Exists(f)));
     }
 
+    [Theory]
+    [InlineData(null, "-")]
+    [InlineData("""{"k":{"t":"s","v":"1"}}""", "1")]
+    [InlineData("""{"a":{"t":"i","v":"3","x":[1,{"k":2}]},"k":{"v":"two","t":"s"},"z":{"t":"s","v":"9"}}""", "two")]
+    [InlineData("""{"k":{"t":"i","v":"1"}}""", "-")]
+    [InlineData("""{"k":{"t":"s"}}""", "")]
+    [InlineData("""{"other":{"t":"s","v":"1"}}""", "-")]
+    [InlineData("""{"k":"1"}""", "-")]
+    [InlineData("""[1]""", "-")]
+    [InlineData("""{ not json""", "-", false)]
+    public void A_peek_reads_a_text_as_the_loaded_set_has_it_and_leaves_the_file_alone(string file, string expected, bool readable = true)
+    {
+        var path = Path.Combine(dir, Prefs.FileName);
+        if (file != null) File.WriteAllText(path, file);
+        Assert.Equal(expected, Prefs.PeekString(dir, "k", "-"));
+        Assert.Equal(file, File.Exists(path) ? File.ReadAllText(path) : null);
+        // Loading the set would put an unreadable file aside.
+        if (readable) Assert.Equal(expected, new Prefs(dir).GetString("k", "-"));
+        Assert.Equal("-", Prefs.PeekString(Path.Combine(dir, "gone"), "k", "-"));
+    }
+
     [Fact]
     public void Changes_are_written_at_the_end_of_the_frame()
     {
