@@ -7,7 +7,8 @@ namespace Quillmoor.Bench;
 /// <summary>
 /// Start-up of the real program (the game with its local time services) against a bare framework window that only
 /// clears, each spawned as a child of this program; the time runs from just before the spawn to a stamp the child
-/// prints.
+/// prints. The game's child is a player who agreed to the terms before: its first frame is the splash's first,
+/// blank, which the window shows before the scene is built.
 /// </summary>
 static class StartupBench
 {
@@ -21,18 +22,23 @@ static class StartupBench
         var game = new List<double>();
         var bare = new List<double>();
         var ratios = new List<double>();
+        var scene = new List<double>();
         for (var i = 0; i < runs; i++)
         {
             // Alternate the order so neither side always runs second.
-            double g, b;
-            if (i % 2 == 0) { g = FirstFrame("first-frame"); b = FirstFrame("bare-first-frame"); }
-            else { b = FirstFrame("bare-first-frame"); g = FirstFrame("first-frame"); }
-            game.Add(g); bare.Add(b); ratios.Add(g / b);
-            Console.WriteLine(FormattableString.Invariant($"run {i + 1}: game {g * 1000:0} ms, bare window {b * 1000:0} ms, ratio {g / b:0.00}x"));
+            Children.Report g;
+            double b;
+            if (i % 2 == 0) { g = Children.Run("first-frame"); b = FirstFrame("bare-first-frame"); }
+            else { b = FirstFrame("bare-first-frame"); g = Children.Run("first-frame"); }
+            var first = g.SecondsTo("FIRST_DRAW");
+            var drawn = g.SecondsTo("SCENE_FRAME");
+            game.Add(first); bare.Add(b); ratios.Add(first / b); scene.Add(drawn);
+            Console.WriteLine(FormattableString.Invariant($"run {i + 1}: game {first * 1000:0} ms, bare window {b * 1000:0} ms, ratio {first / b:0.00}x; the scene's first frame at {drawn * 1000:0} ms"));
         }
         Console.WriteLine($"first frame, {runs} runs, {Closing.Load()}:");
         Closing.Figure($"first frame: game {Children.Spread(Ms(game), "0")} ms; bare window {Children.Spread(Ms(bare), "0")} ms");
         Closing.Figure($"first frame ratio (game / bare window, same run): {Children.Spread(ratios, "0.00")} (goal: at most 1.30)");
+        Closing.Figure($"the scene's first frame (the splash's first as the world draws it, after the blank one): {Children.Spread(Ms(scene), "0")} ms");
         return 0;
     }
 
@@ -77,9 +83,12 @@ static class StartupBench
         return false;
     }
 
+    /// <summary>Stamps the window's first frame drawn and the scene's first frame shown, then closes the window.</summary>
     public static int RunFirstFrameChild()
     {
-        GameChild.Run(null, host => host.FirstFrameDrawn += () => { Children.Stamp("FIRST_DRAW"); host.Exit(); });
+        GameChild.Run(
+            (host, world) => world.App.FirstFrameShown += () => { Children.Stamp("SCENE_FRAME"); host().Exit(); },
+            host => host.FirstFrameDrawn += () => Children.Stamp("FIRST_DRAW"));
         return 0;
     }
 
