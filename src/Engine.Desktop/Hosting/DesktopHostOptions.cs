@@ -17,8 +17,9 @@ public sealed class DesktopHostOptions
     /// <summary>Builds the scene, between the two phases of start hooks; see <see cref="BuildSceneWhileWindowOpens"/>.</summary>
     public Action<World> BuildScene { get; set; }
     /// <summary>
-    /// Builds the world and its scene on a worker thread while the window and its graphics device are being made
-    /// (the main thread adopts the world before the first frame). The scene then must not need the renderer;
+    /// Builds the world and its scene on a worker thread while the window and its graphics device are being made, or
+    /// with <see cref="FirstFrameBlank"/> while the window shows its blank frame (the main thread adopts the world
+    /// before the scene's first frame). The scene then must not need the renderer;
     /// set false to build it on the main thread after the renderer exists.
     /// </summary>
     public bool BuildSceneWhileWindowOpens { get; set; } = true;
