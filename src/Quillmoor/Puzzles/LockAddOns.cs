@@ -190,7 +190,10 @@ public sealed class ComponentGamesPlayed : LockButtonAddOn
     }
 }
 
-/// <summary>A chat that starts, once, as soon as its lock is open.</summary>
+/// <summary>
+/// A chat that starts, once, as soon as its lock is open. A chat cut off before its end (the game closed in it) is
+/// not recorded and starts again when the lock shows next: its clue and items come at its end.
+/// </summary>
 public sealed class ComponentLockChat : Component, ITemplateChecked
 {
     public LockBase m_Lock;
@@ -199,13 +202,14 @@ public sealed class ComponentLockChat : Component, ITemplateChecked
 
     protected override void OnEnable()
     {
-        if (m_Lock && m_Lock.m_LockOpend) Enabled = false;
+        if (m_Lock && m_Lock.m_LockOpend && DataMgr.IsDo(m_ParagraphId)) Enabled = false;
     }
 
     protected override void Update()
     {
         if (!m_Lock || !m_Lock.m_LockOpend) return;
-        GamePorts.Screens.StartChat(m_ParagraphId, null, false, true, false);
+        // Refused outside play (the chapter still loading): tried again while the lock shows.
+        if (GamePorts.Screens.StartChat(m_ParagraphId, null, false, true, false) == null && !DataMgr.IsDo(m_ParagraphId)) return;
         Enabled = false;
     }
 

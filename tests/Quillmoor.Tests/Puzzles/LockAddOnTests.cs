@@ -105,8 +105,11 @@ public class LockAddOnTests : IDisposable
         Assert.Equal(shown, w.Screens.Calls.FirstOrDefault(c => c.StartsWith("ShowGamesArePlayed")));
     }
 
-    [Fact]
-    public void The_lock_chat_starts_once_the_lock_is_open()
+    /// <summary>Once its lock is open the chat starts; shown again only when it never reached its end (not recorded).</summary>
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 2)]
+    public void The_lock_chat_starts_once_the_lock_is_open(bool chatEnded, int starts)
     {
         var yaml = Safe($"ComponentLockChat: {{ {Lock}, m_ParagraphId: D1_011 }}");
         var safe = w.Load<LockTextPassWordBase>(yaml);
@@ -116,9 +119,14 @@ public class LockAddOnTests : IDisposable
         safe.LockOpen();
         w.Ui.Step(2);
         Assert.Equal(["StartChat D1_011"], w.Screens.Calls.Where(c => c.StartsWith("StartChat")));
+        w.Seconds(1.5);
+        Assert.True(DataMgr.IsDo("WarehousePassword"));
+        Assert.Single(w.Screens.Calls, c => c.StartsWith("StartChat"));
+        // The chat window records the paragraph at its end (this one as it starts); a game closed in the chat never got there.
+        if (!chatEnded) DataMgr.DeleteData("D1_011");
         var again = w.Reload(safe, yaml);
         w.Open(again);
         w.Ui.Step(2);
-        Assert.Single(w.Screens.Calls, c => c.StartsWith("StartChat"));
+        Assert.Equal(starts, w.Screens.Calls.Count(c => c.StartsWith("StartChat")));
     }
 }
