@@ -191,7 +191,7 @@ static class KillResumeBench
     public static int RunResumeChild(string[] args)
     {
         var outcome = KillResume.Resume(args[0], args[1], args.Length > 2 ? args[2] : null);
-        Console.WriteLine("resume: " + outcome);
-        return outcome.Passed ? 0 : 1;
+        Console.WriteLine("resume: " + outcome + (outcome.Passed && !outcome.Ending ? "; FAILED: the ending was not reached" : ""));
+        return outcome.Passed && outcome.Ending ? 0 : 1;
     }
 }

@@ -9,7 +9,8 @@ using Quillmoor.UI;
 namespace Quillmoor.Playtest;
 
 /// <summary>How a resumed run went: where the kill left the saves, where the script went on, how it ended.</summary>
-public sealed record ResumeOutcome(bool Passed, string Killed, string Resumed, string Ended, string Failure)
+/// <summary><see cref="Passed"/>: every step held; <see cref="Ending"/>: the game reached its ending and the cleared title.</summary>
+public sealed record ResumeOutcome(bool Passed, string Killed, string Resumed, string Ended, string Failure, bool Ending = false)
 {
     public override string ToString() => Passed
         ? $"saved in {Killed}; resumed at {Resumed}; {Ended}"
@@ -26,13 +27,16 @@ public static class KillResume
 {
     const string EndingPanel = "Deck_Ending";
 
-    /// <summary>The script played headless on <paramref name="data"/>, traced into the folder.</summary>
-    public static PlayResult Play(string data, string scriptPath, out string error, int? killAtStep = null)
+    /// <summary>
+    /// The script played headless on <paramref name="data"/>, traced into the folder; <paramref name="killAtStep"/>
+    /// ends the process as that step begins, <paramref name="copyAt"/> copies the folder then (and plays on).
+    /// </summary>
+    public static PlayResult Play(string data, string scriptPath, out string error, int? killAtStep = null, (int step, string folder)? copyAt = null)
     {
         var options = PlaytestOptions.Parse(["--data", data, scriptPath], out error);
         var script = options == null ? null : PlaytestRun.Load(options, out error);
         if (script == null) return null;
-        using var trace = new PlayTrace(data) { KillAtStep = killAtStep };
+        using var trace = new PlayTrace(data) { ScriptName = scriptPath, KillAtStep = killAtStep, CopyAtStep = copyAt?.step, CopyTo = copyAt?.folder };
         return PlaytestRun.Run(script, options, TextWriter.Null, new RunHooks { Trace = trace });
     }
 
@@ -47,13 +51,14 @@ public static class KillResume
         var script = options == null ? null : PlaytestRun.Load(options, out error);
         if (script == null) return new ResumeOutcome(false, "?", "?", "", error);
         var steps = script.Steps;
+        string Where(PlayStep s) => PlayTrace.Where(s, scriptPath);
         var log = TraceLog.Read(data);
         if (reference != null) log.AddViews(TraceLog.Parse(File.ReadAllLines(reference)));
         var saved = log.StepOfDisk(f => TraceLog.DiskHash(data, f));
         var cut = saved == null;
         // A write whose trace line the kill cut was made in the last step that began.
         saved ??= log.Steps.Count > 0 ? log.Steps[^1].Index : -1;
-        var killed = saved < 0 ? "nothing saved by the script yet" : PlayTrace.Where(steps[saved.Value]) + (cut ? " (its last write untraced)" : "");
+        var killed = saved < 0 ? "nothing saved by the script yet" : Where(steps[saved.Value]) + (cut ? " (its last write untraced)" : "");
         var target = ResumePlan.Expected(steps, log, saved.Value);
 
         ResumePlan plan = null;
@@ -63,30 +68,72 @@ public static class KillResume
         var ending = false;
         string awaited = null;
         var passedCounts = new List<string>();
+        var chatRuns = new List<List<PlayStep>>();
+        var skippedChats = new List<string>();
+        var afterSkip = false;
+        string nestedFailure = null;
+        HeadlessHost running = null;
+        var unopened = new List<string>();
+        int adsClosed = 0, adsMissed = 0;
+        var expectingAd = false;
         string shown = null;
 
         string Before(HeadlessHost host, ref PlayScript s)
         {
+            running = host;
             var why = StartGame(host, target, out var dossier);
             if (why != null) return why;
             // A restart in the novice guide starts the chapter afresh.
             var fresh = target != null && !ResumePlan.OnTitle(target) && GameDataManager.GetGameData("NoviceGuide", "") == "";
             var now = ViewState.Read(host.World);
-            if (now.Chat && target is { Chat: false } && !fresh && !ChatComing(steps, log, ResumePlan.StartAfter(steps, saved.Value)))
+            // A dialogue the game shows where the script is not (the breach, shown again with the map): tapped through.
+            if (now.Chat && target != null && (!target.Chat || target.Panel != now.Panel || !target.Pops.SequenceEqual(now.Pops)) && !fresh
+                && !(target.Panel == now.Panel && ChatComing(steps, log, ResumePlan.StartAfter(steps, saved.Value))))
             {
                 if ((why = TapThroughChat(host)) != null) return why;
                 now = ViewState.Read(host.World);
             }
-            plan = ResumePlan.Make(steps, log, saved.Value, now, fresh);
-            if (plan.Rebuild.Count > 0 && (why = Play(host, PlayScript.Of("rebuild", plan.Rebuild))) != null) return "opening the views again: " + why;
+            plan = ResumePlan.Make(steps, log, saved.Value, now, fresh, scriptPath);
+            // Each view's steps on their own: a view that does not open again (a notice gone with the program) is
+            // noted, and the script's steps inside it are left out below.
+            var group = new List<PlayStep>();
+            foreach (var step in plan.Rebuild)
+            {
+                group.Add(step);
+                if (step.Source != ResumePlan.Settling && step.Word != ResumePlan.ScrollWord) continue;
+                if ((why = Play(host, PlayScript.Of("rebuild", group))) != null) unopened.Add(why);
+                group.Clear();
+            }
+            if (group.Count > 0 && (why = Play(host, PlayScript.Of("rebuild", group))) != null) unopened.Add(why);
             var start = plan.Start;
             if (!fresh)
             {
                 var shows = host.World.FindActive("Window_Chat/Area/Box") != null;
-                var from = ResumePlan.ChatFrom(steps, log, start, shows);
-                if (from != start) chatNote = (shows ? "the dialogue shown again, from " : "the dialogue begun again by ") + PlayTrace.Where(steps[from]);
-                else if (shows && target is { Chat: false } && !ChatComing(steps, log, start) && (why = TapThroughChat(host)) != null) return why;
+                var from = ResumePlan.ChatFrom(steps, log, start, shows, out var end);
+                if (from != start && !shows && !CanAct(steps[from], host.World))
+                {
+                    // Recorded as it began (or its way in is gone): the game does not show it again.
+                    chatNote = $"the dialogue at {Where(steps[start])} not shown again, its steps to {Where(steps[end - 1])} left out";
+                    from = end;
+                }
+                else if (from != start) chatNote = (shows ? "the dialogue shown again, from " : "the dialogue begun again by ") + Where(steps[from]);
+                else if (shows && !ChatComing(steps, log, start) && (why = TapThroughChat(host)) != null) return why;
                 start = from;
+                // A view the script is inside of that did not open again (its part was done before the kill): the
+                // steps inside it are left out.
+                var views0 = log.Steps.GroupBy(r => r.Index).ToDictionary(g => g.Key, g => g.First().View);
+                var shown = ViewState.Read(host.World);
+                if (views0.GetValueOrDefault(start) is { } expect)
+                {
+                    var gone = expect.Windows.Where(w => !shown.Windows.Contains(w)).Concat(expect.Pops.Where(p => !shown.Pops.Contains(p))).ToList();
+                    if (gone.Count > 0)
+                    {
+                        var past = start;
+                        while (past < steps.Count && views0.GetValueOrDefault(past) is { } v && gone.Any(g => v.Windows.Contains(g) || v.Pops.Contains(g))) past++;
+                        chatNote = (chatNote == null ? "" : chatNote + "; ") + $"{string.Join(", ", gone)} not open again, its steps to {Where(steps[past - 1])} left out";
+                        start = past;
+                    }
+                }
             }
             started = start;
             collapse = Quillmoor.Model.TemporaryData.IsCountDown;
@@ -98,7 +145,7 @@ public static class KillResume
                 // After a restart in the collapse its count began again (at four): the game may end on its timer.
                 if (collapse && awaited == null && steps[i].Command == PlayCommand.Until && views.GetValueOrDefault(i + 1)?.Panel == EndingPanel && v?.Panel != EndingPanel)
                 {
-                    awaited = PlayTrace.Where(steps[i]);
+                    awaited = Where(steps[i]);
                     rest.Add(new PlayStep { File = steps[i].File, Line = steps[i].Line, Source = "await-ending (the collapse's timer)", Command = PlayCommand.Extension, Word = AwaitEnding });
                 }
                 // The dossier's guide, tapped through at the title of the resume, does not show again: the
@@ -109,12 +156,39 @@ public static class KillResume
                     while (end < steps.Count && views.GetValueOrDefault(end) is { } e && !(e.Windows.Contains("Window_Report") && !e.Windows.Contains("Window_ReportGuide") && views.GetValueOrDefault(end - 1)?.Windows.Contains("Window_ReportGuide") == true)) end++;
                     if (end < steps.Count)
                     {
-                        skipped = $"{PlayTrace.Where(steps[i])} to {PlayTrace.Where(steps[end - 1])} (the dossier's guide, read at the resume) by the dossier's button";
+                        skipped = $"{Where(steps[i])} to {Where(steps[end - 1])} (the dossier's guide, read at the resume) by the dossier's button";
                         rest.AddRange(ByReportButton(steps[i]));
                         dossier = false;
                         i = end - 1;
                         continue;
                     }
+                }
+                // In the collapse begun again its count is back at four, and the dialogues of the count (the map's
+                // "one is left") may not come: each dialogue the script waits for is played if it shows.
+                if (collapse && steps[i].Command == PlayCommand.Until && (steps[i].Path ?? "").StartsWith("Window_Chat", StringComparison.Ordinal)
+                    && views.GetValueOrDefault(i + 1)?.Chat == true)
+                {
+                    var e = i + 1;
+                    while (e < steps.Count && (views.GetValueOrDefault(e)?.Chat == true || ResumePlan.IsChatStep(steps[e]))) e++;
+                    chatRuns.Add(steps.Skip(i).Take(e - i).ToList());
+                    rest.Add(new PlayStep
+                    {
+                        File = steps[i].File, Line = steps[i].Line, Source = steps[i].Source + " (the dialogue, if it shows)", Command = PlayCommand.Extension,
+                        Word = ChatIfShown, Args = [(chatRuns.Count - 1).ToString(System.Globalization.CultureInfo.InvariantCulture)], Seconds = steps[i].Seconds,
+                    });
+                    i = e - 1;
+                    continue;
+                }
+                // The interstitials' pace began again with the program: one the script waits for may not come
+                // (and one may come where the script has none; the frame hook closes it).
+                if (IsAd(steps[i]) && steps[i].Command is PlayCommand.Until or PlayCommand.Tap)
+                {
+                    rest.Add(new PlayStep
+                    {
+                        File = steps[i].File, Line = steps[i].Line, Source = steps[i].Source + " (if the interstitial shows)", Command = PlayCommand.Extension,
+                        Word = steps[i].Command == PlayCommand.Until ? AdWait : AdTap, Args = [steps[i].Path], Seconds = steps[i].Seconds,
+                    });
+                    continue;
                 }
                 rest.Add(steps[i]);
             }
@@ -124,48 +198,123 @@ public static class KillResume
 
         string Step(PlayStep step, World world)
         {
-            if (step.Word == AwaitEnding) return null;
-            var why = GameSteps.Run(step, world);
-            // The count of the collapse's rescues went back to four at the restart.
-            if (why != null && collapse && step.Word == "expect-key" && step.Args[1] == "m_SaveCountKey")
+            if (step.Word is AwaitEnding or ChatIfShown) return null;
+            // From the wait for an interstitial to its close the script closes it itself (a rewarded one must run).
+            if (step.Word == AdWait)
             {
-                passedCounts.Add($"{PlayTrace.Where(step)} ({why})");
+                expectingAd = true;
+                return null;
+            }
+            if (step.Word == AdTap)
+            {
+                expectingAd = false;
+                if (world.FindActive(step.Args[0]) is { } close) Tap(world, close);
+                else adsMissed++;
+                return null;
+            }
+            var why = GameSteps.Run(step, world);
+            // The count of the collapse's rescues went back to four at the restart; a dialogue of the count that
+            // did not come is not recorded either.
+            if (why != null && collapse && step.Word == "expect-key" && (step.Args[1] == "m_SaveCountKey" || afterSkip && step.Args[0] == "chapter"))
+            {
+                passedCounts.Add($"{Where(step)} ({why})");
                 return null;
             }
             return why;
         }
 
-        IEnumerable<Quillmoor.Engine.Input.PointerSample[]> Pointer(PlayStep step, World world) =>
-            step.Word == AwaitEnding ? AwaitTimer(world) : GameSteps.Pointer(step, world);
+        IEnumerable<Quillmoor.Engine.Input.PointerSample[]> Pointer(PlayStep step, World world) => step.Word switch
+        {
+            AwaitEnding => AwaitTimer(world),
+            ChatIfShown => PlayIfShown(world, step),
+            AdWait => WaitFor(world, step.Args[0], step.Seconds),
+            _ => GameSteps.Pointer(step, world),
+        };
+
+        IEnumerable<Quillmoor.Engine.Input.PointerSample[]> PlayIfShown(World world, PlayStep step)
+        {
+            var end = world.Time.RealTime + step.Seconds;
+            while (world.Time.RealTime < end && world.FindActive("Window_Chat/Area/Box") == null) yield return [];
+            if (world.FindActive("Window_Chat/Area/Box") == null)
+            {
+                skippedChats.Add(Where(step));
+                afterSkip = true;
+                yield break;
+            }
+            var inner = new PlayRunner(PlayScript.Of("dialogue", chatRuns[int.Parse(step.Args[0], System.Globalization.CultureInfo.InvariantCulture)]), running)
+            {
+                ExtensionStep = Step,
+                ExtensionPointer = GameSteps.Pointer,
+            };
+            while (inner.Advance()) yield return [];
+            if (!inner.Result.Passed) nestedFailure ??= inner.Result.ToString();
+        }
+
+        // An interstitial the script does not wait for is closed once it has shown half a second, as a player closes it.
+        var adSince = -1.0;
+        void Frame(World w)
+        {
+            ending |= PanelMgr.Instance?.GetCurrentPanel() is MPanelEnding;
+            var close = w.FindActive(AdClose);
+            if (close == null) { adSince = -1; return; }
+            if (adSince < 0) adSince = w.Time.RealTime;
+            else if (w.Time.RealTime - adSince > 0.5 && !expectingAd)
+            {
+                Tap(w, close);
+                adsClosed++;
+                adSince = -1;
+            }
+        }
 
         var result = PlaytestRun.Run(script, options, notes ?? TextWriter.Null, new RunHooks
         {
             Before = Before,
             Step = Step,
             Pointer = Pointer,
-            Frame = w => ending |= PanelMgr.Instance?.GetCurrentPanel() is MPanelEnding,
+            Frame = Frame,
+            StepStarting = (_, s) => { if (!ResumePlan.Idle(s)) afterSkip = false; },
             Failed = host => shown = ViewState.Read(host.World).ToString(),
             After = host =>
             {
-                // The script's end is the title of a cleared game.
-                if (!Steps(host, () => host.World.FindActive(PaperStart) != null, 60)) ending = false;
+                // After the ending the title of a cleared game comes.
+                if (ending && !Steps(host, () => host.World.FindActive(PaperStart) != null, 60)) ending = false;
             },
         });
-        var resumed = plan == null || started < 0 ? "(not reached" + (plan != null ? ", " + plan.Note : "") + ")" : started < steps.Count ? PlayTrace.Where(steps[started]) + ", " + plan.Note : plan.Note;
+        var resumed = plan == null || started < 0 ? "(not reached" + (plan != null ? ", " + plan.Note : "") + ")" : started < steps.Count ? Where(steps[started]) + ", " + plan.Note : plan.Note;
+        if (unopened.Count > 0) resumed += "; not opened again: " + string.Join("; ", unopened);
         if (chatNote != null) resumed += "; " + chatNote;
         if (skipped != null) resumed += "; played " + skipped;
+        if (adsClosed + adsMissed > 0) resumed += $"; interstitials: {adsMissed} the script waited for did not come, {adsClosed} it did not wait for closed";
         if (collapse) resumed += "; in the collapse, its count back at four" + (passedCounts.Count > 0 ? ", count checks let pass: " + string.Join(", ", passedCounts) : "")
             + (awaited != null ? ", the timer's ending awaited before " + awaited : "");
+        if (skippedChats.Count > 0) resumed += "; dialogues that did not come: " + string.Join(", ", skippedChats);
+        if (nestedFailure != null && result is { Passed: true }) return new ResumeOutcome(false, killed, resumed, "", nestedFailure);
         if (result == null || !result.Passed) return new ResumeOutcome(false, killed, resumed, "", (result?.ToString() ?? "no result") + (shown != null ? $" (the game shows {shown})" : ""));
         var cleared = GameDataManager.SettingData != null && DataMgr.GetSettingInt(ValueInfo.m_CurrentPanel, 0) == 0;
         if (started >= steps.Count || (target != null && ResumePlan.OnTitle(target) && !ending))
-            return new ResumeOutcome(cleared, killed, resumed, "the ending came before the kill; the cleared title shows", cleared ? null : "the title is not a cleared game's");
-        return ending && cleared
-            ? new ResumeOutcome(true, killed, resumed, "the ending shown, then the cleared title", null)
-            : new ResumeOutcome(false, killed, resumed, "", ending ? "the title after the ending is not a cleared game's" : "the ending never showed");
+            return new ResumeOutcome(true, killed, resumed, cleared ? "the ending came before the kill; the cleared title shows" : "the script played out", null, cleared);
+        return new ResumeOutcome(true, killed, resumed, ending && cleared ? "the ending shown, then the cleared title" : ending ? "the ending shown, then a title not of a cleared game" : "the script played out, no ending", null, ending && cleared);
     }
 
-    const string AwaitEnding = "await-ending";
+    const string ChatIfShown = "dialogue-if-shown";
+    const string AwaitEnding = "await-ending", AdWait = "await-interstitial", AdTap = "close-interstitial";
+    const string AdClose = Quillmoor.Desktop.Sdk.DesktopAdNetwork.NodeName + "/Panel/Close";
+
+    static bool IsAd(PlayStep s) => (s.Path ?? "").StartsWith(Quillmoor.Desktop.Sdk.DesktopAdNetwork.NodeName + "/", StringComparison.Ordinal);
+
+    static void Tap(World world, Node node)
+    {
+        var at = UiGeometry.ScreenCenter(node);
+        world.Input.PushPointer(new Quillmoor.Engine.Input.PointerSample(Quillmoor.Engine.Input.PointerAction.Down, at));
+        world.Input.PushPointer(new Quillmoor.Engine.Input.PointerSample(Quillmoor.Engine.Input.PointerAction.Up, at));
+    }
+
+    /// <summary>Frames until the node shows or the time is out.</summary>
+    static IEnumerable<Quillmoor.Engine.Input.PointerSample[]> WaitFor(World world, string path, double seconds)
+    {
+        var end = world.Time.RealTime + seconds;
+        while (world.Time.RealTime < end && world.FindActive(path) == null) yield return [];
+    }
     const string PaperStart = "Window_Start/Area/Paper/Btn_Start";
     const string ReportButton = "Window_Start/Area/Paper/Btn_Report";
 
@@ -216,10 +365,20 @@ public static class KillResume
                 + string.Join(", ", WindowManager.Instance.m_WindowDic.Values.Where(w => w && w.Node.ActiveInHierarchy).Select(w => w.Node.Name))
                 + $"; saved room \"{saved}\"";
         if (saved != "" && room != saved) return $"the game opened {room}, not {saved} where it was left";
-        // A room's first dialogue shows a moment after the room.
+        // A film the restart plays (the collapse begins again) runs out; a room's first dialogue shows a moment
+        // after the room.
+        Steps(host, () => Quillmoor.Flow.GameManager.Instance is not { m_IsPlayingCG: true }, 60);
         Steps(host, () => host.World.FindActive("Window_Chat/Area/Box") != null, 3);
-        Steps(host, () => false, 1);
+        Steps(host, () => false, 1.5);
         return null;
+    }
+
+    /// <summary>Whether a step that acts has its node to act on (a step of no node, or a waiting one, can always run).</summary>
+    static bool CanAct(PlayStep s, World world)
+    {
+        var path = s.Command is PlayCommand.Tap or PlayCommand.Drag ? s.Path
+            : s.Command == PlayCommand.Extension && s.Word is "tap-free" ? s.Args[0] : null;
+        return path == null || NodePaths.FindActive(world, path) != null;
     }
 
     /// <summary>The script, from <paramref name="start"/>, only waits until a dialogue shows: the game's dialogue is the one it waits for.</summary>
@@ -252,8 +411,24 @@ public static class KillResume
     /// <summary>Steps played on the host as the runner plays them; null when each held, else the failure.</summary>
     static string Play(HeadlessHost host, PlayScript script)
     {
+        // A dialogue the game shows on the way (the breach, with every opening of the collapse's map) is tapped
+        // through before the next step, as a player reads it.
+        var since = -1.0;
+        bool Reading(IPlaySurface surface)
+        {
+            var world = surface.World;
+            if (world.FindActive("Window_Chat/Area/Box") == null || world.FindActive("Window_Chat/Area/Top/Answers") != null) { since = -1; return false; }
+            if (since < 0) since = world.Time.RealTime;
+            if (world.Time.RealTime - since >= 1.5 && world.FindActive("Window_Chat/Layer") is { } layer)
+            {
+                Tap(world, layer);
+                since = world.Time.RealTime;
+            }
+            return true;
+        }
         var runner = new PlayRunner(script, host)
         {
+            Watch = Reading,
             ExtensionStep = RebuildStep,
             ExtensionPointer = (s, w) => s.Word == ResumePlan.ScrollWord ? ScrollRoom(w, s.Args) : GameSteps.Pointer(s, w),
         };

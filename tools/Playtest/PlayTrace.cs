@@ -86,12 +86,29 @@ public sealed class PlayTrace : IDisposable
 
     /// <summary>The process ends, as a kill ends it, when this step begins (to replay a kill at a known step).</summary>
     public int? KillAtStep { get; init; }
+    /// <summary>The script's file, for the lines of its own.</summary>
+    public string ScriptName { get; init; }
+
+    /// <summary>
+    /// The data folder, this trace included, copied into <see cref="CopyTo"/> when this step begins: the folder as a
+    /// kill at that moment leaves it (every write is whole on disk before the step after it), for a test in-process.
+    /// </summary>
+    public int? CopyAtStep { get; init; }
+    public string CopyTo { get; init; }
 
     public void Step(int index, PlayStep s, World world)
     {
         step = index;
-        Line($"S\t{index}\t{Where(s)}\t{ViewState.Read(world).Format()}");
+        Line($"S\t{index}\t{Where(s, ScriptName)}\t{ViewState.Read(world).Format()}");
         if (index == KillAtStep) System.Diagnostics.Process.GetCurrentProcess().Kill();
+        if (index == CopyAtStep && CopyTo != null) lock (writer) Copy(folder, CopyTo);
+    }
+
+    static void Copy(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)), true);
+        foreach (var dir in Directory.GetDirectories(from)) Copy(dir, Path.Combine(to, Path.GetFileName(dir)));
     }
 
     void Written(string path, byte[] bytes)
@@ -106,7 +123,8 @@ public sealed class PlayTrace : IDisposable
         lock (writer) writer.WriteLine(line);
     }
 
-    public static string Where(PlayStep s) => $"{Path.GetFileName(s.File ?? "script")}:{s.Line}";
+    /// <summary>"file:line" of a step; <paramref name="script"/> names the file of the script's own lines.</summary>
+    public static string Where(PlayStep s, string script = null) => $"{Path.GetFileName(s.File ?? script ?? "script")}:{s.Line}";
 
     public static string Hash(ReadOnlySpan<byte> bytes) => Convert.ToHexString(SHA256.HashData(bytes), 0, 12);
 

@@ -112,7 +112,12 @@ public static class PlaytestRun
                     ExtensionPointer = hooks.Pointer ?? GameSteps.Pointer,
                     Watch = hooks.Frame == null ? watch : s => { hooks.Frame(s.World); return watch?.Invoke(s) == true; },
                 };
-                if (hooks.Trace != null) runner.StepStarting = (i, s) => hooks.Trace.Step(i, s, host.World);
+                if (hooks.Trace != null || hooks.StepStarting != null)
+                    runner.StepStarting = (i, s) =>
+                    {
+                        hooks.Trace?.Step(i, s, host.World);
+                        hooks.StepStarting?.Invoke(i, s);
+                    };
                 while (runner.Advance())
                 {
                     if (runner.WantsRestart)
@@ -149,6 +154,8 @@ public sealed class RunHooks
     public Action<HeadlessHost> Failed { get; init; }
     /// <summary>Traces the steps and the writes of the run.</summary>
     public PlayTrace Trace { get; init; }
+    /// <summary>Called as each step begins.</summary>
+    public Action<int, PlayStep> StepStarting { get; init; }
     /// <summary>Called once a frame.</summary>
     public Action<World> Frame { get; init; }
     /// <summary>In place of the game's own steps (<see cref="GameSteps.Run"/>, <see cref="GameSteps.Pointer"/>).</summary>

@@ -18,8 +18,13 @@ public sealed class ResumePlan
     /// <summary>What was opened again, for the report.</summary>
     public string Note { get; init; } = "";
 
+    /// <summary>The wait that ends each view's steps in <see cref="Rebuild"/>.</summary>
+    public const string Settling = "wait 1 (settling)";
+
     /// <summary>The rebuild's step that drags a wide room to a scroll position (X Y in hundredths).</summary>
     public const string ScrollWord = "scroll-room";
+
+    public static bool IsChatStep(PlayStep s) => (s.Path ?? "").StartsWith("Window_Chat", StringComparison.Ordinal) || s.Args.Any(a => a.StartsWith("Window_Chat", StringComparison.Ordinal));
 
     /// <summary>Steps that only wait or look: played again they change nothing.</summary>
     public static bool Idle(PlayStep s) => s.Command is PlayCommand.Wait or PlayCommand.Frames or PlayCommand.Until
@@ -42,19 +47,29 @@ public sealed class ResumePlan
     }
 
     /// <summary>
-    /// Where the script goes on when the step at <paramref name="start"/> is inside a dialogue: from the dialogue's
-    /// first step when the game, its views opened again, shows it again (<paramref name="shows"/>), else from the
-    /// step that began it; <paramref name="start"/> itself when the step is in no dialogue.
+    /// Where the script goes on when the step at <paramref name="start"/> is inside a dialogue, or only waits for one:
+    /// from the dialogue's first step when the game, its views opened again, shows it again (<paramref name="shows"/>),
+    /// else from the step that began it; <paramref name="start"/> itself when no dialogue is about.
+    /// <paramref name="end"/> is the first step after the dialogue (the script past it).
     /// </summary>
-    public static int ChatFrom(IReadOnlyList<PlayStep> steps, TraceLog log, int start, bool shows)
+    public static int ChatFrom(IReadOnlyList<PlayStep> steps, TraceLog log, int start, bool shows, out int end)
     {
         var views = Views(log);
         bool Chat(int i) => views.TryGetValue(i, out var v) && v.Chat;
-        if (start >= steps.Count || !(Chat(start) || !views.ContainsKey(start) && Chat(start - 1))) return start;
-        var k = start - 1;
+        end = start;
+        if (start >= steps.Count) return start;
+        var c = start;
+        if (!Chat(c) && !(!views.ContainsKey(c) && Chat(c - 1)))
+        {
+            while (c < steps.Count && !Chat(c) && Idle(steps[c]) && views.ContainsKey(c)) c++;
+            if (c >= steps.Count || !Chat(c)) return start;
+        }
+        end = c;
+        while (end < steps.Count && (Chat(end) || IsChatStep(steps[end]))) end++;
+        var k = c - 1;
         while (k >= 0 && Chat(k)) k--;
         if (k < 0) return start;
-        if (shows) return Idle(steps[k]) ? k : k + 1;
+        if (shows) return c > start ? start : Idle(steps[k]) ? k : k + 1;
         // The steps that only waited for the dialogue go back to the one that acted.
         while (k > 0 && Idle(steps[k]) && !Chat(k - 1)) k--;
         return k;
@@ -77,7 +92,7 @@ public sealed class ResumePlan
     /// game, started again, shows <paramref name="now"/>. <paramref name="fresh"/>: the chapter starts afresh (its
     /// opening not yet seen), so the script goes on from the step that waits for the first room after the title.
     /// </summary>
-    public static ResumePlan Make(IReadOnlyList<PlayStep> steps, TraceLog log, int saved, ViewState now, bool fresh)
+    public static ResumePlan Make(IReadOnlyList<PlayStep> steps, TraceLog log, int saved, ViewState now, bool fresh, string script = null)
     {
         var views = Views(log);
         ViewState View(int i) => views.TryGetValue(i, out var v) ? v : null;
@@ -157,12 +172,16 @@ public sealed class ResumePlan
         {
             if (n == roomRanges) { rebuild.AddRange(scroll); scroll.Clear(); }
             var (from, to, what) = sorted[n];
-            for (var i = Math.Max(from, last + 1); i <= to; i++) rebuild.Add(steps[i]);
+            // A dialogue on the way was had before the kill (it is saved, and the game does not show it again):
+            // its steps, and those that waited for it, are left out.
+            for (var i = Math.Max(from, last + 1); i <= to; i++)
+                if (!(View(i) is { Chat: true } || Idle(steps[i]) && View(i + 1) is { Chat: true } && steps[i].Command != PlayCommand.Wait || IsChatStep(steps[i])))
+                    rebuild.Add(steps[i]);
             if (to > last)
             {
                 // Settles as the script did after it.
-                rebuild.Add(new PlayStep { File = steps[to].File, Line = steps[to].Line, Source = "wait 1 (settling)", Command = PlayCommand.Wait, Seconds = 1 });
-                note.Add($"{what} by {PlayTrace.Where(steps[from])}");
+                rebuild.Add(new PlayStep { File = steps[to].File, Line = steps[to].Line, Source = Settling, Command = PlayCommand.Wait, Seconds = 1 });
+                note.Add($"{what} by {PlayTrace.Where(steps[from], script)}");
             }
             last = Math.Max(last, to);
         }

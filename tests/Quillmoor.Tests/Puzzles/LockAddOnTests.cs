@@ -129,4 +129,19 @@ public class LockAddOnTests : IDisposable
         w.Ui.Step(2);
         Assert.Equal(starts, w.Screens.Calls.Count(c => c.StartsWith("StartChat")));
     }
+
+    /// <summary>A lock found open while chats are refused (the chapter still loading) starts its chat once they are not.</summary>
+    [Fact]
+    public void A_lock_chat_refused_at_first_starts_once_chats_can_start()
+    {
+        var safe = w.Load<LockTextPassWordBase>(Safe($"ComponentLockChat: {{ {Lock}, m_ParagraphId: D1_011 }}"));
+        w.Open(safe);
+        w.Screens.RefuseChats = true;
+        safe.LockOpen();
+        w.Ui.Step(3);
+        Assert.DoesNotContain(w.Screens.Calls, c => c.StartsWith("StartChat"));
+        w.Screens.RefuseChats = false;
+        w.Ui.Step(3);
+        Assert.Single(w.Screens.Calls, c => c.StartsWith("StartChat"));
+    }
 }
