@@ -81,7 +81,7 @@ public static class KillResume
         string Before(HeadlessHost host, ref PlayScript s)
         {
             running = host;
-            var why = StartGame(host, target, out var dossier);
+            var why = StartGame(host, target, out var dossier, out var moved);
             if (why != null) return why;
             // A restart in the novice guide starts the chapter afresh.
             var fresh = target != null && !ResumePlan.OnTitle(target) && GameDataManager.GetGameData("NoviceGuide", "") == "";
@@ -123,6 +123,17 @@ public static class KillResume
                 // steps inside it are left out.
                 var views0 = log.Steps.GroupBy(r => r.Index).ToDictionary(g => g.Key, g => g.First().View);
                 var shown = ViewState.Read(host.World);
+                // Still not in the room the script was in: its steps there are left out, to where it comes back.
+                if (moved != null && views0.GetValueOrDefault(start) is { } was && was.Panel != shown.Panel && !ResumePlan.OnTitle(was))
+                {
+                    var back = start;
+                    while (back < steps.Count && views0.GetValueOrDefault(back) is { } v && v.Panel != shown.Panel) back++;
+                    if (back < steps.Count)
+                    {
+                        chatNote = (chatNote == null ? "" : chatNote + "; ") + $"{moved}: the steps to {Where(steps[back - 1])} left out";
+                        start = back;
+                    }
+                }
                 if (views0.GetValueOrDefault(start) is { } expect)
                 {
                     var gone = expect.Windows.Where(w => !shown.Windows.Contains(w)).Concat(expect.Pops.Where(p => !shown.Pops.Contains(p))).ToList();
@@ -332,9 +343,10 @@ public static class KillResume
     /// start button tapped (through the dossier's guide when it points there) and the room the game opens, its
     /// first dialogue given time to show. Null when that went as it should, else what went wrong.
     /// </summary>
-    static string StartGame(HeadlessHost host, ViewState target, out bool dossier)
+    static string StartGame(HeadlessHost host, ViewState target, out bool dossier, out string moved)
     {
         dossier = false;
+        moved = null;
         Node button = null;
         if (!Steps(host, () => (button = host.World.FindActive(PaperStart) ?? host.World.FindActive("Window_Start/Btn_Start")) != null, 60))
             return "the title's start button did not show within 60 s";
@@ -364,7 +376,8 @@ public static class KillResume
             return "no room of the chapter opened within 120 s after the title's tap; open windows: "
                 + string.Join(", ", WindowManager.Instance.m_WindowDic.Values.Where(w => w && w.Node.ActiveInHierarchy).Select(w => w.Node.Name))
                 + $"; saved room \"{saved}\"";
-        if (saved != "" && room != saved) return $"the game opened {room}, not {saved} where it was left";
+        // The game may bring the player back from where the run was left (from the deck once its talk is over).
+        moved = saved != "" && room != saved ? $"the game opened {room}, not {saved} where it was left" : null;
         // A film the restart plays (the collapse begins again) runs out; a room's first dialogue shows a moment
         // after the room.
         Steps(host, () => Quillmoor.Flow.GameManager.Instance is not { m_IsPlayingCG: true }, 60);

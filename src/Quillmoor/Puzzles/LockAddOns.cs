@@ -205,6 +205,30 @@ public sealed class ComponentLockChat : Component, ITemplateChecked
         if (m_Lock && m_Lock.m_LockOpend && DataMgr.IsDo(m_ParagraphId)) Enabled = false;
     }
 
+    /// <summary>
+    /// The lock was found solved as the chapter loaded: a chat of it cut off before its end starts as soon as no
+    /// other chat shows, in the room, for a solved lock's close-up may never open again.
+    /// </summary>
+    public void Restored()
+    {
+        if (string.IsNullOrEmpty(m_ParagraphId) || DataMgr.IsDo(m_ParagraphId) || CoroutineManager.Instance is not { } host) return;
+        host.AddCoroutine("LockChat " + m_ParagraphId, StartWhenFree());
+    }
+
+    System.Collections.IEnumerator StartWhenFree()
+    {
+        while (IsAlive && Enabled && !DataMgr.IsDo(m_ParagraphId))
+        {
+            if (WindowManager.Instance.FindWindow(WindowName.Window_Chat) is not { IsOpen: true }
+                && GamePorts.Screens.StartChat(m_ParagraphId, null, false, true, false) != null)
+            {
+                Enabled = false;
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
     protected override void Update()
     {
         if (!m_Lock || !m_Lock.m_LockOpend) return;

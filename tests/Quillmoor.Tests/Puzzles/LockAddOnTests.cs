@@ -144,4 +144,28 @@ public class LockAddOnTests : IDisposable
         w.Ui.Step(3);
         Assert.Single(w.Screens.Calls, c => c.StartsWith("StartChat"));
     }
+
+    /// <summary>
+    /// A solved lock whose chat was cut off starts it as the chapter loads, its close-up unopened (a solved close-up
+    /// may hide its button for good); not while another chat shows.
+    /// </summary>
+    [Fact]
+    public void A_solved_lock_whose_chat_was_cut_off_starts_it_once_no_chat_shows()
+    {
+        var yaml = Safe($"ComponentLockChat: {{ {Lock}, m_ParagraphId: D1_011 }}");
+        var safe = w.Load<LockTextPassWordBase>(yaml);
+        w.Open(safe);
+        safe.LockOpen();
+        w.Seconds(1.5);
+        DataMgr.DeleteData("D1_011");
+        w.Screens.RefuseChats = true;
+        w.Reload(safe, yaml);
+        w.Ui.Step(3);
+        Assert.Single(w.Screens.Calls, c => c.StartsWith("StartChat"));
+        w.Screens.RefuseChats = false;
+        w.Ui.Step(2);
+        Assert.Equal(2, w.Screens.Calls.Count(c => c.StartsWith("StartChat")));
+        w.Ui.Step(5);
+        Assert.Equal(2, w.Screens.Calls.Count(c => c.StartsWith("StartChat")));
+    }
 }
