@@ -64,7 +64,10 @@ public class KillResumeTests
     {
         var script = Path.Combine(PlayScriptsTests.Tests, "Playtest", "promenade.play");
         var steps = PlayScriptLoad(script);
-        var shot = steps.FindIndex(s => s.Source.StartsWith("shot ", StringComparison.Ordinal));
+        // The script's own picture of the telescope's close-up (an included file may take pictures of its own).
+        var shot = steps.FindIndex(s => s.File == null && s.Source.StartsWith("shot ", StringComparison.Ordinal));
+        // The tap that opened the close-up made the last write before the kill.
+        var tap = "promenade.play:" + steps[steps.FindLastIndex(shot, s => s.Command == Quillmoor.Engine.Host.Play.PlayCommand.Tap)].Line;
         var data = Directory.CreateTempSubdirectory("quillmoor-killed-").FullName;
         var killed = Directory.CreateTempSubdirectory("quillmoor-killed-").FullName;
         try
@@ -75,9 +78,9 @@ public class KillResumeTests
             var outcome = KillResume.Resume(killed, script, Path.Combine(data, PlayTrace.FileName));
 
             Assert.True(outcome.Passed, outcome.ToString());
-            Assert.Contains("promenade.play:39", outcome.Killed);
+            Assert.Contains(tap, outcome.Killed);
             Assert.Contains("the room scrolled to 100,", outcome.Resumed);
-            Assert.Contains("Pop_Telescope by promenade.play:39", outcome.Resumed);
+            Assert.Contains("Pop_Telescope by " + tap, outcome.Resumed);
             Assert.False(outcome.Ending);
         }
         finally
