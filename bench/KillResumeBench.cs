@@ -54,8 +54,10 @@ static class KillResumeBench
                 }
                 finally { Directory.Delete(data, true); }
             });
-            var span = loaded.Max();
-            Console.WriteLine(FormattableString.Invariant($"  {lanes} at a time: {span:0.0} s each at most; the kills fall in 0 to {span:0.0} s"));
+            // The quickest of them: a kill drawn past a slower run's end finds the script played out, which the
+            // resume checks too, but a moment inside the run tests more.
+            var span = at == null ? loaded.Min() : 0;
+            Console.WriteLine(FormattableString.Invariant($"  {lanes} at a time: {loaded.Min():0.0} to {loaded.Max():0.0} s each; the kills fall in 0 to {span:0.0} s"));
             var rng = new Random(seed);
             var moments = Enumerable.Range(0, runs).Select(_ => rng.NextDouble() * span).ToArray();
             // --at STEP,STEP...: each run killed as that step of the script begins, in place of a moment.
