@@ -49,11 +49,7 @@ static class FrameBench
         host.Step();
         var nodes = host.World.Roots.Sum(r => r.GetDescendants(false).Count);
         var list = new Engine.Rendering.DrawList();
-        for (var i = 0; i < 30; i++) host.World.Render(list);
-        const int repeats = 300;
-        var start = ThreadCpu.Now();
-        for (var i = 0; i < repeats; i++) host.World.Render(list);
-        return (ThreadCpu.Now() - start) / 1000.0 / repeats / nodes;
+        return Window.WindowBench.DrawMicros(() => host.World.Render(list), 4) / nodes;
     }
 
     static void Print(string what, (double[] micros, double bytes) r) =>
