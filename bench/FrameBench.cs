@@ -41,15 +41,16 @@ static class FrameBench
         return 0;
     }
 
-    /// <summary>The draw walk alone, in thread CPU µs a node: the reference the window bench sets the game's walk against.</summary>
-    public static double DrawMicrosPerNode()
+    /// <summary>
+    /// The bench's scene in a world of its own, stepped once, and its active nodes: the walk the window bench sets the
+    /// game's against, drawn beside it in the same process. The world it makes current is the caller's to restore.
+    /// </summary>
+    public static (HeadlessHost host, int nodes) ReferenceScene()
     {
-        using var host = new HeadlessHost();
+        var host = new HeadlessHost();
         Build(host.World);
         host.Step();
-        var nodes = host.World.Roots.Sum(r => r.GetDescendants(false).Count);
-        var list = new Engine.Rendering.DrawList();
-        return Window.WindowBench.DrawMicros(() => host.World.Render(list), 4) / nodes;
+        return (host, host.World.Roots.Sum(r => r.GetDescendants(false).Count));
     }
 
     static void Print(string what, (double[] micros, double bytes) r) =>
