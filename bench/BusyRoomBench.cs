@@ -79,10 +79,16 @@ static class BusyRoomBench
         return !failed;
     }
 
-    /// <summary>The lines of the script up to and including <paramref name="through"/>.</summary>
+    /// <summary>
+    /// The lines of the script up to and including <paramref name="through"/>; its includes name their files in full,
+    /// as the copy is played from elsewhere.
+    /// </summary>
     static IEnumerable<string> Lines(string scriptPath, string through)
     {
-        var lines = File.ReadAllLines(scriptPath).Select(l => l.Trim()).ToList();
+        var folder = Path.GetDirectoryName(Path.GetFullPath(scriptPath)) ?? "";
+        var lines = File.ReadAllLines(scriptPath).Select(l => l.Trim())
+            .Select(l => l.StartsWith("include ", StringComparison.Ordinal) ? "include \"" + Path.Combine(folder, l["include ".Length..].Trim().Trim('"')) + "\"" : l)
+            .ToList();
         var to = lines.IndexOf(through);
         if (to < 0) throw new InvalidOperationException($"{scriptPath}: no line \"{through}\"");
         return lines.Take(to + 1);

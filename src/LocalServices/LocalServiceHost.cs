@@ -16,7 +16,7 @@ namespace Quillmoor.LocalServices;
 public sealed class LocalServiceHost : IAsyncDisposable
 {
     /// <summary>How long a stop waits for open requests before it drops their connections.</summary>
-    private static readonly TimeSpan ShutdownGrace = TimeSpan.FromSeconds(2);
+    public TimeSpan ShutdownGrace { get; init; } = TimeSpan.FromSeconds(2);
 
     private readonly ILocalService[] services;
     private readonly SemaphoreSlim gate = new(1, 1);

@@ -155,7 +155,7 @@ public class GameProcessTests
                 # The room's name tip lies over the top bar in a narrow window; the bars are checked once it has gone.
                 wait 3
                 shot "{Shot("room-900")}"
-                expect-on-screen Warehouse/Btn_ToMainPanel
+                expect-on-screen Warehouse/Hatch
                 tap Warehouse/Btn_Pop_CargoLabel
                 until PopPanel/Pop_CargoLabel 3
                 wait 1
@@ -165,9 +165,9 @@ public class GameProcessTests
                 expect-on-screen PopScale/PopCloseButton
                 tap PopScale/PopCloseButton
                 wait 1
-                expect-on-screen Warehouse/Btn_ToMainPanel
-                tap Warehouse/Btn_ToMainPanel
-                until MainPanel 5
+                expect-on-screen Warehouse/Hatch
+                tap Warehouse/Porthole
+                until TopTip 3
                 quit
                 """);
             var run = Start(Built("tools/Playtest", "Playtest"), ["--window", "--data", Path.Combine(dir, "data"), script], dir);

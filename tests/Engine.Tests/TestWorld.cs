@@ -3,11 +3,12 @@ using Quillmoor.Engine.Scene;
 
 namespace Quillmoor.Engine.Tests;
 
-/// <summary>A fresh world on a manual clock with its own temporary folders.</summary>
+/// <summary>A fresh world on a manual clock and manual network time-outs, with its own temporary folders.</summary>
 public sealed class TestWorld : IDisposable
 {
     public string Folder { get; } = Directory.CreateTempSubdirectory("qm-test-").FullName;
     public World World { get; }
+    public ManualTimers Timeouts { get; } = new();
     public List<LogEntry> Log { get; } = new();
     readonly IDisposable listener;
 
@@ -20,6 +21,7 @@ public sealed class TestWorld : IDisposable
             PersistentDataPath = Path.Combine(Folder, "data"),
             ReadOnlyDataPath = Path.Combine(Folder, "readonly"),
         }, new ManualClock());
+        World.Timeouts = Timeouts;
         listener = EngineLog.AddLocalListener(e => { lock (Log) Log.Add(e); });
     }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using Microsoft.AspNetCore.Routing;
 using Quillmoor.LocalServices.Time;
@@ -31,20 +30,18 @@ public class LocalServiceHostTests
     {
         var time = new TimeService();
         time.SetBehaviour(TimeSourceKind.Jd, TimeReplyBehaviour.Hang);
-        var host = new LocalServiceHost(time);
+        // A drain limit far past the wait below: a stop that ends in time was not cut short by it.
+        var host = new LocalServiceHost(time) { ShutdownGrace = TimeSpan.FromMinutes(10) };
         await host.StartAsync();
         var url = host.Url("/time/jd");
-        using var client = Loopback.Http(30);
+        using var client = Loopback.Http(600);
         var pending = client.GetAsync(url);
         Assert.True(await Loopback.EventuallyAsync(() => time.RequestCount(TimeSourceKind.Jd) == 1));
 
-        var watch = Stopwatch.StartNew();
-        await host.StopAsync().WaitAsync(TimeSpan.FromSeconds(5));
+        await host.StopAsync().WaitAsync(TimeSpan.FromSeconds(30));
 
-        // Well inside the host's two-second drain limit: the hang gave way on its own.
-        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(1.5), $"stop took {watch.Elapsed}");
         Assert.False(host.IsRunning);
-        await Assert.ThrowsAsync<HttpRequestException>(() => pending.WaitAsync(TimeSpan.FromSeconds(5)));
+        await Assert.ThrowsAsync<HttpRequestException>(() => pending.WaitAsync(TimeSpan.FromSeconds(30)));
         await Assert.ThrowsAsync<HttpRequestException>(() => client.GetAsync(url));
     }
 

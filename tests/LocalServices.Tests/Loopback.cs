@@ -3,14 +3,17 @@ using System.Net.Sockets;
 
 namespace Quillmoor.LocalServices.Tests;
 
-/// <summary>Clients for the stand-ins: no proxy, short time-outs.</summary>
+/// <summary>
+/// Clients for the stand-ins: no proxy, and time-outs that only a stuck stand-in runs into (a busy machine may take
+/// seconds to answer).
+/// </summary>
 internal static class Loopback
 {
-    public static HttpClient Http(double timeoutSeconds = 5) =>
+    public static HttpClient Http(double timeoutSeconds = 30) =>
         new(new SocketsHttpHandler { UseProxy = false }) { Timeout = TimeSpan.FromSeconds(timeoutSeconds) };
 
     /// <summary>The reply datagram, or null when none comes within the time-out.</summary>
-    public static async Task<byte[]> UdpQueryAsync(int port, byte[] request, double timeoutSeconds = 2)
+    public static async Task<byte[]> UdpQueryAsync(int port, byte[] request, double timeoutSeconds = 30)
     {
         using var udp = new UdpClient(AddressFamily.InterNetwork);
         udp.Connect(IPAddress.Loopback, port);
@@ -31,15 +34,31 @@ internal static class Loopback
         }
     }
 
-    /// <summary>Polls until the condition holds or a second has gone by.</summary>
+    /// <summary>Polls until the condition holds, or gives up after half a minute (something is stuck).</summary>
     public static async Task<bool> EventuallyAsync(Func<bool> condition)
     {
-        for (var i = 0; i < 100; i++)
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (!condition())
         {
-            if (condition())
-                return true;
+            if (DateTime.UtcNow > until) return false;
             await Task.Delay(10);
         }
-        return condition();
+        return true;
+    }
+
+    /// <summary>
+    /// Sends a request and waits until the stand-in has it (<paramref name="arrived"/>); true when no answer came in a
+    /// short watch after that. The request is given up at the end.
+    /// </summary>
+    public static async Task<bool> GetsNoAnswerAsync(Func<CancellationToken, Task> send, Func<bool> arrived)
+    {
+        using var giveUp = new CancellationTokenSource();
+        var pending = send(giveUp.Token);
+        var seen = await EventuallyAsync(arrived);
+        var answered = await Task.WhenAny(pending, Task.Delay(300)) == pending;
+        giveUp.Cancel();
+        try { await pending; }
+        catch (OperationCanceledException) { }
+        return seen && !answered;
     }
 }

@@ -35,7 +35,7 @@ public class DesktopCloudTests
         CosHeadRet head = null;
         CosMgr.Instance.HeadData("xxxx", r => head = r);
         host.Step();
-        Assert.True(StepUntil(host, () => head != null, 20));
+        Assert.True(StepUntil(host, () => head != null, 60));
         Assert.Equal((CosHeadRet.HeadRetType.NoData, 0), (head.Type, head.code));
         Assert.StartsWith("http://127.0.0.1:", CosMgr.Instance.cosXmlConfig.endpoint);
     }

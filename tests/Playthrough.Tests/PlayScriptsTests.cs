@@ -36,14 +36,20 @@ public class PlayScriptsTests
     [MemberData(nameof(Scripts))]
     public void The_script_passes_headless(string script) => Passes([Path.Combine(Tests, script)]);
 
-    /// <summary>The command line's language wins over the script's; its expect-text-in steps check that language's texts.</summary>
+    /// <summary>
+    /// The command line's language wins over the script's; its expect-text-in steps check that language's texts. A
+    /// narrow and a wide window too: drags that move by screen pixels land elsewhere there.
+    /// </summary>
     [Theory]
-    [InlineData("en")]
-    [InlineData("zh-Hans")]
-    public void The_walkthrough_passes_in_each_language(string language)
+    [InlineData("en", null)]
+    [InlineData("zh-Hans", null)]
+    [InlineData("en", "900x900")]
+    [InlineData("zh-Hans", "1600x640")]
+    public void The_walkthrough_passes_in_each_language(string language, string size)
     {
         Assert.Contains(Walkthrough, ScriptPaths());
-        Passes(["--lang", language, Path.Combine(Tests, Walkthrough)]);
+        string[] sized = size == null ? [] : ["--size", size];
+        Passes([.. sized, "--lang", language, Path.Combine(Tests, Walkthrough)]);
     }
 
     static void Passes(string[] args)

@@ -20,7 +20,8 @@ namespace Quillmoor.Playtest;
 /// tap-hole taps the middle of the novice guide's hole, wherever it shows; tap-free PATH taps the node once the UI's
 /// touch blocker is down (a collapse shake holds it), as a player taps again after the shake; tap-cabinet PATH taps the small
 /// cabinet's pieces home by their shortest way (CabinetMoves.cs); roll-barrels PATH drags the strongbox's barrels,
-/// watching them, until the box opens (BarrelRolls.cs);
+/// watching them, until the box opens (BarrelRolls.cs); turn-disk PATH ANGLE drags a porthole disk, watching it,
+/// until it stands at the angle (DiskTurns.cs);
 /// and, standing in for steps a script does not play, give-item NAME (a pick-up into the open inventory),
 /// select-item NAME (the inventory's slot of that item chosen) and chat ID (a dialogue started, not recorded); type
 /// PATH TEXT puts the text into the text field at PATH as a player typing it would, and ends the edit;
@@ -49,6 +50,7 @@ static class GameSteps
         new("tap-hole", 0, 0, "tap-hole"),
         new("tap-cabinet", 1, 1, "tap-cabinet PATH"),
         new("roll-barrels", 1, 1, "roll-barrels PATH"),
+        new("turn-disk", 2, 2, "turn-disk PATH ANGLE"),
         new("tap-free", 1, 1, "tap-free PATH"),
         new("type", 2, 2, "type PATH TEXT"),
         new("open-window", 1, 1, "open-window NAME"),
@@ -75,6 +77,7 @@ static class GameSteps
             case "tap-hole": return TapHole(world);
             case "tap-cabinet": return CabinetMoves.Check(step.Args[0], world);
             case "roll-barrels": return BarrelRolls.Check(step.Args[0], world);
+            case "turn-disk": return DiskTurns.Check(step.Args[0], step.Args[1], world);
             case "tap-free": return NodePaths.FindActive(world, step.Args[0]) == null ? NodePaths.WhyNotActive(world, step.Args[0]) : null;
             case "type": return Type(step.Args[0], step.Args[1], world);
             case "open-window": return OpenWindow(step.Args[0]);
@@ -177,12 +180,13 @@ static class GameSteps
         return null;
     }
 
-    /// <summary>The pointer frames of the game's steps that have them: tap-item's (see <see cref="BagScroll"/>), tap-cabinet's and roll-barrels'.</summary>
+    /// <summary>The pointer frames of the game's steps that have them: tap-item's (see <see cref="BagScroll"/>), tap-cabinet's, roll-barrels' and turn-disk's.</summary>
     public static IEnumerable<PointerSample[]> Pointer(PlayStep step, World world) => step.Word switch
     {
         "tap-item" => BagScroll.TapSlot(step.Args[0], world),
         "tap-cabinet" => CabinetMoves.Taps(step.Args[0], world),
         "roll-barrels" => BarrelRolls.Strokes(step.Args[0], world),
+        "turn-disk" => DiskTurns.Strokes(step.Args[0], step.Args[1], world),
         "tap-free" => TapWhenFree(step.Args[0], world),
         _ => null,
     };

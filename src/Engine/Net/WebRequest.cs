@@ -110,10 +110,14 @@ public sealed class WebRequest : IAsyncOperation
     {
         if (sent) return this;
         sent = true;
-        var dispatcher = World.Current?.Dispatcher;
+        var world = World.Current;
+        var dispatcher = world?.Dispatcher;
+        var seconds = TimeoutSeconds > 0 ? TimeoutSeconds : DefaultTimeoutSeconds;
+        // The time limit starts with the send.
+        var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(seconds), world?.Timeouts ?? TimeProvider.System);
         _ = Task.Run(async () =>
         {
-            var r = await Run().ConfigureAwait(false);
+            var r = await Run(timeout, seconds).ConfigureAwait(false);
             if (dispatcher != null) dispatcher.Enqueue(() => Finish(r));
             else Finish(r);
         });
@@ -163,11 +167,10 @@ public sealed class WebRequest : IAsyncOperation
         return msg;
     }
 
-    async Task<Outcome> Run()
+    async Task<Outcome> Run(CancellationTokenSource timeoutSource, int seconds)
     {
         var o = new Outcome();
-        var seconds = TimeoutSeconds > 0 ? TimeoutSeconds : DefaultTimeoutSeconds;
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
+        using var timeout = timeoutSource;
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(timeout.Token, abort.Token);
         try
         {

@@ -74,6 +74,8 @@ public sealed class World
     public FrameTime Time { get; } = new();
     public IFrameClock Clock { get; set; }
     public IDeviceClock DeviceClock { get; set; } = new SystemDeviceClock();
+    /// <summary>The clock that network time-outs run on; tests put in one they move by hand.</summary>
+    public TimeProvider Timeouts { get; set; } = TimeProvider.System;
     public GameRandom Random { get; set; } = new();
     public DeviceInfo Device { get; }
     public Prefs Prefs { get; }

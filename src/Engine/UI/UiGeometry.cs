@@ -80,13 +80,13 @@ public static class UiGeometry
     /// <summary>
     /// Canvas units that one local unit of <paramref name="rect"/> spans along x: 1 unless something above it is
     /// scaled (close-ups are shown smaller than the room); a pointer move in canvas units divided by it is the move
-    /// in the rect's units.
+    /// in the rect's units. Outside a canvas it is the rect's own scale against the world.
     /// </summary>
     public static float CanvasUnitsPerUnit(UiRect rect)
     {
-        var canvas = rect?.Node.GetComponentInParent<UiCanvas>()?.RootCanvas;
-        if (canvas == null) return 1f;
-        var s = rect.LossyScale.X / canvas.Rect.LossyScale.X;
+        if (rect == null) return 1f;
+        var canvas = rect.Node.GetComponentInParent<UiCanvas>()?.RootCanvas;
+        var s = rect.LossyScale.X / (canvas?.Rect.LossyScale.X ?? 1f);
         return s > 0 && float.IsFinite(s) ? s : 1f;
     }
 

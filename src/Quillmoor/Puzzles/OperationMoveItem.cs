@@ -72,18 +72,15 @@ public class OperationMoveItem : OperationBase, IBeginDragHandler, IDragHandler,
     }
 
     /// <summary>
-    /// Screen pixels per anchored unit of the piece: the canvas's, times the scale of what it stands in against the
-    /// game area (a close-up stands smaller than the room), so that the piece keeps under the pointer.
+    /// Screen pixels per anchored unit of the piece: the canvas's, times the scale of what it stands in (a close-up
+    /// stands smaller than the room), so that the piece keeps under the pointer.
     /// </summary>
     float PixelsPerUnit()
     {
         var scale = UIRoot.Instance?.m_screenMovescale ?? 1f;
         if (scale <= 0) scale = 1f;
         var parent = m_Trans.Node.Parent?.Rect;
-        if (parent == null) return scale;
-        var area = UIRoot.Instance?.m_RegionResolutionTran?.Rect.LossyScale.X ?? 1f;
-        var within = parent.LossyScale.X / area;
-        return within > 0 && float.IsFinite(within) ? scale * within : scale;
+        return parent == null ? scale : scale * UiGeometry.CanvasUnitsPerUnit(parent);
     }
 
     public void OnEndDrag(PointerEventData eventData)

@@ -64,12 +64,13 @@ public class BundleTests : IDisposable
 
     void StepUntil(Func<bool> done)
     {
-        for (var i = 0; i < 1000 && !done(); i++)
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (!done())
         {
+            Assert.True(DateTime.UtcNow < until, "timed out");
             t.Step();
-            if (!done()) Thread.Sleep(5);
+            Thread.Sleep(1);
         }
-        Assert.True(done(), "timed out");
     }
 
     [Fact]
@@ -210,7 +211,7 @@ public class BundleTests : IDisposable
         Assert.True(request.IsDone);
         Assert.Same(bundle, request.Bundle);
         // The worker's own result reaches the main thread's queue; the frames that follow drop it.
-        Assert.True(SpinWait.SpinUntil(() => t.World.Dispatcher.Pending > 0, TimeSpan.FromSeconds(10)), "the worker did not finish");
+        Assert.True(SpinWait.SpinUntil(() => t.World.Dispatcher.Pending > 0, TimeSpan.FromSeconds(30)), "the worker did not finish");
         t.Frames(3);
         Assert.Equal(0, t.World.Dispatcher.Pending);
         Assert.Same(bundle, store.GetLoaded("hv_demo"));

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net.Sockets;
 using System.Text;
 using Quillmoor.Engine.Net;
@@ -10,17 +9,18 @@ public sealed class WebRequestTests : IDisposable
     readonly TestWorld tw = new();
     public void Dispose() => tw.Dispose();
 
-    /// <summary>Steps frames until the request is seen done, or gives up after <paramref name="limit"/> seconds.</summary>
-    double Await(WebRequest r, double limit = 10)
+    /// <summary>Steps frames until the request is seen done; the bound is only for a request that is truly stuck.</summary>
+    void Await(WebRequest r) => Until(() => r.IsDone, "the request never ended");
+
+    void Until(Func<bool> done, string what)
     {
-        var sw = Stopwatch.StartNew();
-        while (!r.IsDone && sw.Elapsed.TotalSeconds < limit)
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (!done())
         {
+            Assert.True(DateTime.UtcNow < until, what);
             tw.Step();
-            Thread.Sleep(5);
+            Thread.Sleep(1);
         }
-        Assert.True(r.IsDone, "the request never ended");
-        return sw.Elapsed.TotalSeconds;
     }
 
     static Task Write(NetworkStream s, string raw) => s.WriteAsync(Encoding.UTF8.GetBytes(raw)).AsTask();
@@ -82,14 +82,27 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
-    public void A_reply_that_never_comes_ends_as_a_time_out_within_its_seconds()
+    public void A_reply_that_never_comes_ends_as_a_time_out_at_its_seconds()
     {
-        using var server = new LoopbackServer(async (_, _) => await Task.Delay(8000));
+        var never = new TaskCompletionSource();
+        using var server = new LoopbackServer((_, _) => never.Task);
         var r = WebRequest.Get(server.Url()).SetTimeout(1).Send();
-        var took = Await(r, 6);
+        Until(() => Served(server) == 1, "the request never reached the server");
+        tw.Timeouts.Advance(0.99);
+        tw.Frames(3);
+        Assert.False(r.IsDone);
+
+        tw.Timeouts.Advance(0.01);
+        Await(r);
         Assert.True(r.IsNetworkError);
         Assert.True(r.TimedOut);
-        Assert.InRange(took, 0.9, 3);
+        Assert.Equal("Request timed out after 1 s.", r.ErrorText);
+        never.SetResult();
+    }
+
+    static int Served(LoopbackServer server)
+    {
+        lock (server.Requests) return server.Requests.Count;
     }
 
     [Fact]
@@ -159,7 +172,7 @@ public sealed class WebRequestTests : IDisposable
         var r = WebRequest.Get(server.Url()).Send();
         r.Completed += _ => seenOn = Environment.CurrentManagedThreadId;
         // The reply has come in and waits in the main thread's queue.
-        Assert.True(SpinWait.SpinUntil(() => tw.World.Dispatcher.Pending > 0, TimeSpan.FromSeconds(10)), "no reply came");
+        Assert.True(SpinWait.SpinUntil(() => tw.World.Dispatcher.Pending > 0, TimeSpan.FromSeconds(30)), "no reply came");
         Assert.False(r.IsDone);
         tw.Step();
         Assert.True(r.IsDone);
@@ -226,18 +239,25 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void A_reply_that_trickles_in_ends_at_the_total_time_limit()
     {
+        var sent = 0;
         using var server = new LoopbackServer(async (_, s) =>
         {
-            await Write(s, "HTTP/1.1 200 OK\r\nContent-Type: text/plain\r\nContent-Length: 1000\r\nConnection: close\r\n\r\n");
-            for (var i = 0; i < 40; i++)
+            await Write(s, "HTTP/1.1 200 OK\r\nContent-Type: text/plain\r\nContent-Length: 200000\r\nConnection: close\r\n\r\n");
+            // One byte at a time until the client hangs up.
+            while (true)
             {
                 await Write(s, "x");
-                await Task.Delay(200);
+                Interlocked.Increment(ref sent);
+                await Task.Delay(20);
             }
         });
         var r = WebRequest.Get(server.Url()).SetTimeout(1).Send();
-        var took = Await(r, 6);
+        Until(() => Volatile.Read(ref sent) >= 3, "the reply never started");
+        Assert.False(r.IsDone);
+
+        tw.Timeouts.Advance(1);
+        Await(r);
         Assert.True(r.TimedOut);
-        Assert.InRange(took, 0.9, 4);
+        Assert.Empty(r.Bytes);
     }
 }

@@ -179,11 +179,12 @@ public class DispatcherTests : IDisposable
         {
             var c = Interlocked.Increment(ref now);
             InterlockedMax(ref peak, c);
-            gate.Wait(2000);
+            gate.Wait(TimeSpan.FromSeconds(30));
             Interlocked.Decrement(ref now);
             return i;
         }, (r, e) => results.Add(r))).ToArray();
-        await Task.Delay(200);
+        // The pool is full and the rest queue behind the gate.
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref now) == WorkerPool.MaxConcurrent, TimeSpan.FromSeconds(30)), "the pool never filled");
         gate.Set();
         await Task.WhenAll(tasks);
         Assert.True(peak <= WorkerPool.MaxConcurrent, $"peak {peak}");

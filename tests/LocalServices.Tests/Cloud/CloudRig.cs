@@ -64,7 +64,7 @@ internal sealed class CloudRig : IAsyncDisposable
             ForcePathStyle = true,
             AuthenticationRegion = Region,
             MaxErrorRetry = 0,
-            Timeout = TimeSpan.FromSeconds(5),
+            Timeout = TimeSpan.FromSeconds(30),
             RequestChecksumCalculation = RequestChecksumCalculation.WHEN_REQUIRED,
             ResponseChecksumValidation = ResponseChecksumValidation.WHEN_REQUIRED,
             HttpClientFactory = new TamperingFactory(tamper),

@@ -78,10 +78,9 @@ public sealed class ComplianceStandInTests : IAsyncLifetime
     {
         holidays.Holidays.Add("20260304");
         holidays.NotRestDays.Add("20260307");
-        using var http = Loopback.Http(1);
+        using var http = Loopback.Http();
         Assert.Equal("""{"holiday":["20260304"],"notrestday":["20260307"]}""", await http.GetStringAsync(host.Url(HolidayService.Path)));
         holidays.Mode = ReplyMode.Hang;
-        await Assert.ThrowsAnyAsync<TaskCanceledException>(() => http.GetStringAsync(host.Url(HolidayService.Path)));
-        Assert.Equal(2, holidays.RequestCount);
+        Assert.True(await Loopback.GetsNoAnswerAsync(t => http.GetStringAsync(host.Url(HolidayService.Path), t), () => holidays.RequestCount == 2));
     }
 }

@@ -111,7 +111,7 @@ public class SntpResponderTests : IAsyncLifetime
         responder.Behaviour = SntpBehaviour.Silent;
 
         Assert.Null(await Loopback.UdpQueryAsync(responder.Port, Request(), 0.3));
-        Assert.Equal(1, responder.RequestCount);
+        Assert.True(await Loopback.EventuallyAsync(() => responder.RequestCount == 1));
 
         responder.Behaviour = SntpBehaviour.Normal;
         Assert.NotNull(await QueryAsync(Request()));
@@ -129,10 +129,11 @@ public class SntpResponderTests : IAsyncLifetime
         Assert.True(watch.Elapsed >= TimeSpan.FromMilliseconds(280));
         Assert.Equal(48, reply.Length);
 
-        responder.Behaviour = SntpBehaviour.Late(30);
-        var pending = Loopback.UdpQueryAsync(responder.Port, Request(), 1);
+        // Stopping does not wait out the delay.
+        responder.Behaviour = SntpBehaviour.Late(600);
+        var pending = Loopback.UdpQueryAsync(responder.Port, Request(), 2);
         Assert.True(await Loopback.EventuallyAsync(() => responder.RequestCount == 2));
-        await responder.StopAsync().WaitAsync(TimeSpan.FromSeconds(1));
+        await responder.StopAsync().WaitAsync(TimeSpan.FromSeconds(30));
         Assert.Null(await pending);
     }
 

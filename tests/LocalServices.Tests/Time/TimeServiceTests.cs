@@ -123,10 +123,8 @@ public class TimeServiceTests : IAsyncLifetime
     public async Task A_hanging_source_never_answers_and_serves_again_once_switched_back()
     {
         time.SetBehaviour(TimeSourceKind.Google, TimeReplyBehaviour.Hang);
-        using var impatient = Loopback.Http(0.3);
-
-        await Assert.ThrowsAsync<TaskCanceledException>(
-            () => impatient.GetAsync(host.Url(TimeSourcePaths.Path(TimeSourceKind.Google))));
+        Assert.True(await Loopback.GetsNoAnswerAsync(
+            t => client.GetAsync(host.Url(TimeSourcePaths.Path(TimeSourceKind.Google)), t), () => time.RequestCount(TimeSourceKind.Google) == 1));
 
         time.SetBehaviour(TimeSourceKind.Google, TimeReplyBehaviour.Normal);
         Assert.Equal(HttpStatusCode.OK, (await GetAsync(TimeSourceKind.Google)).Status);

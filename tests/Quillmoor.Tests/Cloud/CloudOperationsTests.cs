@@ -232,7 +232,6 @@ public sealed class CloudOperationsTests
             case "a token service that answers garbage": w.Services.Tokens.Mode = TokenReplyMode.Garbage; break;
             case "a token service that never answers":
                 w.Services.Tokens.Mode = TokenReplyMode.Hang;
-                Quillmoor.Foundation.HttpClient.PostTimeoutSeconds = 1;
                 break;
             case "no time": w.Services.Time.SetAll(TimeReplyBehaviour.HttpError(503)); break;
             case "no player key": w.Analytics.DeviceId = ""; break;
@@ -241,7 +240,9 @@ public sealed class CloudOperationsTests
         w.Services.Store.Seed(storedKey, stored);
         w.T.ClearLog();
 
-        var ret = w.Await<CosRet>(w.Cos.GetUser);
+        var ret = w.Await<CosRet>(w.Cos.GetUser, bad == "a token service that never answers"
+            ? () => w.T.TimeOut(() => w.Services.Tokens.RequestCount, 2, Quillmoor.Foundation.HttpClient.PostTimeout)
+            : null);
 
         Assert.NotEqual(0, ret.code);
         Assert.Equal(old, File.ReadAllText(w.IdentityFile));

@@ -6,7 +6,6 @@ using Quillmoor.LocalServices.Cloud;
 using Quillmoor.Platform;
 using Quillmoor.Tests.Compliance;
 using Quillmoor.Tests.Foundation;
-using HttpClient = Quillmoor.Foundation.HttpClient;
 
 namespace Quillmoor.Tests.Cloud;
 
@@ -64,9 +63,6 @@ public sealed class CloudWorld : IDisposable
         CosSetting.Current = setting;
         Analytics.DeviceId = deviceId;
         SdkServices.Current.Analytics = Analytics;
-        // Generous for a loaded machine; the cases of a service that never answers shorten them.
-        HttpClient.GetTimeoutSeconds = 10;
-        HttpClient.PostTimeoutSeconds = 10;
         if (init) Init();
     }
 
@@ -77,11 +73,15 @@ public sealed class CloudWorld : IDisposable
     public string RecordObject => "user/" + PlayerKey + ".txt";
     public string IdentityFile => Path.Combine(T.DataPath, "ombrix", "ombrix.data");
 
-    /// <summary>Runs an operation and steps the world until its one callback, then a little more, so a second would show.</summary>
-    public TResult Await<TResult>(Action<Action<TResult>> start, double timeoutSeconds = 60) where TResult : class
+    /// <summary>
+    /// Runs an operation and steps the world until its one callback, then a little more, so a second would show;
+    /// <paramref name="meanwhile"/> runs once the operation has started (to run out the time of requests that hang).
+    /// </summary>
+    public TResult Await<TResult>(Action<Action<TResult>> start, Action meanwhile = null, double timeoutSeconds = 60) where TResult : class
     {
         var results = new List<TResult>();
         start(r => results.Add(r));
+        meanwhile?.Invoke();
         T.WaitFor(() => results.Count > 0, timeoutSeconds);
         T.Frames(30, 0);
         return Assert.Single(results);

@@ -70,7 +70,10 @@ public sealed class CosCredentialTests
         using var w = new CloudWorld();
         w.Services.Time.SetBehaviour(TimeSourceKind.Google, TimeReplyBehaviour.HttpError(500));
 
-        Assert.InRange(GetTime(w, CosTime.OverseasRegion), DateTimeOffset.UtcNow.ToUnixTimeSeconds() - 5, DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 5);
+        // The stand-in answers its own clock's now: a time between the ask and the answer.
+        var asked = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        var answered = GetTime(w, CosTime.OverseasRegion);
+        Assert.InRange(answered, asked - 1, DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 1);
 
         w.Services.Time.SetAll(TimeReplyBehaviour.Garbage);
         Assert.Equal(0, GetTime(w, CosTime.OverseasRegion));

@@ -25,9 +25,6 @@ public sealed class IdentityRestoreTests
             },
         };
         SdkServices.Current.Analytics = new RecordingAnalytics { DeviceId = "the-players-phone" };
-        // Generous for a loaded machine: a slow answer must not turn into a repeat.
-        Quillmoor.Foundation.HttpClient.GetTimeoutSeconds = 10;
-        Quillmoor.Foundation.HttpClient.PostTimeoutSeconds = 10;
         GameCloud.Install(rig.T.World);
         Ports.GamePorts.Cloud.CosInit(Ports.CosProjectName.other, Path.Combine(rig.T.DataPath, "ombrix"), Ports.CosRegionType.CN);
         Authentication_Flow.Init(null);

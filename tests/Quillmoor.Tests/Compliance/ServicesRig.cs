@@ -2,7 +2,6 @@ using Quillmoor.Compliance;
 using Quillmoor.Foundation.Sdk;
 using Quillmoor.LocalServices;
 using Quillmoor.LocalServices.Compliance;
-using HttpClient = Quillmoor.Foundation.HttpClient;
 
 namespace Quillmoor.Tests.Compliance;
 
@@ -38,10 +37,6 @@ public sealed class ServicesRig : IDisposable
         Host = new LocalServiceHost(Proxy, Settings, Holidays);
         Host.StartAsync().GetAwaiter().GetResult();
         GetServerTime.NTPServerTime = Instant.ToUnixTimeSeconds();
-        // Short enough for the hanging stand-in, long enough that a busy machine's slow answer is no time-out (whose
-        // repeat the proxy would refuse as a replay).
-        HttpClient.GetTimeoutSeconds = 2;
-        HttpClient.PostTimeoutSeconds = 3;
         var origin = Host.BaseUrl.ToString().TrimEnd('/');
         ComplianceEndpoints.Current = new ComplianceEndpoints
         {
@@ -64,7 +59,7 @@ public sealed class ServicesRig : IDisposable
     }
 
     /// <summary>Steps frames until the condition holds (the stand-ins answer on their own threads).</summary>
-    public void Until(Func<bool> done, double seconds = 10) => T.StepUntil(done, seconds);
+    public void Until(Func<bool> done, double seconds = 30) => T.StepUntil(done, seconds);
 
     public void Dispose()
     {

@@ -165,6 +165,7 @@ public sealed class VerificationTests : IDisposable
     {
         rig.Proxy.Mode = mode;
         GetIdCard(Name, Number, Ai, answers.Add, "");
+        if (mode == ReplyMode.Hang) rig.T.TimeOut(() => rig.Proxy.RequestCount, 2, Quillmoor.Foundation.HttpClient.PostTimeout);
         var answer = Await();
         Assert.Equal((errcode, -1, ""), (answer.errcode, answer.status, answer.pi));
         if (errmsg != null) Assert.Equal(errmsg, answer.errmsg);

@@ -103,7 +103,7 @@ public class StartupTests : IDisposable
         Assert.Equal(1, Titles(flow));
         Assert.True(flow.IsOpen(WindowName.Window_Start));
         var templates = WindowManager.Instance.m_WindowPrefabDic;
-        var wall = DateTime.UtcNow.AddSeconds(10);
+        var wall = DateTime.UtcNow.AddSeconds(30);
         while (templates.Count < Enum.GetValues<WindowName>().Length && DateTime.UtcNow < wall) flow.Step();
         Assert.Equal(Enum.GetValues<WindowName>().Length, templates.Count);
         // The splash fades out and goes.

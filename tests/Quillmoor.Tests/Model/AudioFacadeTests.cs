@@ -154,7 +154,7 @@ public class AssetFacadeTests : IDisposable
 
     void StepUntil(Func<bool> done)
     {
-        var until = DateTime.UtcNow.AddSeconds(10);
+        var until = DateTime.UtcNow.AddSeconds(30);
         while (!done())
         {
             Assert.True(DateTime.UtcNow < until, "timed out");

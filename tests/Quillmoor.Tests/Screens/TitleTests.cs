@@ -190,6 +190,7 @@ public class TitleTests : IDisposable
         DataMgr.SaveDoGame("CG_Start1");
         DataMgr.SaveDoGame(ValueInfo.m_CanOpenMap);
         DataMgr.SaveDoGame("ACH_T01");
+        DataMgr.CompleteGuide();
         DataMgr.SaveDo("OpenWarehouseHatch");
         GameDataManager.BagData.AddBagData("M1Wrench");
         GameDataManager.SaveSetting(ValueInfo.m_CurrentPanel, "5");
@@ -215,12 +216,13 @@ public class TitleTests : IDisposable
         Assert.Equal(0, DataMgr.GetSettingInt(ValueInfo.m_CurrentPanel, -1));
         Assert.Equal("新的航程", Caption(title, 2));
         Assert.Equal("NewGame", title.m_LastGamePanel.Sprite.Name, ignoreCase: true);
-        // What the reset keeps: the settings, the first start and the achievements.
+        // What the reset keeps: the settings, the first start, the novice guide and the achievements.
         Assert.Equal(3, GameDataManager.Language);
         Assert.False(GameDataManager.IsOpenSound);
         Assert.Equal(42, GameDataManager.Gold);
         Assert.True(DataMgr.IsDoGame("IsFirstEnterGame"));
         Assert.True(DataMgr.IsDoGame("ACH_T01"));
+        Assert.True(DataMgr.IsGuide());
     }
 
     [Fact]

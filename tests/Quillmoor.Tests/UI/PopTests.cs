@@ -55,6 +55,8 @@ public class PopTests : IDisposable
     [InlineData(2340, 1080, 0.5f, 0.5f, 0, 0)]
     [InlineData(2340, 1080, 0.6f, 0.5f, 0, 0)]
     [InlineData(2340, 1080, 0.8f, 0.1f, -1, 1)]
+    [InlineData(1600, 640, 0.1f, 0.9f, 1, -1)]
+    [InlineData(900, 900, 0.9f, 0.4f, -1, 0)]
     public void A_pop_zooms_the_panel_layer_toward_the_touched_quarter(int w, int h, float tx, float ty, int mx, int my)
     {
         using var t = new PopTests(w, h);
@@ -63,12 +65,35 @@ public class PopTests : IDisposable
         pop.Btn_Open();
         t.ui.Seconds(0.75);
 
-        var size = t.ui.Root.m_FullScreenSize;
-        var dx = size.X * 0.5f * 0.5f;
-        var dy = size.Y * 0.5f * 0.5f;
+        // The move is the zoomed room's overhang over the game area, also where the screen is wider than the rooms:
+        // the room keeps covering the game area.
+        var (dx, dy) = (1136 * 0.5f * 0.5f, 640 * 0.5f * 0.5f);
         Assert.Equal(1.5f, t.Layer.LocalScale.X, 3);
         Assert.Equal(mx * dx, t.Layer.LocalPosition.X, 1);
         Assert.Equal(my * dy, t.Layer.LocalPosition.Y, 1);
+    }
+
+    [Fact]
+    public void A_close_up_opening_hides_the_rooms_name_shown_on_entering_but_not_another_tip()
+    {
+        var root = ui.Root;
+        bool TipShown() => root.m_TopText.Enabled && root.m_TopMaskBg.Enabled;
+        var drawer = chapter.Pop<PopBase>("Drawer", chapter.Lounge, new Vector2(600, 400));
+        chapter.Lounge.m_ShowPanelName = "B005";
+        chapter.Lounge.Complete();
+        Assert.True(TipShown());
+        drawer.Btn_Open();
+        ui.Step();
+        Assert.False(TipShown());
+
+        Pops.ClosePop();
+        ui.Seconds(0.8);
+        chapter.Lounge.Complete();
+        root.ShowTop("B008");
+        drawer.Btn_Open();
+        ui.Step();
+        Assert.True(TipShown());
+        Assert.Equal(Quillmoor.Model.LanguageManager.GetText("B008"), root.m_TopText.Text);
     }
 
     [Theory]

@@ -16,11 +16,6 @@ public sealed class HttpClient : Component
     public const int GetTimeout = 15;
     public const int PostTimeout = 30;
 
-    // Tests shorten the waits; the game always runs with the constants.
-    static readonly RunLocal<int> getTimeout = new(() => GetTimeout), postTimeout = new(() => PostTimeout);
-    internal static int GetTimeoutSeconds { get => getTimeout.Value; set => getTimeout.Value = value; }
-    internal static int PostTimeoutSeconds { get => postTimeout.Value; set => postTimeout.Value = value; }
-
     string m_url;
     Dictionary<string, string> m_headers;
     Action<HttpRet> m_callBack;
@@ -68,7 +63,7 @@ public sealed class HttpClient : Component
 
     IEnumerator IGet()
     {
-        var request = WebRequest.Get(m_url).SetTimeout(GetTimeoutSeconds);
+        var request = WebRequest.Get(m_url).SetTimeout(GetTimeout);
         if (m_headers != null) AddHeaders(request, m_headers);
         else request.SetHeader("Content-Type", "application/json;charset=utf-8").SetHeader("Accept", "application/json");
         return Attempt(request);
@@ -82,7 +77,7 @@ public sealed class HttpClient : Component
     {
         if (m_headers != null) AddHeaders(request, m_headers);
         else request.SetHeader("Content-Type", "application/json");
-        return request.SetTimeout(PostTimeoutSeconds);
+        return request.SetTimeout(PostTimeout);
     }
 
     static void AddHeaders(WebRequest request, Dictionary<string, string> headers)

@@ -32,6 +32,7 @@ public static class NTPTimeClient
             _action = callback,
             isTest = isTest,
             ReceiveTimeoutMs = TimeSourceSettings.Current.NtpReceiveTimeoutMs,
+            Timeouts = World.Current?.Timeouts ?? TimeProvider.System,
         };
         var hosts = timeUrl;
         var dispatcher = World.Current?.Dispatcher;
@@ -51,6 +52,8 @@ public static class NTPTimeClient
         public long NTPTime;
         public bool isTest;
         internal int ReceiveTimeoutMs { get; init; } = 4000;
+        /// <summary>The clock the wait for a reply runs on.</summary>
+        internal TimeProvider Timeouts { get; init; } = TimeProvider.System;
 
         internal void Walk(string[] hosts, MainThreadDispatcher dispatcher)
         {
@@ -84,11 +87,12 @@ public static class NTPTimeClient
                 var reply = new byte[PacketLength + 20];
                 int length;
                 using (var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp))
+                using (var timeout = new CancellationTokenSource(TimeSpan.FromMilliseconds(ReceiveTimeoutMs), Timeouts))
                 {
-                    socket.ReceiveTimeout = ReceiveTimeoutMs;
                     socket.Connect(new IPEndPoint(address, port));
                     socket.Send(request);
-                    length = socket.Receive(reply);
+                    try { length = socket.ReceiveAsync(reply, SocketFlags.None, timeout.Token).AsTask().GetAwaiter().GetResult(); }
+                    catch (OperationCanceledException) { throw new TimeoutException($"no reply within {ReceiveTimeoutMs} ms"); }
                 }
                 NTPTime = ReadReply(request, reply.AsSpan(0, length));
                 EngineLog.Info(string.Format("===NTPServer:[{0}], NTPTime:[{1}]", host, NTPTime));

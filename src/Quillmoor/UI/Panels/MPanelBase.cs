@@ -131,7 +131,7 @@ public class MPanelBase : PanelBase
     {
         foreach (var go in m_ObjActiveTrue) if (go != null) go.SetActive(true);
         foreach (var go in m_ObjActiveFalse) if (go != null) go.SetActive(false);
-        if (!string.IsNullOrEmpty(m_ShowPanelName)) ShowTopTip(m_ShowPanelName);
+        if (!string.IsNullOrEmpty(m_ShowPanelName)) UIRoot.Instance?.ShowRoomName(m_ShowPanelName);
     }
 
     public virtual void ChatEnd()

@@ -90,6 +90,7 @@ public sealed class PopMgr : Singleton<PopMgr>
             if (clip != null) clip.Enabled = popBase.m_IsMask;
         }
         ShowPops(m_OpenedPops.Any(p => p != null && p.m_ShowFg), popBase.Rect.Size);
+        r.HideRoomName();
         popBase.Open();
     }
 
@@ -229,7 +230,11 @@ public sealed class PopMgr : Singleton<PopMgr>
 
     // ---- the panel layer ----
 
-    /// <summary>Zooms the panel layer in, toward the quarter of the screen the last touch was in.</summary>
+    /// <summary>
+    /// Zooms the panel layer in, toward the quarter of the screen the last touch was in. The move is what the zoomed
+    /// room stands over the game area: on a wide screen the full-screen picture is larger than the rooms, which keep
+    /// to the game area, and a move by its size would uncover a band beside the room.
+    /// </summary>
     public void ScaleMoveAction(Node panelParent)
     {
         var r = Root;
@@ -240,8 +245,9 @@ public sealed class PopMgr : Singleton<PopMgr>
 
         var size = r.m_FullScreenSize;
         var touch = TouchInCanvas(r, size);
-        var dx = size.X * (s - 1) * 0.5f;
-        var dy = size.Y * (s - 1) * 0.5f;
+        var room = r.m_RegionResolutionTran == null ? size : Vector2.Min(size, r.m_RegionResolutionTran.Rect.Size);
+        var dx = room.X * (s - 1) * 0.5f;
+        var dy = room.Y * (s - 1) * 0.5f;
         var to = layer.LocalPosition;
         if (touch.X < 0.25f * size.X) to.X = dx;
         else if (touch.X > 0.75f * size.X) to.X = -dx;

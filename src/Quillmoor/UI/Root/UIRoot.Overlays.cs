@@ -60,6 +60,9 @@ public sealed partial class UIRoot : IFeedbackListener
     /// <summary>A tip with the text as it stands; a second tip replaces the first and restarts the 3 s.</summary>
     public void ShowTopText(string Text) => m_TopTip?.ShowTopText(Text);
     public void HideTopText() => m_TopTip?.HideTopText();
+    /// <summary>A room's name as the tip, hidden early when a close-up opens (<see cref="HideRoomName"/>).</summary>
+    public void ShowRoomName(string id) => m_TopTip?.ShowRoomName(id);
+    public void HideRoomName() => m_TopTip?.HideRoomName();
 
     // ---- floating, game and bottom-right texts ----
 

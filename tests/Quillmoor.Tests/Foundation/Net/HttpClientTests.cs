@@ -123,7 +123,6 @@ public sealed class HttpClientTests : IDisposable
     [Fact]
     public void Network_errors_and_time_outs_fail_once_after_two_attempts()
     {
-        HttpClient.GetTimeoutSeconds = 1;
         using var hanging = new ScriptedServer(new Reply(200, Hang: true));
         using var closed = new ScriptedServer(new Reply(200));
         var refused = closed.Url("/gone");
@@ -131,7 +130,14 @@ public sealed class HttpClientTests : IDisposable
 
         HttpClient.Get(hanging.Url("/slow"), results.Add);
         HttpClient.Get(refused, results.Add);
-        t.StepUntil(() => results.Count == 2);
+        t.WaitFor(() => results.Count == 1 && hanging.Requests.Count == 1);
+        // A GET waits its full time before it is tried again.
+        t.Timeouts.Advance(HttpClient.GetTimeout - 0.01);
+        t.Frames(5);
+        Assert.Equal(1, hanging.Requests.Count);
+        t.Timeouts.Advance(0.01);
+        t.TimeOut(() => hanging.Requests.Count, 2, HttpClient.GetTimeout);
+        t.WaitFor(() => results.Count == 2);
         t.Frames(30);
 
         Assert.Equal(2, results.Count);

@@ -42,6 +42,7 @@ public sealed class NtpClientTests : IDisposable
         rig.Use([], [bad.Port, rig.Sntp.Port]);
 
         NTPTimeClient.GetTimeAsync(rig.Collect);
+        if (mode == SntpReplyMode.Silent) rig.TimeOutNtp(() => bad.RequestCount, 1);
         rig.StepUntil(() => rig.Results.Count == 1);
 
         var r = rig.Results[0];
@@ -58,6 +59,7 @@ public sealed class NtpClientTests : IDisposable
         rig.Use([], [rig.Sntp.Port, rig.Sntp.Port, 9]);
 
         NTPTimeClient.GetTimeAsync(rig.Collect);
+        rig.TimeOutNtp(() => rig.Sntp.RequestCount, 2);
         rig.StepUntil(() => rig.Results.Count == 1);
         // A second report would come at once, a second walk within three waits.
         rig.Watch(1.2);

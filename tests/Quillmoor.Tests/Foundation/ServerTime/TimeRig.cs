@@ -3,22 +3,19 @@ using Quillmoor.Foundation.Sdk;
 using Quillmoor.LocalServices;
 using Quillmoor.LocalServices.Ntp;
 using Quillmoor.LocalServices.Time;
-using HttpClient = Quillmoor.Foundation.HttpClient;
 
 namespace Quillmoor.Tests.Foundation.ServerTime;
 
 /// <summary>
 /// A world whose time sources are the loopback stand-ins, all reporting the fixed instant <see cref="ServerNow"/>,
-/// on a device whose clock is three days behind. Socket waits are short.
+/// on a device whose clock is three days behind. Requests and SNTP queries wait for their replies until a test runs
+/// out their time (<see cref="FoundationWorld.TimeOut"/>).
 /// </summary>
 public sealed class TimeRig : IDisposable
 {
     public static readonly DateTimeOffset ServerInstant = new(2026, 3, 1, 12, 0, 0, TimeSpan.Zero);
     public static readonly long ServerNow = ServerInstant.ToUnixTimeSeconds();
     public static readonly long DeviceNow = ServerNow - 3 * 86400;
-
-    /// <summary>How long an SNTP request waits for its reply: long enough for a loopback reply on a busy machine.</summary>
-    public const int NtpWaitMs = 3000;
 
     public FoundationWorld T { get; }
     public WorldDeviceClock Device { get; }
@@ -42,7 +39,6 @@ public sealed class TimeRig : IDisposable
         Sntp = new SntpResponder(clock);
         Host = new LocalServiceHost(Http, Sntp);
         Host.StartAsync().GetAwaiter().GetResult();
-        HttpClient.GetTimeoutSeconds = 1;
         Use(TimeSourcePaths.All, Enumerable.Repeat(Sntp.Port, ntpServers));
     }
 
@@ -65,7 +61,6 @@ public sealed class TimeRig : IDisposable
             kinds.Select(k => (Url(k), FormatOf(k))),
             ntpPorts.Select(p => new NtpServer("127.0.0.1", p))) with
             {
-                NtpReceiveTimeoutMs = NtpWaitMs,
                 // As if the game had been built a month before the servers' instant.
                 EarliestPlausible = ServerNow - 30 * 86400,
                 LatestPlausible = ServerNow + 5 * 365 * 86400L,
@@ -73,12 +68,16 @@ public sealed class TimeRig : IDisposable
 
     public void Collect(ReqTimeResult r) => Results.Add(r);
 
+    /// <summary>Runs out the reply wait of each of <paramref name="queries"/> SNTP queries that get no answer, in turn.</summary>
+    public void TimeOutNtp(Func<int> seen, int queries) =>
+        T.TimeOut(seen, queries, TimeSourceSettings.Current.NtpReceiveTimeoutMs / 1000.0);
+
     /// <summary>
     /// Steps frames until the condition holds, within a bounded wall-clock wait. World time stands still while an
     /// HTTP request is in flight and moves on by <paramref name="dt"/> a frame otherwise, so however slow the network
     /// is, the samples of one cycle arrive at the same world time and waits of world time still come due.
     /// </summary>
-    public void StepUntil(Func<bool> done, double dt = 1.0 / 60, double wallSeconds = 20)
+    public void StepUntil(Func<bool> done, double dt = 1.0 / 60, double wallSeconds = 30)
     {
         var until = DateTime.UtcNow.AddSeconds(wallSeconds);
         while (!done())
@@ -90,7 +89,7 @@ public sealed class TimeRig : IDisposable
     }
 
     /// <summary>Steps frames of no world time until the condition holds (a reply arrives), within a bounded wall-clock wait.</summary>
-    public void WaitFor(Func<bool> done, double wallSeconds = 20) => StepUntil(done, 0, wallSeconds);
+    public void WaitFor(Func<bool> done, double wallSeconds = 30) => StepUntil(done, 0, wallSeconds);
 
     /// <summary>Steps frames of no world time for a stretch of wall-clock time: a watch that nothing more arrives.</summary>
     public void Watch(double wallSeconds)

@@ -77,7 +77,6 @@ public sealed class TrustedClockTests : IDisposable
     {
         // The replies leave only when let go, so half a minute of game time surely passes while they are out.
         var release = new TaskCompletionSource();
-        Quillmoor.Foundation.HttpClient.GetTimeoutSeconds = 20;
         rig.Http.SetAll(TimeReplyBehaviour.Held(release.Task));
         rig.Sntp.Behaviour = SntpBehaviour.Late(0.1);
         GetServerTime.DataStandardTime();

@@ -6,13 +6,17 @@ using Quillmoor.Model;
 
 namespace Quillmoor.UI;
 
-/// <summary>The tip line at the top of the screen: shown for 3 s; a second tip replaces the first and restarts the time.</summary>
+/// <summary>
+/// The tip line at the top of the screen: shown for 3 s; a second tip replaces the first and restarts the time. A
+/// room's name, shown on entering, goes when a close-up opens over the room: it would cover the close-up's top.
+/// </summary>
 public sealed class TopTip : Component
 {
     public const string HideTopTextRoutine = "HideTopText";
 
     public Label m_TopText;
     public Image m_TopMaskBg;
+    bool showsRoomName;
 
     /// <summary>The tip of a text id in the current language (the id itself when it has no text).</summary>
     public void ShowTop(string Text)
@@ -26,6 +30,7 @@ public sealed class TopTip : Component
     {
         var host = DelayCallAction.Instance;
         host.RemoveCoroutine(HideTopTextRoutine);
+        showsRoomName = false;
         m_TopText.Text = Text;
         m_TopText.Enabled = true;
         m_TopMaskBg.Enabled = true;
@@ -38,6 +43,20 @@ public sealed class TopTip : Component
         SetShown(false);
     }
 
+    /// <summary>The room's name as the tip of its text id, until the time is up or a close-up opens.</summary>
+    public void ShowRoomName(string id)
+    {
+        if (string.IsNullOrEmpty(id)) return;
+        ShowTop(id);
+        showsRoomName = true;
+    }
+
+    /// <summary>Hides the tip when it is a room's name; any other tip stays.</summary>
+    public void HideRoomName()
+    {
+        if (showsRoomName) HideTopText();
+    }
+
     public void HideTopText()
     {
         DelayCallAction.Instance.RemoveCoroutine(HideTopTextRoutine);
@@ -46,6 +65,7 @@ public sealed class TopTip : Component
 
     void SetShown(bool on)
     {
+        if (!on) showsRoomName = false;
         if (m_TopText != null) m_TopText.Enabled = on;
         if (m_TopMaskBg != null) m_TopMaskBg.Enabled = on;
     }
