@@ -123,8 +123,10 @@ public class Label : Graphic, ITextSource, ITypedTextTarget
         var glyphs = l.Glyphs;
         if (atlasGlyphs.Length < glyphs.Count)
         {
-            atlasGlyphs = new AtlasGlyph[glyphs.Count];
-            atlasSizes = new int[glyphs.Count];
+            // Room to grow, so a text that lengthens a little later allocates nothing in the frame it changes.
+            var room = Math.Max(32, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)glyphs.Count));
+            atlasGlyphs = new AtlasGlyph[room];
+            atlasSizes = new int[room];
         }
         var font = Font ?? Font.Default;
         var atlas = GlyphAtlas.Shared;
