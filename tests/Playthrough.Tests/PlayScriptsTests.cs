@@ -52,7 +52,7 @@ public class PlayScriptsTests
         Passes([.. sized, "--lang", language, Path.Combine(Tests, Walkthrough)]);
     }
 
-    static void Passes(string[] args)
+    internal static void Passes(string[] args)
     {
         var options = PlaytestOptions.Parse(args, out var error);
         Assert.True(options != null, error);

@@ -11,7 +11,8 @@ namespace Quillmoor.Playtest;
 /// <summary>
 /// The game's own script steps: expect-key STORE KEY VALUE, STORE one of setting, game, chapter; expect-on-screen
 /// PATH, the node's rectangle lies wholly inside the screen (a player can see and tap all of it); expect-apart PATH
-/// PATH, the two active nodes' rectangles do not overlap on screen (neither covers the other); expect-inactive
+/// PATH, the two active nodes' rectangles do not overlap on screen (neither covers the other); expect-covers PATH
+/// PATH, the first node's rectangle holds the whole of the second's (a picture leaves no band of its frame bare); expect-inactive
 /// PATH, no active node answers the path (hidden, or never made); set-key chapter|game KEY
 /// VALUE writes a chapter or a game key, for progress a script does not play; time-of-day Day|Evening|Night shows
 /// the title's backdrop of that time, which the game otherwise draws at random; tap-item
@@ -40,6 +41,7 @@ static class GameSteps
         new("expect-key", 3, 3, "expect-key setting|game|chapter KEY VALUE"),
         new("expect-on-screen", 1, 1, "expect-on-screen PATH"),
         new("expect-apart", 2, 2, "expect-apart PATH PATH"),
+        new("expect-covers", 2, 2, "expect-covers PATH PATH"),
         new("expect-inactive", 1, 1, "expect-inactive PATH"),
         new("set-key", 3, 3, "set-key chapter|game KEY VALUE"),
         new("time-of-day", 1, 1, "time-of-day Day|Evening|Night"),
@@ -68,6 +70,7 @@ static class GameSteps
         {
             case "expect-on-screen": return OnScreen(step.Args[0], world);
             case "expect-apart": return Apart(step.Args[0], step.Args[1], world);
+            case "expect-covers": return Covers(step.Args[0], step.Args[1], world);
             case "expect-inactive": return NodePaths.FindActive(world, step.Args[0]) == null ? null : $"{step.Args[0]} is active";
             case "set-key": return SetKey(step.Args[0], step.Args[1], step.Args[2]);
             case "give-item": return GiveItem(step.Args[0]);
@@ -231,19 +234,37 @@ static class GameSteps
         return null;
     }
 
-    static string Apart(string a, string b, World world)
+    /// <summary>The screen rectangles of two active nodes; why not, when either is not active.</summary>
+    static string Rects(string a, string b, World world, out Quillmoor.Engine.Rect ra, out Quillmoor.Engine.Rect rb)
     {
+        (ra, rb) = (default, default);
         var na = NodePaths.FindActive(world, a);
         if (na == null) return NodePaths.WhyNotActive(world, a);
         var nb = NodePaths.FindActive(world, b);
         if (nb == null) return NodePaths.WhyNotActive(world, b);
-        var (ra, rb) = (UiGeometry.ScreenRect(na), UiGeometry.ScreenRect(nb));
+        (ra, rb) = (UiGeometry.ScreenRect(na), UiGeometry.ScreenRect(nb));
+        return null;
+    }
+
+    static string Apart(string a, string b, World world)
+    {
+        if (Rects(a, b, world, out var ra, out var rb) is { } why) return why;
         // Touching edges are apart; half a pixel of rounding is allowed.
         const float slack = 0.5f;
         bool overlap = ra.xMin < rb.xMax - slack && rb.xMin < ra.xMax - slack && ra.yMin < rb.yMax - slack && rb.yMin < ra.yMax - slack;
         return overlap
             ? $"{a} (x {ra.xMin:0}..{ra.xMax:0}, y {ra.yMin:0}..{ra.yMax:0}) overlaps {b} (x {rb.xMin:0}..{rb.xMax:0}, y {rb.yMin:0}..{rb.yMax:0})"
             : null;
+    }
+
+    static string Covers(string a, string b, World world)
+    {
+        if (Rects(a, b, world, out var ra, out var rb) is { } why) return why;
+        const float slack = 0.5f;
+        bool covers = ra.xMin <= rb.xMin + slack && ra.xMax >= rb.xMax - slack && ra.yMin <= rb.yMin + slack && ra.yMax >= rb.yMax - slack;
+        return covers
+            ? null
+            : $"{a} (x {ra.xMin:0}..{ra.xMax:0}, y {ra.yMin:0}..{ra.yMax:0}) leaves part of {b} (x {rb.xMin:0}..{rb.xMax:0}, y {rb.yMin:0}..{rb.yMax:0}) bare";
     }
 
     static string OnScreen(string path, World world)

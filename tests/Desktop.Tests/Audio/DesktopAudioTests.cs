@@ -17,7 +17,9 @@ public sealed class DesktopAudioTests
         var voice = backend.Play(clip, 0.01f, false);
         backend.Update(0.01f);
         Assert.True(voice.IsPlaying || voice.IsFinished);
-        for (var i = 0; i < 60 && !voice.IsFinished; i++)
+        // The clip plays in real time; the bound is only for one that never ends.
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (!voice.IsFinished && DateTime.UtcNow < until)
         {
             Thread.Sleep(50);
             backend.Update(0.05f);
