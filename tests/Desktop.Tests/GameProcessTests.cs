@@ -96,7 +96,11 @@ public class GameProcessTests
                 // The title is up once the setting store has been written.
                 var until = DateTime.UtcNow.AddSeconds(60);
                 while (!File.Exists(Path.Combine(saves, "Quillmoor_Setting")) && !p.HasExited && DateTime.UtcNow < until) Thread.Sleep(100);
-                Assert.False(p.HasExited, "the game ended by itself: " + errors);
+                // The message is read under the lock the output handler writes under, and only when it is needed.
+                if (p.HasExited)
+                {
+                    lock (errors) Assert.Fail("the game ended by itself: " + errors);
+                }
                 Thread.Sleep(1000);
                 var sent = Stopwatch.StartNew();
                 Assert.Equal(0, kill(p.Id, SIGTERM));
