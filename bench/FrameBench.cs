@@ -41,19 +41,16 @@ static class FrameBench
         return 0;
     }
 
-    /// <summary>The draw walk alone, in thread CPU µs a node: the reference the window bench sets the game's walk against.</summary>
-    public static double DrawMicrosPerNode()
+    /// <summary>
+    /// The bench's scene in a world of its own, stepped once, and its active nodes: the walk the window bench sets the
+    /// game's against, drawn beside it in the same process. The world it makes current is the caller's to restore.
+    /// </summary>
+    public static (HeadlessHost host, int nodes) ReferenceScene()
     {
-        using var host = new HeadlessHost();
+        var host = new HeadlessHost();
         Build(host.World);
         host.Step();
-        var nodes = host.World.Roots.Sum(r => r.GetDescendants(false).Count);
-        var list = new Engine.Rendering.DrawList();
-        for (var i = 0; i < 30; i++) host.World.Render(list);
-        const int repeats = 300;
-        var start = ThreadCpu.Now();
-        for (var i = 0; i < repeats; i++) host.World.Render(list);
-        return (ThreadCpu.Now() - start) / 1000.0 / repeats / nodes;
+        return (host, host.World.Roots.Sum(r => r.GetDescendants(false).Count));
     }
 
     static void Print(string what, (double[] micros, double bytes) r) =>

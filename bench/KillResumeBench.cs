@@ -1,11 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using System.Text.Json;
-using Quillmoor.Engine.Host;
-using Quillmoor.Engine.Scene;
-using Quillmoor.Engine.UI;
 using Quillmoor.Playtest;
-using Quillmoor.UI;
 
 namespace Quillmoor.Bench;
 
@@ -13,13 +9,11 @@ namespace Quillmoor.Bench;
 /// The game killed at a random moment of a play script and started again on the same data folder: a first whole run
 /// of the script gives its headless run time, then each run plays it in a child killed at a moment drawn from that
 /// time, reads every save file the kill left (each must decode and parse), starts the game again in a child that
-/// taps the title and must reach a room of the chapter, and reads the saves once more (none may be set aside).
+/// taps the title and plays the rest of the script from where the saves stand to the ending and the cleared title
+/// (see <see cref="KillResume"/>), and reads the saves once more (none may be set aside).
 /// </summary>
 static class KillResumeBench
 {
-    /// <summary>The resume's script: nothing but the start; the title is tapped from code, whichever start button it shows.</summary>
-    const string Resume = "wait 0.1\n";
-
     public static int Run(string[] args)
     {
         var runs = BenchArgs.Int(args, "--runs", 30);
@@ -42,10 +36,14 @@ static class KillResumeBench
                 Console.Error.WriteLine(output);
                 return 1;
             }
+            // The whole run's trace tells the resumes what the steps after each kill find.
+            var reference = Path.Combine(Path.GetTempPath(), $"quillmoor-kill-{Environment.ProcessId}-{PlayTrace.FileName}");
+            File.Copy(Path.Combine(whole, PlayTrace.FileName), reference, true);
 
             // The kills run side by side, each child slower than alone: the moments span a whole run at that load.
+            var at = BenchArgs.Text(args, "--at", null)?.Split(',').Select(t => int.Parse(t, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
             var loaded = new double[lanes];
-            Parallel.For(0, lanes, new ParallelOptions { MaxDegreeOfParallelism = lanes }, i =>
+            if (at == null) Parallel.For(0, lanes, new ParallelOptions { MaxDegreeOfParallelism = lanes }, i =>
             {
                 var data = Folder();
                 try
@@ -56,10 +54,14 @@ static class KillResumeBench
                 }
                 finally { Directory.Delete(data, true); }
             });
-            var span = loaded.Max();
-            Console.WriteLine(FormattableString.Invariant($"  {lanes} at a time: {span:0.0} s each at most; the kills fall in 0 to {span:0.0} s"));
+            // The quickest of them: a kill drawn past a slower run's end finds the script played out, which the
+            // resume checks too, but a moment inside the run tests more.
+            var span = at == null ? loaded.Min() : 0;
+            Console.WriteLine(FormattableString.Invariant($"  {lanes} at a time: {loaded.Min():0.0} to {loaded.Max():0.0} s each; the kills fall in 0 to {span:0.0} s"));
             var rng = new Random(seed);
             var moments = Enumerable.Range(0, runs).Select(_ => rng.NextDouble() * span).ToArray();
+            // --at STEP,STEP...: each run killed as that step of the script begins, in place of a moment.
+            if (at != null) runs = at.Length;
             var results = new string[runs];
             var resumed = 0;
             Parallel.For(0, runs, new ParallelOptions { MaxDegreeOfParallelism = lanes }, k =>
@@ -67,24 +69,29 @@ static class KillResumeBench
                 var data = Folder();
                 try
                 {
-                    results[k] = KillAndResume(data, script, moments[k], out var ok);
+                    results[k] = KillAndResume(data, script, reference, at != null ? 300 : moments[k], at?[k], out var ok);
                     if (ok) Interlocked.Increment(ref resumed);
                 }
                 finally { Directory.Delete(data, true); }
             });
-            for (var k = 0; k < runs; k++) Console.WriteLine(FormattableString.Invariant($"  run {k + 1,2}: killed at {moments[k],5:0.00} s: {results[k]}"));
-            Console.WriteLine($"{resumed} of {runs} runs left every save readable and resumed (seed {seed}, {lanes} at a time)");
+            for (var k = 0; k < runs; k++)
+                Console.WriteLine(at != null ? FormattableString.Invariant($"  run {k + 1,2}: killed at step {at[k]}: {results[k]}") : FormattableString.Invariant($"  run {k + 1,2}: killed at {moments[k],5:0.00} s: {results[k]}"));
+            Console.WriteLine($"{resumed} of {runs} runs left every save readable and reached the ending after the resume (seed {seed}, {lanes} at a time)");
             return resumed == runs ? 0 : 1;
         }
-        finally { Directory.Delete(whole, true); }
+        finally
+        {
+            Directory.Delete(whole, true);
+            File.Delete(Path.Combine(Path.GetTempPath(), $"quillmoor-kill-{Environment.ProcessId}-{PlayTrace.FileName}"));
+        }
     }
 
     static string Folder() => Directory.CreateTempSubdirectory("quillmoor-kill-").FullName;
 
-    static string KillAndResume(string data, string script, double killAt, out bool ok)
+    static string KillAndResume(string data, string script, string reference, double killAt, int? killStep, out bool ok)
     {
         ok = false;
-        using (var p = Start(data, "play", script))
+        using (var p = Start(data, "play", script, killStep?.ToString(System.Globalization.CultureInfo.InvariantCulture)))
         {
             p.StandardOutput.ReadToEndAsync();
             p.StandardError.ReadToEndAsync();
@@ -98,12 +105,13 @@ static class KillResumeBench
         }
         var unreadable = Unreadable(data);
         if (unreadable.Count > 0) return "unreadable after the kill: " + string.Join(", ", unreadable);
-        var (code, output) = Child(data, "resume", null);
-        if (code != 0) return "did not resume: " + output.Trim().Split('\n').LastOrDefault();
+        var (code, output) = Child(data, "resume", script, reference);
+        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("resume: ", StringComparison.Ordinal))?["resume: ".Length..].Trim();
+        if (code != 0) return "did not reach the ending: " + (line ?? output.Trim().Split('\n').LastOrDefault());
         unreadable = Unreadable(data);
         if (unreadable.Count > 0) return "unreadable after the resume: " + string.Join(", ", unreadable);
         ok = true;
-        return output.Split('\n').FirstOrDefault(l => l.StartsWith("resumed in ", StringComparison.Ordinal))?.Trim() ?? "resumed";
+        return line ?? "resumed";
     }
 
     /// <summary>The save files under the folder that do not decode to JSON, and any the game set aside as damaged.</summary>
@@ -139,20 +147,20 @@ static class KillResumeBench
         catch (Exception e) when (e is FormatException or ArgumentException or JsonException) { return false; }
     }
 
-    static Process Start(string data, string kind, string script)
+    static Process Start(string data, string kind, params string[] rest)
     {
         var info = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet") info.ArgumentList.Add(typeof(KillResumeBench).Assembly.Location);
         info.ArgumentList.Add(Children.Mode);
         info.ArgumentList.Add(kind);
         info.ArgumentList.Add(data);
-        if (script != null) info.ArgumentList.Add(script);
+        foreach (var a in rest) if (a != null) info.ArgumentList.Add(a);
         return Process.Start(info)!;
     }
 
-    static (int code, string output) Child(string data, string kind, string script)
+    static (int code, string output) Child(string data, string kind, params string[] rest)
     {
-        using var p = Start(data, kind, script);
+        using var p = Start(data, kind, rest);
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(TimeSpan.FromSeconds(300)))
@@ -163,139 +171,29 @@ static class KillResumeBench
         return (p.ExitCode, output.Result + (p.ExitCode != 0 ? errors.Result : ""));
     }
 
-    /// <summary>The child that plays: the script headless on the data folder, as the play tool runs it.</summary>
-    public static int RunPlayChild(string[] args) => Play(args[0], args[1], null);
-
-    /// <summary>The child that resumes: the title tapped (through the dossier guide when it shows), then a room of the chapter must open within two minutes of game time.</summary>
-    public static int RunResumeChild(string[] args)
+    /// <summary>The child that plays: the script headless on the data folder, as the play tool runs it, traced into the folder.</summary>
+    public static int RunPlayChild(string[] args)
     {
-        var script = Path.Combine(args[0], "resume.play");
-        File.WriteAllText(script, Resume);
-        try
-        {
-            string room = null, failure = null;
-            var code = Play(args[0], script, host =>
-            {
-                // A first start shows the bare title's button; after one, the button on the title's paper.
-                Node button = null;
-                if (!Steps(host, () => (button = host.World.FindActive("Window_Start/Area/Paper/Btn_Start") ?? host.World.FindActive("Window_Start/Btn_Start")) != null, 60))
-                {
-                    failure = "the title's start button did not show within 60 s";
-                    return;
-                }
-                // The splash fades over the title and takes the taps until it has gone. Once out of the hold, the
-                // title's guide points at the dossier button until the player has tapped through it.
-                static Quillmoor.Flow.Guide Guide() => Quillmoor.Flow.Guide.Instance is { } g && g.Node.ActiveInHierarchy ? g : null;
-                if (!Steps(host, () => Guide() != null || TakesTap(host, button), 30))
-                {
-                    var top = Raycaster.RaycastAll(host.World, UiGeometry.ScreenCenter(button)).Select(h => h.Node?.Path).FirstOrDefault();
-                    failure = $"the title's start button {button.Path} did not take a tap within 30 s; over it: {top ?? "nothing"}";
-                    return;
-                }
-                if (Guide() != null && (failure = ThroughDossier(host, button)) != null) return;
-                var saved = Quillmoor.Model.DataMgr.ExitPanelName;
-                host.Tap(UiGeometry.ScreenCenter(button));
-                if (!Steps(host, () => (room = OpenRoom()) != null, 120))
-                    failure = "no room of the chapter opened within 120 s after the title's tap; open windows: "
-                        + string.Join(", ", WindowManager.Instance.m_WindowDic.Values.Where(w => w && w.Node.ActiveInHierarchy).Select(w => w.Node.Name))
-                        + $"; saved room \"{saved}\"";
-                else if (saved != "" && room != saved) failure = $"the game opened {room}, not {saved} where it was left";
-                else if (WayOn(host) is not { } way) failure = $"back in {room}, with no way on: no map, no map button, no guide";
-                else room += (saved == "" ? " (no room saved yet)" : " (where it was left)") + ", " + way;
-            });
-            if (code != 0) return code;
-            if (failure != null)
-            {
-                Console.Error.WriteLine(failure);
-                return 1;
-            }
-            Console.WriteLine("resumed in " + room);
-            return 0;
-        }
-        finally { File.Delete(script); }
-    }
-
-    /// <summary>Frames, loads waited for as the play tool waits, until the condition holds or the game time is out.</summary>
-    static bool Steps(HeadlessHost host, Func<bool> condition, double seconds)
-    {
-        for (var t = 0.0; t < seconds; t += host.FrameSeconds)
-        {
-            if (condition()) return true;
-            LoadWait.StepWhileLoading(host);
-            host.Step();
-        }
-        return condition();
-    }
-
-    /// <summary>
-    /// The dossier guide tapped through as a player does: its hole (the dossier opens with its tutorial), the
-    /// tutorial's pages to the last and its close button, the dossier's close button; then the start button must
-    /// take taps again. Null when it did, else what went wrong.
-    /// </summary>
-    static string ThroughDossier(HeadlessHost host, Node button)
-    {
-        // The hole closes in before it takes a tap.
-        Steps(host, () => false, 2);
-        var guide = Quillmoor.Flow.Guide.Instance;
-        host.Tap(UiGeometry.LocalToScreen(guide.Rect, guide.TargetPos));
-        if (!Steps(host, () => host.World.FindActive("Window_Report/Sheet/Close") != null, 10))
-            return "the title's guide showed over " + guide.TargetPos + ", and its hole did not open the dossier";
-        Steps(host, () => false, 1);
-        for (var page = 0; page < 10 && host.World.FindActive("Window_ReportGuide/Body/Next") is { } next; page++)
-        {
-            host.Tap(UiGeometry.ScreenCenter(next));
-            Steps(host, () => false, 0.3);
-        }
-        foreach (var close in new[] { "Window_ReportGuide/Body/Close", "Window_Report/Sheet/Close" })
-        {
-            if (host.World.FindActive(close) is not { } node) continue;
-            host.Tap(UiGeometry.ScreenCenter(node));
-            Steps(host, () => false, 0.6);
-        }
-        return Steps(host, () => TakesTap(host, button), 10) ? null : "the title's start button took no tap after the dossier closed";
-    }
-
-    /// <summary>
-    /// The room's opening lines tapped through as a player does, then what lets the player go on from the room:
-    /// the map, the HUD's map button, the guide's break button, the ending, or the hold not yet left. Null when none shows.
-    /// </summary>
-    static string WayOn(HeadlessHost host)
-    {
-        for (var t = 0.0; t < 90 && host.World.FindActive("Window_Chat/Area/Box") != null; t += 1.5)
-        {
-            Steps(host, () => false, 1.5);
-            if (host.World.FindActive("Window_Chat/Layer") is { } layer) host.Tap(UiGeometry.ScreenCenter(layer));
-        }
-        Steps(host, () => false, 1.5);
-        if (host.World.FindActive("Window_Map/Body/Rooms") != null) return "the map open";
-        if (host.World.FindActive("Window_Common/Area/Buttons/Map") != null) return "the map button";
-        if (host.World.FindActive("BreakButton") != null) return "the guide's break button";
-        if (PanelMgr.Instance?.GetCurrentPanel() is Quillmoor.Screens.MPanelEnding) return "the ending";
-        if (PanelMgr.Instance?.GetCurrentPanel() is Quillmoor.Screens.MPanelStart && !Quillmoor.Model.DataMgr.IsDo("LeaveWarehouse")) return "the hold still to leave";
-        return null;
-    }
-
-    static bool TakesTap(HeadlessHost host, Node button)
-    {
-        var hits = Raycaster.RaycastAll(host.World, UiGeometry.ScreenCenter(button));
-        return hits.Count > 0 && hits[0].Node != null && hits[0].Node.IsChildOf(button);
-    }
-
-    /// <summary>The room of the chapter the game shows, or null.</summary>
-    static string OpenRoom() => PanelMgr.Instance?.GetCurrentPanel() is MPanelBase room ? room.Node.Name : null;
-
-    static int Play(string data, string scriptPath, Action<HeadlessHost> after)
-    {
-        var options = PlaytestOptions.Parse(new[] { "--data", data, scriptPath }, out var error);
-        var script = options == null ? null : PlaytestRun.Load(options, out error);
-        if (script == null)
+        var result = KillResume.Play(args[0], args[1], out var error, args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : null);
+        if (result == null)
         {
             Console.Error.WriteLine(error);
             return 2;
         }
-        var result = PlaytestRun.Run(script, options, TextWriter.Null, after);
         if (result.Passed) return 0;
         Console.Error.WriteLine(result);
         return 1;
+    }
+
+    /// <summary>
+    /// The child that resumes: the game started again on the folder, the title tapped (through the dossier guide
+    /// when it shows), the views the next step expects opened again, and the rest of the script played to the
+    /// ending and the cleared title.
+    /// </summary>
+    public static int RunResumeChild(string[] args)
+    {
+        var outcome = KillResume.Resume(args[0], args[1], args.Length > 2 ? args[2] : null);
+        Console.WriteLine("resume: " + outcome + (outcome.Passed && !outcome.Ending ? "; FAILED: the ending was not reached" : ""));
+        return outcome.Passed && outcome.Ending ? 0 : 1;
     }
 }

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Numerics;
 using Quillmoor.Engine.Desktop.Hosting;
 using Quillmoor.Engine.Desktop.Rendering;
 using Quillmoor.Engine.Input;
@@ -27,23 +25,30 @@ static class WindowBench
         void Add(string key, double v) { if (!figures.TryGetValue(key, out var l)) figures[key] = l = new(); l.Add(v); }
         for (var i = 0; i < runs; i++)
         {
+            // The game and the bare window one after the other, so each run's figures share a stretch of the machine's load.
             var g = Children.Run("probe", 240);
             var b = Children.Run("bare-probe");
-            var reference = FrameBench.DrawMicrosPerNode();
             const double MiB = 1024 * 1024;
             var bare = b["PEAK"];
             Add("title bytes", g["TITLE_BYTES"]);
             Add("chapter bytes", g["CHAPTER_BYTES"]);
-            Add("title draw per node", g["TITLE_DRAW_US"] / g["TITLE_DRAW_NODES"]);
-            Add("chapter draw per node", g["CHAPTER_DRAW_US"] / g["CHAPTER_DRAW_NODES"]);
-            Add("frame bench draw per node", reference);
-            Add("title draw against frame bench", g["TITLE_DRAW_US"] / g["TITLE_DRAW_NODES"] / reference);
-            Add("chapter draw against frame bench", g["CHAPTER_DRAW_US"] / g["CHAPTER_DRAW_NODES"] / reference);
+            foreach (var (at, key) in new[] { ("title", "TITLE"), ("chapter", "CHAPTER") })
+            {
+                Add(at + " draw per node", g[key + "_DRAW_US"] / g[key + "_DRAW_NODES"]);
+                Add(at + " draw per quad", g[key + "_DRAW_US"] / g[key + "_DRAW_QUADS"]);
+                Add(at + " draw against frame bench", g[key + "_DRAW_RATIO"]);
+                Add(at + " frame bench draw per node", g[key + "_REFERENCE_US"]);
+            }
             Add("title gc live", g["TITLE_GC_LIVE"] / MiB);
             Add("chapter gc live", g["CHAPTER_GC_LIVE"] / MiB);
             Add("title gc committed", g["TITLE_GC_COMMITTED"] / MiB);
             Add("chapter gc committed", g["CHAPTER_GC_COMMITTED"] / MiB);
-            Add("idle ratio", g["IDLE_CPU"] / b["IDLE_CPU"]);
+            Add("idle ratio", g["IDLE_CPU_MS"] / b["IDLE_CPU_MS"]);
+            Add("idle game", g["IDLE_CPU_MS"]);
+            Add("idle bare", b["IDLE_CPU_MS"]);
+            Add("idle game main", g["IDLE_MAIN_MS"]);
+            Add("idle bare main", b["IDLE_MAIN_MS"]);
+            Add("idle drawn", g["IDLE_DRAWN"]);
             Add("title peak", g["TITLE_PEAK"] / MiB);
             Add("chapter peak", g["CHAPTER_PEAK"] / MiB);
             Add("bare peak", bare / MiB);
@@ -54,13 +59,15 @@ static class WindowBench
             Add("title over textures", (g["TITLE_PEAK"] - bare) / g["TITLE_TEXTURES"]);
             Add("chapter over textures", (g["CHAPTER_PEAK"] - bare) / g["CHAPTER_TEXTURES"]);
             Console.WriteLine(FormattableString.Invariant(
-                $"run {i + 1}: {g["TITLE_BYTES"]:0.#} / {g["CHAPTER_BYTES"]:0.#} B a frame (title / chapter), draw {g["TITLE_DRAW_US"] / g["TITLE_DRAW_NODES"]:0.000} / {g["CHAPTER_DRAW_US"] / g["CHAPTER_DRAW_NODES"]:0.000} µs a node ({g["TITLE_DRAW_NODES"]:0} / {g["CHAPTER_DRAW_NODES"]:0} nodes), idle CPU {g["IDLE_CPU"]:0.000} against {b["IDLE_CPU"]:0.000} cores, peak {g["TITLE_PEAK"] / MiB:0} / {g["CHAPTER_PEAK"] / MiB:0} MiB against {bare / MiB:0} MiB, textures {g["TITLE_TEXTURES"] / MiB:0.0} / {g["CHAPTER_TEXTURES"] / MiB:0.0} MiB"));
+                $"run {i + 1}: {g["TITLE_BYTES"]:0.#} / {g["CHAPTER_BYTES"]:0.#} B a frame (title / chapter); draw {g["TITLE_DRAW_US"]:0.0} / {g["CHAPTER_DRAW_US"]:0.0} µs over {g["TITLE_DRAW_NODES"]:0} / {g["CHAPTER_DRAW_NODES"]:0} nodes and {g["TITLE_DRAW_QUADS"]:0} / {g["CHAPTER_DRAW_QUADS"]:0} quads, {g["TITLE_DRAW_RATIO"]:0.00}x / {g["CHAPTER_DRAW_RATIO"]:0.00}x the frame bench's a node ({g["TITLE_REFERENCE_US"]:0.000} / {g["CHAPTER_REFERENCE_US"]:0.000} µs); idle CPU {g["IDLE_CPU_MS"]:0.000} ms a frame ({g["IDLE_MAIN_MS"]:0.000} on the main thread, {g["IDLE_FPS"]:0.0} fps, {g["IDLE_DRAWN"] * 100:0.0}% of frames drawn) against the bare window's {b["IDLE_CPU_MS"]:0.000} ({b["IDLE_MAIN_MS"]:0.000}, {b["IDLE_FPS"]:0.0} fps); peak {g["TITLE_PEAK"] / MiB:0} / {g["CHAPTER_PEAK"] / MiB:0} MiB against {bare / MiB:0} MiB, textures {g["TITLE_TEXTURES"] / MiB:0.0} / {g["CHAPTER_TEXTURES"] / MiB:0.0} MiB"));
         }
         string S(string key, string format) => Children.Spread(figures[key], format);
         Console.WriteLine($"window host, {runs} runs (min, median, max):");
         Closing.Figure($"bytes per steady frame in the window host: title {S("title bytes", "0.#")} B, chapter {S("chapter bytes", "0.#")} B (goal: 0)");
-        Closing.Figure($"draw cost per node (thread CPU): title {S("title draw per node", "0.000")} µs, chapter {S("chapter draw per node", "0.000")} µs; the frame bench's {S("frame bench draw per node", "0.000")} µs");
-        Closing.Figure($"draw cost per node against the frame bench's: title {S("title draw against frame bench", "0.00")}x, chapter {S("chapter draw against frame bench", "0.00")}x (goal: at most 2.00x)");
+        Closing.Figure($"draw cost per node (thread CPU, median of {DrawBatches} batches): title {S("title draw per node", "0.000")} µs, chapter {S("chapter draw per node", "0.000")} µs; the frame bench's walk beside them {S("title frame bench draw per node", "0.000")} / {S("chapter frame bench draw per node", "0.000")} µs (one quad a node)");
+        Closing.Figure($"draw cost per quad drawn (a label draws a quad a letter): title {S("title draw per quad", "0.000")} µs, chapter {S("chapter draw per quad", "0.000")} µs");
+        Closing.Figure($"draw cost per node against the frame bench's (median of the batch pairs): title {S("title draw against frame bench", "0.00")}x, chapter {S("chapter draw against frame bench", "0.00")}x (goal: at most 2.00x)");
+        Closing.Figure($"idle CPU a frame (every thread, median of {IdleCpu.Samples} samples of {IdleCpu.FramesPerSample} frames): game {S("idle game", "0.000")} ms ({S("idle game main", "0.000")} ms on the main thread, {S("idle drawn", "0.000")} of frames drawn), bare window {S("idle bare", "0.000")} ms ({S("idle bare main", "0.000")} ms on the main thread)");
         Closing.Figure($"idle CPU ratio (game / bare window): {S("idle ratio", "0.00")} (goal: at most 1.00)");
         Closing.Figure($"peak memory: bare window {S("bare peak", "0")} MiB; title {S("title peak", "0")} MiB, chapter {S("chapter peak", "0")} MiB");
         Closing.Figure($"managed heap live / committed: title {S("title gc live", "0.0")} / {S("title gc committed", "0.0")} MiB, chapter {S("chapter gc live", "0.0")} / {S("chapter gc committed", "0.0")} MiB");
@@ -68,6 +75,42 @@ static class WindowBench
         Closing.Figure($"decoded bytes of the textures held: title {S("title textures", "0.0")} MiB, chapter {S("chapter textures", "0.0")} MiB");
         Closing.Figure($"memory ratio (peak - bare window) / textures held: title {S("title over textures", "0.00")}, chapter {S("chapter over textures", "0.00")} (goal: chapter at most 1.25)");
         return 0;
+    }
+
+    public const int DrawBatches = 15;
+    const int DrawBatchRepeats = 100;
+
+    /// <summary>
+    /// The thread CPU of one <paramref name="draw"/> and of one <paramref name="reference"/>, in µs, measured in
+    /// alternate batches so that both meet the same load, and the median of the pairs' ratios (draw / reference): a
+    /// burst of load on the machine moves medians less than means, and a pair's ratio less than either. Thread CPU,
+    /// as other processes do not count. A second of drawing first lets the runtime compile the hot code at its top tier.
+    /// </summary>
+    public static (double draw, double reference, double ratio) PairedDraw(Action draw, int repeats, Action reference, int referenceRepeats)
+    {
+        for (var until = System.Diagnostics.Stopwatch.GetTimestamp() + System.Diagnostics.Stopwatch.Frequency;
+             System.Diagnostics.Stopwatch.GetTimestamp() < until;)
+        {
+            draw();
+            reference();
+        }
+        var a = new double[DrawBatches];
+        var r = new double[DrawBatches];
+        var ratios = new double[DrawBatches];
+        for (var b = 0; b < DrawBatches; b++)
+        {
+            a[b] = Batch(draw, repeats);
+            r[b] = Batch(reference, referenceRepeats);
+            ratios[b] = a[b] / r[b];
+        }
+        return (BenchArgs.Median(a), BenchArgs.Median(r), BenchArgs.Median(ratios));
+
+        static double Batch(Action act, int n)
+        {
+            var start = ThreadCpu.Now();
+            for (var i = 0; i < n; i++) act();
+            return (ThreadCpu.Now() - start) / 1000.0 / n;
+        }
     }
 
     public static int RunProbeChild()
@@ -81,13 +124,12 @@ static class WindowBench
 
     public static int RunBareProbeChild()
     {
-        long cpuStart = 0, wallStart = 0;
+        var idle = new IdleCpu();
         using var bare = new BareWindow((w, frame) =>
         {
-            // The same stretch of frames as the game's idle measure, after the same settling.
-            if (frame == Probe.SettleFrames) { cpuStart = Cpu(); wallStart = Stopwatch.GetTimestamp(); }
-            if (frame != Probe.SettleFrames + Probe.IdleFrames) return;
-            Children.Print("IDLE_CPU", Cores(cpuStart, wallStart));
+            // The same samples as the game's idle measure, after the same settling.
+            if (frame < Probe.SettleFrames || !idle.Frame()) return;
+            idle.Print("IDLE");
             Children.Print("PEAK", Memory.Peak);
             w.Exit();
         });
@@ -95,23 +137,17 @@ static class WindowBench
         return 0;
     }
 
-    internal static long Cpu() => Process.GetCurrentProcess().TotalProcessorTime.Ticks;
-
-    /// <summary>Process CPU time over wall time since the two marks, in cores.</summary>
-    internal static double Cores(long cpuStart, long wallStart) =>
-        (Cpu() - cpuStart) / (double)TimeSpan.TicksPerSecond / Stopwatch.GetElapsedTime(wallStart).TotalSeconds;
-
     /// <summary>
     /// Walks the game to the title, then into the chapter, measuring at each. Runs late in every frame, so a
     /// measured stretch of frames holds whole frames: input, update, drawing and the framework's loop.
     /// </summary>
     sealed class Probe(Func<DesktopHost> host, Func<MonoGameRenderer> renderer) : IFrameSystem
     {
-        public const int SettleFrames = 120, MeasureFrames = 600, IdleFrames = 300;
-        const int DrawRepeats = 300;
+        public const int SettleFrames = 120, MeasureFrames = 600;
 
+        readonly IdleCpu idle = new();
         int stage, frames;
-        long bytesStart, cpuStart, wallStart;
+        long bytesStart, drawnMark;
         double timeout;
 
         public void Tick(World world)
@@ -137,14 +173,14 @@ static class WindowBench
                     Next();
                     break;
                 case 3 when frames == 30:
-                    cpuStart = Cpu();
-                    wallStart = Stopwatch.GetTimestamp();
+                    drawnMark = host().Frames.Drawn;
                     Next();
                     break;
-                case 4 when frames == IdleFrames:
-                    Children.Print("IDLE_CPU", Cores(cpuStart, wallStart));
-                    MeasureDraw(world, "TITLE");
+                case 4 when idle.Frame():
+                    idle.Print("IDLE");
+                    Children.Print("IDLE_DRAWN", (host().Frames.Drawn - drawnMark) / (double)frames);
                     PrintMemory("TITLE");
+                    MeasureDraw(world, "TITLE");
                     TapStart(world);
                     timeout = world.Time.RealTime + 150;
                     Next();
@@ -167,8 +203,8 @@ static class WindowBench
                     MoveMouse(world);
                     if (frames < MeasureFrames) return;
                     Children.Print("CHAPTER_BYTES", (GC.GetAllocatedBytesForCurrentThread() - bytesStart) / (double)frames);
-                    MeasureDraw(world, "CHAPTER");
                     PrintMemory("CHAPTER");
+                    MeasureDraw(world, "CHAPTER");
                     Next();
                     host().Exit();
                     break;
@@ -189,15 +225,29 @@ static class WindowBench
             Sdl.WarpMouse(host().Window.Handle, x, world.Screen.Height / 2 + 40);
         }
 
+        /// <summary>The game's draw walk, paired with the frame bench's walk in a world of its own (made after the memory is read).</summary>
         static void MeasureDraw(World world, string at)
         {
-            var list = new DrawList();
-            for (var i = 0; i < 30; i++) world.Render(list);
-            // Thread CPU time, as the frame bench's reference is measured: other processes on the machine do not count.
-            var start = ThreadCpu.Now();
-            for (var i = 0; i < DrawRepeats; i++) world.Render(list);
-            Children.Print(at + "_DRAW_US", (ThreadCpu.Now() - start) / 1000.0 / DrawRepeats);
-            Children.Print(at + "_DRAW_NODES", DrawnNodes(world));
+            var reference = FrameBench.ReferenceScene();
+            world.MakeCurrent();
+            try
+            {
+                var list = new DrawList();
+                var referenceList = new DrawList();
+                var referenceWorld = reference.host.World;
+                var (us, referenceUs, ratio) = PairedDraw(() => world.Render(list), DrawBatchRepeats, () => referenceWorld.Render(referenceList), 4);
+                var nodes = DrawnNodes(world);
+                Children.Print(at + "_DRAW_US", us);
+                Children.Print(at + "_DRAW_NODES", nodes);
+                Children.Print(at + "_DRAW_QUADS", list.VertexCount / 6.0);
+                Children.Print(at + "_REFERENCE_US", referenceUs / reference.nodes);
+                Children.Print(at + "_DRAW_RATIO", ratio * reference.nodes / nodes);
+            }
+            finally
+            {
+                reference.host.Dispose();
+                world.MakeCurrent();
+            }
         }
 
         /// <summary>The active nodes under the active canvases: what the draw walk visits.</summary>

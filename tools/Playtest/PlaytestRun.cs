@@ -28,16 +28,20 @@ public static class PlaytestRun
     /// Runs the script; null when the window closed before it ran. Headless, <paramref name="afterScript"/> is given
     /// the host once every step has held, before the host goes (the benches measure the frames there).
     /// </summary>
-    public static PlayResult Run(PlayScript script, PlaytestOptions options, TextWriter notes, Action<HeadlessHost> afterScript = null)
+    public static PlayResult Run(PlayScript script, PlaytestOptions options, TextWriter notes, Action<HeadlessHost> afterScript = null) =>
+        Run(script, options, notes, new RunHooks { After = afterScript });
+
+    /// <summary>Runs the script headless (or in the window) with the <paramref name="hooks"/>' additions.</summary>
+    public static PlayResult Run(PlayScript script, PlaytestOptions options, TextWriter notes, RunHooks hooks)
     {
         // The game as the desktop program runs it, local time services included, or one of the two showcases of
         // the engine and the UI framework.
         var game = DesktopGame.Start();
-        try { return Run(script, options, notes, game, afterScript); }
+        try { return Run(script, options, notes, game, hooks ?? new RunHooks()); }
         finally { game.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
     }
 
-    static PlayResult Run(PlayScript script, PlaytestOptions options, TextWriter notes, DesktopGame game, Action<HeadlessHost> afterScript)
+    static PlayResult Run(PlayScript script, PlaytestOptions options, TextWriter notes, DesktopGame game, RunHooks hooks)
     {
         if (options.ServerTime is { } instant) game.ServiceClock.Offset = instant - DateTimeOffset.UtcNow;
         Action<World> prepareWorld = options.Scene switch
@@ -88,6 +92,7 @@ public static class PlaytestRun
             {
                 var h = new HeadlessHost(dataFolder, readOnly, options.Width, options.Height, language: options.Language) { RecordDrawing = false };
                 if (options.Seed is { } seed) h.World.Random.Seed(seed);
+                hooks.Trace?.Watch(h.World);
                 prepareWorld?.Invoke(h.World);
                 h.Load(buildScene);
                 return h;
@@ -95,7 +100,24 @@ public static class PlaytestRun
             var host = StartRun();
             try
             {
-                var runner = new PlayRunner(script, host) { Notes = notes, ExtensionStep = GameSteps.Run, ExtensionPointer = GameSteps.Pointer, Watch = watch };
+                if (hooks.Before != null)
+                {
+                    var why = hooks.Before(host, ref script);
+                    if (why != null) return new PlayResult { ScriptName = script.Name, FailedStep = new PlayStep { Line = 0, Source = "(before the first step)" }, Reason = why };
+                }
+                var runner = new PlayRunner(script, host)
+                {
+                    Notes = notes,
+                    ExtensionStep = hooks.Step ?? GameSteps.Run,
+                    ExtensionPointer = hooks.Pointer ?? GameSteps.Pointer,
+                    Watch = hooks.Frame == null ? watch : s => { hooks.Frame(s.World); return watch?.Invoke(s) == true; },
+                };
+                if (hooks.Trace != null || hooks.StepStarting != null)
+                    runner.StepStarting = (i, s) =>
+                    {
+                        hooks.Trace?.Step(i, s, host.World);
+                        hooks.StepStarting?.Invoke(i, s);
+                    };
                 while (runner.Advance())
                 {
                     if (runner.WantsRestart)
@@ -108,7 +130,8 @@ public static class PlaytestRun
                     LoadWait.StepWhileLoading(host);
                     host.Step();
                 }
-                if (runner.Result.Passed) afterScript?.Invoke(host);
+                if (runner.Result.Passed) hooks.After?.Invoke(host);
+                else hooks.Failed?.Invoke(host);
                 return runner.Result;
             }
             finally { host.Dispose(); }
@@ -119,3 +142,25 @@ public static class PlaytestRun
         }
     }
 }
+
+/// <summary>What a headless run adds to the script's play; every part may be null.</summary>
+public sealed class RunHooks
+{
+    /// <summary>Given the host once the game is built, before the first step; may replace the script; null, or why the run cannot go on.</summary>
+    public BeforeScript Before { get; init; }
+    /// <summary>Given the host once every step has held, before the host goes.</summary>
+    public Action<HeadlessHost> After { get; init; }
+    /// <summary>Given the host when a step failed, before the host goes.</summary>
+    public Action<HeadlessHost> Failed { get; init; }
+    /// <summary>Traces the steps and the writes of the run.</summary>
+    public PlayTrace Trace { get; init; }
+    /// <summary>Called as each step begins.</summary>
+    public Action<int, PlayStep> StepStarting { get; init; }
+    /// <summary>Called once a frame.</summary>
+    public Action<World> Frame { get; init; }
+    /// <summary>In place of the game's own steps (<see cref="GameSteps.Run"/>, <see cref="GameSteps.Pointer"/>).</summary>
+    public Func<PlayStep, World, string> Step { get; init; }
+    public Func<PlayStep, World, IEnumerable<Quillmoor.Engine.Input.PointerSample[]>> Pointer { get; init; }
+}
+
+public delegate string BeforeScript(HeadlessHost host, ref PlayScript script);

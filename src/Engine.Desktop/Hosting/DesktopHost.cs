@@ -15,9 +15,10 @@ namespace Quillmoor.Engine.Desktop.Hosting;
 /// The game window: one world frame per update on the real clock (long frames clamped), the world's draw list
 /// made after each frame and drawn, mouse and keys fed to the world. Escape does not close it; closing the window,
 /// <see cref="AppState.Quit"/>, or SIGTERM, SIGINT or SIGHUP does, all the same way (a second signal while the game
-/// is quitting ends the process at once). Minimise and restore pause and resume the world. A frame that would draw
-/// exactly the picture on screen is not drawn again (input and the world run on; the picture is still redrawn
-/// every <see cref="RedrawAtLeastEvery"/> frames, for a window uncovered meanwhile).
+/// is quitting ends the process at once). Minimise and restore pause and resume the world. After the first frame,
+/// frames are held to <see cref="FrameRate"/> by <see cref="FramePacer"/>, which sleeps where the framework's
+/// fixed step would spin. A frame that would draw exactly the picture on screen is not drawn again
+/// (<see cref="FrameReuse"/>: input and the world run on).
 /// </summary>
 public sealed class DesktopHost : Game, IPlaySurface
 {
@@ -28,10 +29,10 @@ public sealed class DesktopHost : Game, IPlaySurface
     readonly PosixSignalRegistration[] signals;
     volatile string quitSignal;
     readonly DrawList drawList = new();
-    readonly LastFrame lastFrame = new();
-    int framesReused;
-    /// <summary>A still picture is drawn again after this many frames all the same.</summary>
-    public const int RedrawAtLeastEvery = 30;
+    readonly FrameReuse reuse = new();
+    /// <summary>Frames a second once the first frame is drawn.</summary>
+    public const int FrameRate = 60;
+    readonly FramePacer pacer = new(TimeSpan.FromSeconds(1.0 / FrameRate));
     readonly List<ScreenshotRequest> shots = new();
     IDrawListRenderer renderer;
     WindowFlags windowFlags;
@@ -47,6 +48,8 @@ public sealed class DesktopHost : Game, IPlaySurface
     public World World => world ??= AdoptWorld();
     /// <summary>How the script ended; null without a script or before it ended.</summary>
     public PlayResult ScriptResult { get; private set; }
+    /// <summary>Frames drawn and frames that kept the picture on screen.</summary>
+    public FrameReuse Frames => reuse;
     /// <summary>Raised once, right after the window's first frame has been drawn (before it is shown): with <see cref="DesktopHostOptions.FirstFrameBlank"/> the blank one.</summary>
     public event Action FirstFrameDrawn;
 
@@ -67,10 +70,9 @@ public sealed class DesktopHost : Game, IPlaySurface
             PreferredBackBufferHeight = options.Height,
             SynchronizeWithVerticalRetrace = true,
         };
-        // Until the scene's first frame is drawn the frame timer does not wait: the framework's update before its
-        // loop would otherwise hold the first draw back a whole frame.
+        // The framework's fixed step stays off. Until the scene's first frame is drawn nothing waits: the framework's
+        // update before its loop would otherwise hold the first draw back a whole frame. After it, the pacer keeps the rate.
         IsFixedTimeStep = false;
-        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
         IsMouseVisible = true;
         Window.AllowUserResizing = true;
         Window.Title = options.Title;
@@ -141,7 +143,7 @@ public sealed class DesktopHost : Game, IPlaySurface
         }
         // A scene not adopted yet takes the window's size when it is.
         world?.Screen.SetSize(b.Width, b.Height);
-        lastFrame.Forget();
+        reuse.Forget();
     }
 
     protected override void Update(GameTime gameTime)
@@ -152,6 +154,7 @@ public sealed class DesktopHost : Game, IPlaySurface
             return;
         }
         if (!sceneStarted) StartScene();
+        if (sceneDrawn) pacer.Wait();
         if (windowFlags != null) World.App.SetPaused(windowFlags.IsMinimised(Window.Handle));
         if (quitSignal != null && !World.App.IsQuitting)
         {
@@ -159,6 +162,7 @@ public sealed class DesktopHost : Game, IPlaySurface
             World.App.Quit();
         }
         input.Poll(World.Input, World.Screen.Height, IsActive);
+        if (mouseButtons != null && mouseButtons.TakeExposed()) reuse.Forget();
         if (runner != null && !runner.Advance())
         {
             ScriptResult = runner.Result;
@@ -182,11 +186,7 @@ public sealed class DesktopHost : Game, IPlaySurface
         }
         if (World.App.HasQuit) return;
         World.Render(drawList);
-        if (shots.Count == 0 && framesReused < RedrawAtLeastEvery && lastFrame.Matches(drawList))
-        {
-            framesReused++;
-            SuppressDraw();
-        }
+        if (!reuse.NeedsDrawing(drawList, mustDraw: shots.Count > 0)) SuppressDraw();
     }
 
     protected override void Draw(GameTime gameTime)
@@ -200,14 +200,13 @@ public sealed class DesktopHost : Game, IPlaySurface
             return;
         }
         renderer.Draw(drawList);
-        lastFrame.Keep(drawList);
-        framesReused = 0;
+        reuse.Keep(drawList);
         if (shots.Count > 0) TakeShots();
         base.Draw(gameTime);
         if (!sceneDrawn)
         {
             sceneDrawn = true;
-            IsFixedTimeStep = true;
+            pacer.Start();
             if (!firstFrameDrawn) FirstFrameIsDrawn();
         }
     }

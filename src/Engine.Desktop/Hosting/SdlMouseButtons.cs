@@ -8,12 +8,15 @@ public readonly record struct MouseButtonEvent(bool Down, int X, int Y);
 
 /// <summary>
 /// Every left-button press and release the windowing library receives, queued in order as it arrives. A polled
-/// button state loses a click whose press and release fall between two polls; this queue keeps both.
+/// button state loses a click whose press and release fall between two polls; this queue keeps both. The same
+/// watch notes when the window was exposed (uncovered, restored), which the framework does not pass on.
 /// </summary>
 public sealed class SdlMouseButtons : IDisposable
 {
     const uint MouseButtonDown = 0x401, MouseButtonUp = 0x402;
     const byte LeftButton = 1;
+    const uint WindowEvent = 0x200;
+    const byte WindowExposed = 3;
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate int EventFilter(IntPtr userdata, IntPtr sdlEvent);
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)] delegate void WatchFn(EventFilter filter, IntPtr userdata);
@@ -23,7 +26,7 @@ public sealed class SdlMouseButtons : IDisposable
     readonly object gate = new();
     EventFilter filter;
     WatchFn delWatch;
-    int head, count;
+    int head, count, exposed;
 
     /// <summary>A queue filled through <see cref="Add"/> only.</summary>
     public SdlMouseButtons() { }
@@ -58,8 +61,14 @@ public sealed class SdlMouseButtons : IDisposable
         var type = (uint)Marshal.ReadInt32(e);
         if ((type == MouseButtonDown || type == MouseButtonUp) && Marshal.ReadByte(e, 16) == LeftButton)
             Add(new MouseButtonEvent(type == MouseButtonDown, Marshal.ReadInt32(e, 20), Marshal.ReadInt32(e, 24)));
+        // SDL_WindowEvent: type, timestamp, windowID (4 bytes each), then the event's kind.
+        else if (type == WindowEvent && Marshal.ReadByte(e, 12) == WindowExposed)
+            Volatile.Write(ref exposed, 1);
         return 1;
     }
+
+    /// <summary>Whether the window was exposed since the last call: what it showed must be drawn again.</summary>
+    public bool TakeExposed() => Interlocked.Exchange(ref exposed, 0) != 0;
 
     /// <summary>Queues one event, as the window's own events are.</summary>
     public void Add(MouseButtonEvent e)

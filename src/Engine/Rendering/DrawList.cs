@@ -84,15 +84,15 @@ public sealed class DrawList
 
     void Append(Texture texture, int start, int count, object source)
     {
-        // Consecutive triangles with one texture and no source merge into one command.
-        if (commands.Count > 0)
+        // Consecutive triangles with one texture and one source (a label's glyphs) merge into one command.
+        var n = commands.Count;
+        if (n > 0)
         {
-            var last = commands[^1];
-            if (last.Kind == DrawKind.Triangles && last.Texture == texture && last.Source == null && source == null
+            ref var last = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(commands)[n - 1];
+            if (last.Kind == DrawKind.Triangles && last.Texture == texture && last.Source == source
                 && last.FirstVertex + last.VertexCount == start)
             {
                 last.VertexCount += count;
-                commands[^1] = last;
                 return;
             }
         }

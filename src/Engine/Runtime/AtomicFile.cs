@@ -50,6 +50,7 @@ public static partial class AtomicFile
             try { File.Delete(temp); } catch { /* best effort */ }
             throw;
         }
+        Scene.World.Current?.FileWritten?.Invoke(full, bytes.ToArray());
     }
 
     public static void WriteAllText(string path, string text, bool keepBackup = false) =>

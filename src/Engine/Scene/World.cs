@@ -47,6 +47,9 @@ public interface IFixedSystem
 /// end-of-frame destroys and preference writes. Drawing is the host's, after the step.
 /// Lists changed while they are walked change after the walk.
 /// </summary>
+/// <summary>A file at <paramref name="path"/> now holds <paramref name="bytes"/>, or is gone when they are null.</summary>
+public delegate void FileWriteWatch(string path, byte[] bytes);
+
 public sealed class World
 {
     static readonly AsyncLocal<World> current = new();
@@ -87,6 +90,11 @@ public sealed class World
     public InputState Input { get; } = new();
     public ScreenInfo Screen { get; } = new();
     public StartupHooks StartupHooks { get; } = new();
+    /// <summary>
+    /// Told of each whole-file write (<see cref="Runtime.AtomicFile"/>) and each save deleted (bytes null) while this
+    /// world is current, once the file stands on disk; null for none. Tools trace the saves with it.
+    /// </summary>
+    public FileWriteWatch FileWritten { get; set; }
 
     public World(DeviceInfo device, IFrameClock clock = null, bool makeCurrent = true)
     {

@@ -98,6 +98,7 @@ public class Label : Graphic, ITextSource, ITypedTextTarget
             if (built && builtText == Text && builtSettings.Equals(key) && builtFit == fit) return layout;
             builtSize = ResizeTextForBestFit ? BestFitSize(extents) : FontSize;
             layout.Build(Text, Settings(builtSize, extents));
+            layoutBuilds++;
             builtText = Text;
             builtSettings = key;
             builtFit = fit;
@@ -107,6 +108,39 @@ public class Label : Graphic, ITextSource, ITypedTextTarget
     }
 
     (int, int) builtFit;
+    int layoutBuilds;
+
+    // The atlas pictures of the laid glyphs at the pixel scale last drawn, looked up once rather than every frame
+    // (an atlas glyph never changes once made).
+    AtlasGlyph[] atlasGlyphs = [];
+    int[] atlasSizes = [];
+    int atlasBuild = -1;
+    float atlasPpu = -1;
+
+    void ResolveGlyphs(TextLayout l, float ppu)
+    {
+        if (atlasBuild == layoutBuilds && atlasPpu == ppu) return;
+        var glyphs = l.Glyphs;
+        if (atlasGlyphs.Length < glyphs.Count)
+        {
+            // Room to grow, so a text that lengthens a little later allocates nothing in the frame it changes.
+            var room = Math.Max(32, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)glyphs.Count));
+            atlasGlyphs = new AtlasGlyph[room];
+            atlasSizes = new int[room];
+        }
+        var font = Font ?? Font.Default;
+        var atlas = GlyphAtlas.Shared;
+        for (var i = 0; i < glyphs.Count; i++)
+        {
+            var g = glyphs[i];
+            if (g.Blank) continue;
+            var px = Math.Clamp((int)MathF.Round(g.Size * ppu), 1, 300);
+            atlasSizes[i] = px;
+            atlasGlyphs[i] = atlas.Get(font.Face(g.Face), g.Glyph, px);
+        }
+        atlasBuild = layoutBuilds;
+        atlasPpu = ppu;
+    }
 
     int BestFitSize(Vector2 extents)
     {
@@ -180,6 +214,7 @@ public class Label : Graphic, ITextSource, ITypedTextTarget
         var origin = new Vector2(r.xMin, r.yMax);
         var ppu = UiGeometry.PixelsPerUnit(ctx.LocalToScreen);
         if (ppu <= 0) return;
+        ResolveGlyphs(l, ppu);
         var comps = Node.Components;
         for (var i = 0; i < comps.Count; i++)
         {
@@ -199,18 +234,16 @@ public class Label : Graphic, ITextSource, ITypedTextTarget
     void DrawGlyphs(UiDrawContext ctx, TextLayout l, Vector2 origin, float ppu, Color color, bool flat, int limit)
     {
         if (color.a <= 0) return;
-        var font = Font ?? Font.Default;
-        var atlas = GlyphAtlas.Shared;
         var m = ctx.LocalToScreen;
         var axisAligned = m.M12 == 0 && m.M21 == 0 && m.M11 > 0 && m.M22 > 0;
-        var glyphs = l.Glyphs;
-        for (var i = 0; i < glyphs.Count; i++)
+        var glyphs = l.GlyphSpan;
+        for (var i = 0; i < glyphs.Length; i++)
         {
-            var g = glyphs[i];
+            ref readonly var g = ref glyphs[i];
             if (g.Source >= limit) break;
             if (g.Blank) continue;
-            var px = Math.Clamp((int)MathF.Round(g.Size * ppu), 1, 300);
-            var ag = atlas.Get(font.Face(g.Face), g.Glyph, px);
+            var px = atlasSizes[i];
+            ref readonly var ag = ref atlasGlyphs[i];
             if (ag.Texture == null) continue;
             var unit = g.Size / (float)px;
             var x = origin.X + g.X + ag.Left * unit;

@@ -190,7 +190,10 @@ public sealed class ComponentGamesPlayed : LockButtonAddOn
     }
 }
 
-/// <summary>A chat that starts, once, as soon as its lock is open.</summary>
+/// <summary>
+/// A chat that starts, once, as soon as its lock is open. A chat cut off before its end (the game closed in it) is
+/// not recorded and starts again when the lock shows next: its clue and items come at its end.
+/// </summary>
 public sealed class ComponentLockChat : Component, ITemplateChecked
 {
     public LockBase m_Lock;
@@ -199,13 +202,38 @@ public sealed class ComponentLockChat : Component, ITemplateChecked
 
     protected override void OnEnable()
     {
-        if (m_Lock && m_Lock.m_LockOpend) Enabled = false;
+        if (m_Lock && m_Lock.m_LockOpend && DataMgr.IsDo(m_ParagraphId)) Enabled = false;
+    }
+
+    /// <summary>
+    /// The lock was found solved as the chapter loaded: a chat of it cut off before its end starts as soon as no
+    /// other chat shows, in the room, for a solved lock's close-up may never open again.
+    /// </summary>
+    public void Restored()
+    {
+        if (string.IsNullOrEmpty(m_ParagraphId) || DataMgr.IsDo(m_ParagraphId) || CoroutineManager.Instance is not { } host) return;
+        host.AddCoroutine("LockChat " + m_ParagraphId, StartWhenFree());
+    }
+
+    System.Collections.IEnumerator StartWhenFree()
+    {
+        while (IsAlive && Enabled && !DataMgr.IsDo(m_ParagraphId))
+        {
+            if (WindowManager.Instance.FindWindow(WindowName.Window_Chat) is not { IsOpen: true }
+                && GamePorts.Screens.StartChat(m_ParagraphId, null, false, true, false) != null)
+            {
+                Enabled = false;
+                yield break;
+            }
+            yield return null;
+        }
     }
 
     protected override void Update()
     {
         if (!m_Lock || !m_Lock.m_LockOpend) return;
-        GamePorts.Screens.StartChat(m_ParagraphId, null, false, true, false);
+        // Refused outside play (the chapter still loading): tried again while the lock shows.
+        if (GamePorts.Screens.StartChat(m_ParagraphId, null, false, true, false) == null && !DataMgr.IsDo(m_ParagraphId)) return;
         Enabled = false;
     }
 

@@ -134,6 +134,7 @@ public class LockBase : BagPopBase, ITemplateChecked
             OpenInit();
             m_AnimCom?.SetComplete();
             if (DataMgr.IsDo(CompletingKey)) ResumeBag();
+            GetComponent<ComponentLockChat>()?.Restored();
         }
         else CloseInit();
         base.Init(itemName);

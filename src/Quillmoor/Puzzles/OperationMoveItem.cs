@@ -37,7 +37,9 @@ public class OperationMoveItem : OperationBase, IBeginDragHandler, IDragHandler,
     public override void Init()
     {
         base.Init();
-        if (m_Trans == null) return;
+        // The drop is saved as the completion begins; a game closed before it ended keeps the piece where it
+        // started, to be moved again (left on its mark it may lie under what it was to move).
+        if (m_Trans == null || !IsDone) return;
         var at = m_Trans.AnchoredPosition;
         m_Trans.AnchoredPosition = new Vector2(DataMgr.GetFloat(KeyX, at.X), DataMgr.GetFloat(KeyY, at.Y));
     }

@@ -155,4 +155,29 @@ public class TextTests
         list = ui.Render();
         Assert.DoesNotContain(list.Commands, c => c.Source == (object)l);
     }
+
+    [Fact]
+    public void A_label_drawn_again_after_the_screen_grows_or_its_text_changes_draws_the_glyphs_it_now_needs()
+    {
+        using var ui = new UiFixture();
+        var l = MakeLabel(ui, "Hi", 300, 50);
+        (Vector2 uvMin, Vector2 uvMax)[] Glyphs()
+        {
+            var list = ui.Render();
+            var c = list.Commands.Single(c => c.Source == (object)l);
+            var v = list.Vertices.Slice(c.FirstVertex, c.VertexCount).ToArray();
+            return v.Chunk(6).Select(q => (q[0].Uv, q[2].Uv)).ToArray();
+        }
+        static float AtlasPixelsHigh((Vector2 uvMin, Vector2 uvMax) g) => (g.uvMax.Y - g.uvMin.Y) * GlyphAtlas.PageSize;
+
+        var small = Glyphs();
+        ui.World.Screen.SetSize(2272, 1280);
+        var large = Glyphs();
+        Assert.InRange(AtlasPixelsHigh(large[0]), 2 * AtlasPixelsHigh(small[0]) - 2, 2 * AtlasPixelsHigh(small[0]) + 2);
+
+        l.Text = "Ho";
+        var changed = Glyphs();
+        Assert.Equal(large[0], changed[0]);
+        Assert.NotEqual(large[1], changed[1]);
+    }
 }

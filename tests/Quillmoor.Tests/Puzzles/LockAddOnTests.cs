@@ -105,8 +105,11 @@ public class LockAddOnTests : IDisposable
         Assert.Equal(shown, w.Screens.Calls.FirstOrDefault(c => c.StartsWith("ShowGamesArePlayed")));
     }
 
-    [Fact]
-    public void The_lock_chat_starts_once_the_lock_is_open()
+    /// <summary>Once its lock is open the chat starts; shown again only when it never reached its end (not recorded).</summary>
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 2)]
+    public void The_lock_chat_starts_once_the_lock_is_open(bool chatEnded, int starts)
     {
         var yaml = Safe($"ComponentLockChat: {{ {Lock}, m_ParagraphId: D1_011 }}");
         var safe = w.Load<LockTextPassWordBase>(yaml);
@@ -116,9 +119,53 @@ public class LockAddOnTests : IDisposable
         safe.LockOpen();
         w.Ui.Step(2);
         Assert.Equal(["StartChat D1_011"], w.Screens.Calls.Where(c => c.StartsWith("StartChat")));
+        w.Seconds(1.5);
+        Assert.True(DataMgr.IsDo("WarehousePassword"));
+        Assert.Single(w.Screens.Calls, c => c.StartsWith("StartChat"));
+        // The chat window records the paragraph at its end (this one as it starts); a game closed in the chat never got there.
+        if (!chatEnded) DataMgr.DeleteData("D1_011");
         var again = w.Reload(safe, yaml);
         w.Open(again);
         w.Ui.Step(2);
+        Assert.Equal(starts, w.Screens.Calls.Count(c => c.StartsWith("StartChat")));
+    }
+
+    /// <summary>A lock found open while chats are refused (the chapter still loading) starts its chat once they are not.</summary>
+    [Fact]
+    public void A_lock_chat_refused_at_first_starts_once_chats_can_start()
+    {
+        var safe = w.Load<LockTextPassWordBase>(Safe($"ComponentLockChat: {{ {Lock}, m_ParagraphId: D1_011 }}"));
+        w.Open(safe);
+        w.Screens.RefuseChats = true;
+        safe.LockOpen();
+        w.Ui.Step(3);
+        Assert.DoesNotContain(w.Screens.Calls, c => c.StartsWith("StartChat"));
+        w.Screens.RefuseChats = false;
+        w.Ui.Step(3);
         Assert.Single(w.Screens.Calls, c => c.StartsWith("StartChat"));
+    }
+
+    /// <summary>
+    /// A solved lock whose chat was cut off starts it as the chapter loads, its close-up unopened (a solved close-up
+    /// may hide its button for good); not while another chat shows.
+    /// </summary>
+    [Fact]
+    public void A_solved_lock_whose_chat_was_cut_off_starts_it_once_no_chat_shows()
+    {
+        var yaml = Safe($"ComponentLockChat: {{ {Lock}, m_ParagraphId: D1_011 }}");
+        var safe = w.Load<LockTextPassWordBase>(yaml);
+        w.Open(safe);
+        safe.LockOpen();
+        w.Seconds(1.5);
+        DataMgr.DeleteData("D1_011");
+        w.Screens.RefuseChats = true;
+        w.Reload(safe, yaml);
+        w.Ui.Step(3);
+        Assert.Single(w.Screens.Calls, c => c.StartsWith("StartChat"));
+        w.Screens.RefuseChats = false;
+        w.Ui.Step(2);
+        Assert.Equal(2, w.Screens.Calls.Count(c => c.StartsWith("StartChat")));
+        w.Ui.Step(5);
+        Assert.Equal(2, w.Screens.Calls.Count(c => c.StartsWith("StartChat")));
     }
 }

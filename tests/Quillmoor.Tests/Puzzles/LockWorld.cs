@@ -19,6 +19,8 @@ public sealed class LockScreens : ScreensFake
 {
     public readonly List<string> Calls = new();
     public bool HasBag = true;
+    /// <summary>Chats are refused, as outside play.</summary>
+    public bool RefuseChats;
     public Action HudSkip, HudReset;
     public string HudInfo;
     public sealed class Chat : IChatWindow { }
@@ -33,7 +35,7 @@ public sealed class LockScreens : ScreensFake
 
     IChatWindow Started(string how, string id, bool isSave)
     {
-        if (string.IsNullOrEmpty(id) || (isSave && DataMgr.IsAllDo(id))) return null;
+        if (RefuseChats || string.IsNullOrEmpty(id) || (isSave && DataMgr.IsAllDo(id))) return null;
         Calls.Add(how + " " + id);
         if (isSave) DataMgr.SaveDo(id);
         return new Chat();

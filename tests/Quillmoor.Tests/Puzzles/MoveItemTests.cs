@@ -95,6 +95,21 @@ public class MoveItemTests : IDisposable
         Assert.Equal(new Vector2(475, -200), again.m_Trans.AnchoredPosition);
     }
 
+    /// <summary>A drop saved, its completion cut off (the game closed in its chat): the piece starts over from its start.</summary>
+    [Fact]
+    public void A_drop_whose_completion_was_cut_off_leaves_the_piece_at_its_start_to_be_moved_again()
+    {
+        DataMgr.SaveFloat("DragCrateAsideX", 475);
+        DataMgr.SaveFloat("DragCrateAsideY", -200);
+        w.Restart();
+        var op = Crate();
+        Assert.False(op.IsDone);
+        Assert.Equal(new Vector2(330, -160), op.m_Trans.AnchoredPosition);
+        Drag(op, new Vector2(145, -40));
+        w.Step(3);
+        Assert.True(op.IsDone);
+    }
+
     [Fact]
     public void A_done_piece_refuses_the_drag_at_its_start_and_the_drop_of_a_refused_drag_does_not_run_again()
     {

@@ -52,6 +52,8 @@ public sealed class PlayRunner
     /// (the world runs on), as a slower player would. The script's end waits for it too.
     /// </summary>
     public Func<IPlaySurface, bool> Watch { get; set; }
+    /// <summary>Called as each step begins, with its index in the script's steps; may be null.</summary>
+    public Action<int, PlayStep> StepStarting { get; set; }
     bool holding, started;
     double startedAt, secondsBefore;
     /// <summary>A restart step waits for the driver: it ends the run, starts a new one and calls <see cref="Restarted"/>.</summary>
@@ -117,6 +119,7 @@ public sealed class PlayRunner
         {
             while (holding) yield return true;
             current = step;
+            StepStarting?.Invoke(stepsRun, step);
             stepsRun++;
             if (World.App.HasQuit && step.Command != PlayCommand.Quit) { Fail("the game has quit"); yield break; }
             switch (step.Command)

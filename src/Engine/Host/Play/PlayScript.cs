@@ -62,6 +62,10 @@ public sealed class PlayScript
 
     PlayScript(string name, List<PlayStep> steps, List<string> options) { Name = name; Steps = steps; Options = options; }
 
+    /// <summary>A script of steps already read, such as a part of another script.</summary>
+    public static PlayScript Of(string name, IEnumerable<PlayStep> steps, IEnumerable<string> options = null) =>
+        new(name, steps.ToList(), (options ?? []).ToList());
+
     public static PlayScript Load(string path, IEnumerable<PlayExtension> extensions = null) => Parse(File.ReadAllText(path), path, extensions);
 
     public static PlayScript Parse(string text, string name = "script", IEnumerable<PlayExtension> extensions = null)

@@ -77,6 +77,8 @@ public sealed class TextLayout
     readonly RichTextParser parser = new();
 
     public IReadOnlyList<LaidGlyph> Glyphs => glyphs;
+    /// <summary>The glyphs in place, for the draw walk; valid until the next build.</summary>
+    internal ReadOnlySpan<LaidGlyph> GlyphSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(glyphs);
     /// <summary>The visible lines.</summary>
     public IReadOnlyList<TextLine> Lines => lines;
     /// <summary>Lines before truncation.</summary>

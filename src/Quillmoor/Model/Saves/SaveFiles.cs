@@ -210,6 +210,7 @@ internal static class SaveFiles
         {
             if (File.Exists(path + BackupSuffix)) File.Delete(path + BackupSuffix);
             if (File.Exists(path)) File.Delete(path);
+            Quillmoor.Engine.Scene.World.Current?.FileWritten?.Invoke(Path.GetFullPath(path), null);
         }
         catch (Exception e)
         {

@@ -1,0 +1,99 @@
+using Quillmoor.Playtest;
+
+namespace Quillmoor.Playthrough.Tests;
+
+/// <summary>A killed run's trace read back against the saves on disk, and a script played on after a kill.</summary>
+public class KillResumeTests
+{
+    // Four files' writes, one a step: A twice over with the same bytes, B written and then deleted.
+    static readonly string[] Trace =
+    [
+        "S\t0\ta.steps:1\tRoom\t\t\t-\t\t",
+        "W\t0\tA\ta1",
+        "S\t1\ta.steps:2\tRoom\tPop\t\t-\t\t",
+        "W\t1\tA\ta2",
+        "S\t2\ta.steps:3\tRoom\tPop\t\tchat\t\t",
+        "W\t2\tB\tb1",
+        "S\t3\ta.steps:4\tRoom\t\t\t-\t\t",
+        "W\t3\tA\ta1",
+        "S\t4\ta.steps:5\tRoom\t\t\t-\t\t",
+        "W\t4\tB\t-",
+        // A kill cut the last line short.
+        "W\t4\tA",
+    ];
+
+    /// <summary>The step a disk state belongs to: the last moment after which every traced file holds what the disk holds.</summary>
+    [Theory]
+    [InlineData(null, null, -1)]
+    [InlineData("a1", null, 4)]
+    [InlineData("a2", null, 1)]
+    [InlineData("a2", "b1", 2)]
+    [InlineData("a1", "b1", 3)]
+    [InlineData("a3", null, null)]
+    [InlineData(null, "b1", null)]
+    public void A_disk_state_belongs_to_the_step_of_its_last_write(string a, string b, int? step)
+    {
+        var log = TraceLog.Parse(Trace);
+        Assert.Equal(5, log.Steps.Count);
+        Assert.Equal(5, log.Writes.Count);
+        Assert.Equal(step, log.StepOfDisk(f => f == "A" ? a : b));
+    }
+
+    /// <summary>A file gone with its backup left (a write cut between its renames) is read as the game reads it: the backup.</summary>
+    [Fact]
+    public void A_file_left_as_its_backup_is_hashed_from_the_backup()
+    {
+        var folder = Directory.CreateTempSubdirectory("quillmoor-trace-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "A.bak"), "old");
+            Assert.Equal(PlayTrace.Hash("old"u8), TraceLog.DiskHash(folder, "A"));
+            File.WriteAllText(Path.Combine(folder, "A"), "new");
+            Assert.Equal(PlayTrace.Hash("new"u8), TraceLog.DiskHash(folder, "A"));
+            Assert.Null(TraceLog.DiskHash(folder, "B"));
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
+    /// <summary>
+    /// The Promenade left in the telescope's close-up, scrolled to its far end: the game opens the room at its left
+    /// end, so the resume drags it back, opens the telescope through its button again, and the script ends there.
+    /// </summary>
+    [Fact]
+    public void A_run_killed_in_a_close_up_of_a_scrolled_room_goes_on_from_the_close_up()
+    {
+        var script = Path.Combine(PlayScriptsTests.Tests, "Playtest", "promenade.play");
+        var steps = PlayScriptLoad(script);
+        // The script's own picture of the telescope's close-up (an included file may take pictures of its own).
+        var shot = steps.FindIndex(s => s.File == null && s.Source.StartsWith("shot ", StringComparison.Ordinal));
+        // The tap that opened the close-up made the last write before the kill.
+        var tap = "promenade.play:" + steps[steps.FindLastIndex(shot, s => s.Command == Quillmoor.Engine.Host.Play.PlayCommand.Tap)].Line;
+        var data = Directory.CreateTempSubdirectory("quillmoor-killed-").FullName;
+        var killed = Directory.CreateTempSubdirectory("quillmoor-killed-").FullName;
+        try
+        {
+            var played = KillResume.Play(data, script, out var error, copyAt: (shot, killed));
+            Assert.True(played?.Passed == true, error ?? played?.ToString());
+
+            var outcome = KillResume.Resume(killed, script, Path.Combine(data, PlayTrace.FileName));
+
+            Assert.True(outcome.Passed, outcome.ToString());
+            Assert.Contains(tap, outcome.Killed);
+            Assert.Contains("the room scrolled to 100,", outcome.Resumed);
+            Assert.Contains("Pop_Telescope by " + tap, outcome.Resumed);
+            Assert.False(outcome.Ending);
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+            Directory.Delete(killed, true);
+        }
+    }
+
+    static List<Quillmoor.Engine.Host.Play.PlayStep> PlayScriptLoad(string path)
+    {
+        var options = PlaytestOptions.Parse([path], out var error);
+        Assert.True(options != null, error);
+        return PlaytestRun.Load(options, out error)?.Steps.ToList() ?? throw new InvalidOperationException(error);
+    }
+}

@@ -1,0 +1,204 @@
+using System.Security.Cryptography;
+using Quillmoor.Engine.Host.Play;
+using Quillmoor.Engine.Scene;
+using Quillmoor.Screens;
+using Quillmoor.UI;
+
+namespace Quillmoor.Playtest;
+
+/// <summary>
+/// What a step found open when it began: the room (or screen), its pops and close-ups outermost first, the windows
+/// other than the HUD, the bag bar and the dialogue, whether a dialogue shows, the bag's chosen item, and how far a
+/// room wider than the screen is scrolled (its scroll view's normalized position in hundredths; "" for none).
+/// </summary>
+public sealed record ViewState(string Panel, IReadOnlyList<string> Pops, IReadOnlyList<string> Windows, bool Chat, string Selected, string Scroll = "")
+{
+    public static readonly ViewState Nothing = new("", [], [], false, "");
+
+    /// <summary>The scroll view of the room on show, or null.</summary>
+    public static Quillmoor.Engine.UI.ScrollView RoomScroll() =>
+        PanelMgr.Instance?.GetCurrentPanel() is { } p && p.Node.ActiveInHierarchy ? p.GetComponent<Quillmoor.Engine.UI.ScrollView>() : null;
+
+    /// <summary>A scroll position as the trace writes it: the normalized x and y in hundredths.</summary>
+    public static string ScrollOf(System.Numerics.Vector2 normalized) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{MathF.Round(normalized.X * 100)},{MathF.Round(normalized.Y * 100)}");
+
+    public static ViewState Read(World world)
+    {
+        if (UIRoot.Instance is not { } root || root.World != world) return Nothing;
+        var panel = PanelMgr.Instance.GetCurrentPanel()?.Name ?? "";
+        var pops = PopMgr.Instance.m_OpenedPops.Where(p => p != null).Select(p => p.Name)
+            .Concat(BagPopMgr.Instance.m_OpenedPops.Where(p => p != null).Select(p => p.Name)).ToList();
+        var windows = WindowManager.Instance.m_WindowDic.Values
+            .Where(w => w != null && w.IsOpen && w.Node.ActiveInHierarchy && w.m_WindowName is not (WindowName.Window_Bag or WindowName.Window_Chat or WindowName.Window_Common))
+            .OrderBy(w => (w.m_Depth, w.Node.SiblingIndex)).Select(w => w.Node.Name).ToList();
+        var chat = WindowManager.Instance.FindWindow(WindowName.Window_Chat) is { IsOpen: true } c && c.Node.ActiveInHierarchy;
+        var selected = Window_Bag.GetWindow()?.m_SelectedItem?.ItemName ?? "";
+        var scroll = RoomScroll() is { } sv ? ScrollOf(sv.NormalizedPosition) : "";
+        return new ViewState(panel, pops, windows, chat, selected, scroll);
+    }
+
+    /// <summary>One line's fields: panel, pops, windows, chat, selected; names hold no tab.</summary>
+    public string Format() => string.Join('\t', Panel, string.Join('>', Pops), string.Join(',', Windows), Chat ? "chat" : "-", Selected, Scroll);
+
+    public static ViewState Parse(ReadOnlySpan<string> f) => f.Length < 6 ? null : new ViewState(f[0],
+        f[1].Length == 0 ? [] : f[1].Split('>'), f[2].Length == 0 ? [] : f[2].Split(','), f[3] == "chat", f[4], f[5]);
+
+    public override string ToString()
+    {
+        var parts = new List<string> { Panel.Length == 0 ? "no room" : Panel };
+        parts.AddRange(Pops);
+        parts.AddRange(Windows);
+        if (Chat) parts.Add("a dialogue");
+        if (Selected.Length > 0) parts.Add(Selected + " chosen");
+        if (Scroll.Length > 0 && Scroll != "0,0") parts.Add("scrolled " + Scroll);
+        return string.Join(" > ", parts);
+    }
+}
+
+/// <summary>A step as it began: its index in the script's steps, where it is written, and the view it found.</summary>
+public sealed record StepRecord(int Index, string Where, ViewState View);
+
+/// <summary>A file written (or deleted: <see cref="Hash"/> null) during step <see cref="Step"/> (-1 before the first).</summary>
+public sealed record WriteRecord(int Step, string File, string Hash);
+
+/// <summary>
+/// Writes a run's trace, one line a step ("S", index, file:line, the view it found: see <see cref="ViewState.Format"/>) and one a file written in the
+/// data folder ("W", the step, the file relative to the folder, a hash of its bytes, "-" when deleted), each line
+/// flushed as it is written: a killed run leaves every line but perhaps its last.
+/// </summary>
+public sealed class PlayTrace : IDisposable
+{
+    public const string FileName = "playtrace.txt";
+
+    readonly string folder;
+    readonly StreamWriter writer;
+    int step = -1;
+
+    public PlayTrace(string dataFolder)
+    {
+        folder = Path.GetFullPath(dataFolder);
+        writer = new StreamWriter(new FileStream(Path.Combine(folder, FileName), FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+    }
+
+    /// <summary>Follows the writes of <paramref name="world"/> (each world of a run, restarts included).</summary>
+    public void Watch(World world) => world.FileWritten = Written;
+
+    /// <summary>The process ends, as a kill ends it, when this step begins (to replay a kill at a known step).</summary>
+    public int? KillAtStep { get; init; }
+    /// <summary>The script's file, for the lines of its own.</summary>
+    public string ScriptName { get; init; }
+
+    /// <summary>
+    /// The data folder, this trace included, copied into <see cref="CopyTo"/> when this step begins: the folder as a
+    /// kill at that moment leaves it (every write is whole on disk before the step after it), for a test in-process.
+    /// </summary>
+    public int? CopyAtStep { get; init; }
+    public string CopyTo { get; init; }
+
+    public void Step(int index, PlayStep s, World world)
+    {
+        step = index;
+        Line($"S\t{index}\t{Where(s, ScriptName)}\t{ViewState.Read(world).Format()}");
+        if (index == KillAtStep) System.Diagnostics.Process.GetCurrentProcess().Kill();
+        if (index == CopyAtStep && CopyTo != null) lock (writer) Copy(folder, CopyTo);
+    }
+
+    static void Copy(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)), true);
+        foreach (var dir in Directory.GetDirectories(from)) Copy(dir, Path.Combine(to, Path.GetFileName(dir)));
+    }
+
+    void Written(string path, byte[] bytes)
+    {
+        var relative = Path.GetRelativePath(folder, path);
+        if (relative.StartsWith("..", StringComparison.Ordinal) || relative == FileName) return;
+        Line($"W\t{step}\t{relative.Replace('\\', '/')}\t{(bytes == null ? "-" : Hash(bytes))}");
+    }
+
+    void Line(string line)
+    {
+        lock (writer) writer.WriteLine(line);
+    }
+
+    /// <summary>"file:line" of a step; <paramref name="script"/> names the file of the script's own lines.</summary>
+    public static string Where(PlayStep s, string script = null) => $"{Path.GetFileName(s.File ?? script ?? "script")}:{s.Line}";
+
+    public static string Hash(ReadOnlySpan<byte> bytes) => Convert.ToHexString(SHA256.HashData(bytes), 0, 12);
+
+    public void Dispose()
+    {
+        lock (writer) writer.Dispose();
+    }
+}
+
+/// <summary>A trace read back; a line cut short by a kill is left out.</summary>
+public sealed class TraceLog
+{
+    public List<StepRecord> Steps { get; } = new();
+    public List<WriteRecord> Writes { get; } = new();
+
+    /// <summary>Takes in the step records of <paramref name="other"/> for the steps this trace has none of.</summary>
+    public void AddViews(TraceLog other)
+    {
+        var known = Steps.Select(s => s.Index).ToHashSet();
+        Steps.AddRange(other.Steps.Where(s => known.Add(s.Index)));
+        Steps.Sort((a, b) => a.Index.CompareTo(b.Index));
+    }
+
+    public static TraceLog Read(string dataFolder)
+    {
+        var path = Path.Combine(dataFolder, PlayTrace.FileName);
+        return Parse(File.Exists(path) ? File.ReadAllLines(path) : []);
+    }
+
+    public static TraceLog Parse(IEnumerable<string> lines)
+    {
+        var log = new TraceLog();
+        foreach (var line in lines)
+        {
+            var f = line.Split('\t');
+            if (f.Length < 2 || !int.TryParse(f[1], System.Globalization.CultureInfo.InvariantCulture, out var index)) continue;
+            if (f[0] == "S" && f.Length == 9 && ViewState.Parse(f.AsSpan(3)) is { } view) log.Steps.Add(new StepRecord(index, f[2], view));
+            else if (f[0] == "W" && f.Length == 4 && f[3].Length > 0) log.Writes.Add(new WriteRecord(index, f[2], f[3] == "-" ? null : f[3]));
+        }
+        return log;
+    }
+
+    /// <summary>
+    /// The step whose write left the files as they stand: the last write after which every traced file holds what
+    /// <paramref name="onDisk"/> answers (its hash, null when absent); -1 when the files stand as before any write.
+    /// Null when no moment of the trace matches (a write whose line the kill cut).
+    /// </summary>
+    public int? StepOfDisk(Func<string, string> onDisk)
+    {
+        var files = Writes.Select(w => w.File).Distinct(StringComparer.Ordinal).ToList();
+        var disk = files.ToDictionary(f => f, onDisk, StringComparer.Ordinal);
+        var state = new Dictionary<string, string>(StringComparer.Ordinal);
+        var differ = files.Count(f => disk[f] != null);
+        int? found = differ == 0 ? -1 : null;
+        foreach (var w in Writes)
+        {
+            state.TryGetValue(w.File, out var before);
+            if (before == disk[w.File]) differ++;
+            state[w.File] = w.Hash;
+            if (w.Hash == disk[w.File]) differ--;
+            if (differ == 0) found = w.Step;
+        }
+        return found;
+    }
+
+    /// <summary>
+    /// What the game reads of a traced file in <paramref name="dataFolder"/>, hashed: the file, or its backup when
+    /// only that is left (a write cut between its renames); null when neither is there.
+    /// </summary>
+    public static string DiskHash(string dataFolder, string file)
+    {
+        var path = Path.Combine(dataFolder, file);
+        if (!File.Exists(path)) path += Engine.Runtime.AtomicFile.BackupSuffix;
+        try { return File.Exists(path) ? PlayTrace.Hash(File.ReadAllBytes(path)) : null; }
+        catch (IOException) { return null; }
+    }
+}

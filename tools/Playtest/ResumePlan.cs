@@ -1,0 +1,191 @@
+using Quillmoor.Engine.Host.Play;
+
+namespace Quillmoor.Playtest;
+
+/// <summary>
+/// How a script goes on after its run was killed and the game started again on the same data folder: the steps
+/// that open again the views the next step expects (<see cref="Rebuild"/>), then the script strictly from
+/// <see cref="Start"/>. Worked out from the killed run's trace, the step whose write the saves hold, and the view the
+/// game shows once it has started again.
+/// </summary>
+public sealed class ResumePlan
+{
+    /// <summary>The step during which the write the saves hold was made; -1 before any.</summary>
+    public int Saved { get; init; }
+    /// <summary>The first step played strictly.</summary>
+    public int Start { get; init; }
+    public IReadOnlyList<PlayStep> Rebuild { get; init; } = [];
+    /// <summary>What was opened again, for the report.</summary>
+    public string Note { get; init; } = "";
+
+    /// <summary>The wait that ends each view's steps in <see cref="Rebuild"/>.</summary>
+    public const string Settling = "wait 1 (settling)";
+
+    /// <summary>The rebuild's step that drags a wide room to a scroll position (X Y in hundredths).</summary>
+    public const string ScrollWord = "scroll-room";
+
+    public static bool IsChatStep(PlayStep s) => (s.Path ?? "").StartsWith("Window_Chat", StringComparison.Ordinal) || s.Args.Any(a => a.StartsWith("Window_Chat", StringComparison.Ordinal));
+
+    /// <summary>Steps that only wait or look: played again they change nothing.</summary>
+    public static bool Idle(PlayStep s) => s.Command is PlayCommand.Wait or PlayCommand.Frames or PlayCommand.Until
+        or PlayCommand.ExpectActive or PlayCommand.ExpectText or PlayCommand.Shot
+        || s.Command == PlayCommand.Extension && s.Word.StartsWith("expect-", StringComparison.Ordinal);
+
+    /// <summary>Steps of many frames that look at the game as they go, and so finish from wherever they were cut.</summary>
+    static bool Resumable(PlayStep s) => s.Command == PlayCommand.Extension && s.Word is "tap-cabinet" or "roll-barrels";
+
+    /// <summary>The title shows (or nothing yet, before the game's first frame).</summary>
+    public static bool OnTitle(ViewState v) => v.Windows.Contains("Window_Start") || v.Panel.Length == 0 && v.Windows.Count == 0 && v.Pops.Count == 0;
+
+    public static int StartAfter(IReadOnlyList<PlayStep> steps, int saved) => saved < 0 ? 0 : saved < steps.Count && Resumable(steps[saved]) ? saved : saved + 1;
+
+    static Dictionary<int, ViewState> Views(TraceLog log)
+    {
+        var views = new Dictionary<int, ViewState>();
+        foreach (var s in log.Steps) views.TryAdd(s.Index, s.View);
+        return views;
+    }
+
+    /// <summary>
+    /// Where the script goes on when the step at <paramref name="start"/> is inside a dialogue, or only waits for one:
+    /// from the dialogue's first step when the game, its views opened again, shows it again (<paramref name="shows"/>),
+    /// else from the step that began it; <paramref name="start"/> itself when no dialogue is about.
+    /// <paramref name="end"/> is the first step after the dialogue (the script past it).
+    /// </summary>
+    public static int ChatFrom(IReadOnlyList<PlayStep> steps, TraceLog log, int start, bool shows, out int end)
+    {
+        var views = Views(log);
+        bool Chat(int i) => views.TryGetValue(i, out var v) && v.Chat;
+        end = start;
+        if (start >= steps.Count) return start;
+        var c = start;
+        if (!Chat(c) && !(!views.ContainsKey(c) && Chat(c - 1)))
+        {
+            while (c < steps.Count && !Chat(c) && Idle(steps[c]) && views.ContainsKey(c)) c++;
+            if (c >= steps.Count || !Chat(c)) return start;
+        }
+        end = c;
+        while (end < steps.Count && (Chat(end) || IsChatStep(steps[end]))) end++;
+        var k = c - 1;
+        while (k >= 0 && Chat(k)) k--;
+        if (k < 0) return start;
+        if (shows) return c > start ? start : Idle(steps[k]) ? k : k + 1;
+        // The steps that only waited for the dialogue go back to the one that acted.
+        while (k > 0 && Idle(steps[k]) && !Chat(k - 1)) k--;
+        return k;
+    }
+
+    /// <summary>
+    /// The view the step after the saved one found (a step the kill cut before its line was written found what the
+    /// step before left); null when the trace has neither, or the script is played out.
+    /// </summary>
+    public static ViewState Expected(IReadOnlyList<PlayStep> steps, TraceLog log, int saved)
+    {
+        var start = StartAfter(steps, saved);
+        if (start >= steps.Count) return null;
+        var views = Views(log);
+        return views.GetValueOrDefault(start) ?? views.GetValueOrDefault(start - 1);
+    }
+
+    /// <summary>
+    /// The plan for <paramref name="steps"/> when the saves hold the write of step <paramref name="saved"/> and the
+    /// game, started again, shows <paramref name="now"/>. <paramref name="fresh"/>: the chapter starts afresh (its
+    /// opening not yet seen), so the script goes on from the step that waits for the first room after the title.
+    /// </summary>
+    public static ResumePlan Make(IReadOnlyList<PlayStep> steps, TraceLog log, int saved, ViewState now, bool fresh, string script = null)
+    {
+        var views = Views(log);
+        ViewState View(int i) => views.TryGetValue(i, out var v) ? v : null;
+
+        if (fresh)
+        {
+            // The step that waited for the first room after the title.
+            var first = Enumerable.Range(1, Math.Max(0, steps.Count - 2)).FirstOrDefault(i => View(i) is { } v && View(i + 1) is { } n && OnTitle(v) && !OnTitle(n) && Idle(steps[i]), 0);
+            return new ResumePlan { Saved = saved, Start = first, Note = "the chapter starts afresh" };
+        }
+
+        var start = StartAfter(steps, saved);
+        if (start >= steps.Count) return new ResumePlan { Saved = saved, Start = steps.Count, Note = "nothing left to play" };
+        var target = Expected(steps, log, saved) ?? now;
+
+        // The step that made a view appear: the last before step `before` that found it missing, and before it the
+        // steps that only waited for it, back to the one that acted.
+        int LastMissing(Func<ViewState, bool> has, int before)
+        {
+            var k = before - 1;
+            while (k >= 0 && View(k) is { } v && has(v)) k--;
+            return k;
+        }
+        int Opened(Func<ViewState, bool> has, int before)
+        {
+            var a = LastMissing(has, before);
+            if (a < 0) return -1;
+            while (a > 0 && Idle(steps[a]) && View(a - 1) is { } b && !has(b)) a--;
+            return a;
+        }
+
+        var ranges = new List<(int from, int to, string what)>();
+        var note = new List<string>();
+        void Need(Func<ViewState, bool> has, string what)
+        {
+            if (has(now)) return;
+            var to = LastMissing(has, start);
+            var from = Opened(has, start);
+            if (from >= 0 && to >= from) ranges.Add((from, to, what));
+        }
+        // Another room than the game opened (the collapse begins again where it began): travelled to as before,
+        // from the opening of the window its door was tapped in (the map).
+        if (target.Panel.Length > 0 && target.Panel != now.Panel && !OnTitle(target))
+        {
+            bool InRoom(ViewState v) => v.Panel == target.Panel;
+            var to = LastMissing(InRoom, start);
+            var from = Opened(InRoom, start);
+            if (from >= 0 && View(from) is { } door)
+                foreach (var w in door.Windows.Where(w => !target.Windows.Contains(w) && !now.Windows.Contains(w)))
+                {
+                    var opened = Opened(v => v.Windows.Contains(w), from + 1);
+                    if (opened >= 0 && opened < from) from = opened;
+                }
+            if (from >= 0 && to >= from) ranges.Add((from, to, target.Panel));
+        }
+        // A wide room scrolled as before, by a drag across it, before anything opens over it.
+        var scroll = new List<PlayStep>();
+        if (target.Scroll.Length > 0 && !(target.Panel == now.Panel && target.Scroll == now.Scroll))
+        {
+            scroll.Add(new PlayStep { File = steps[start].File, Line = steps[start].Line, Source = "scroll-room " + target.Scroll, Command = PlayCommand.Extension, Word = ScrollWord, Args = target.Scroll.Split(',') });
+            note.Add("the room scrolled to " + target.Scroll);
+        }
+        for (var i = 0; i < target.Pops.Count; i++)
+        {
+            var prefix = target.Pops.Take(i + 1).ToList();
+            Need(v => v.Pops.Count > i && v.Pops.Take(i + 1).SequenceEqual(prefix), target.Pops[i]);
+        }
+        foreach (var w in target.Windows) Need(v => v.Windows.Contains(w), w);
+        if (target.Selected.Length > 0) Need(v => v.Selected == target.Selected, target.Selected + " chosen");
+
+        var rebuild = new List<PlayStep>();
+        var last = -1;
+        var sorted = ranges.OrderBy(r => r.from).ToList();
+        // The room's own ranges (its door) come first; the scroll comes once the room is open.
+        var roomRanges = sorted.Count(r => r.what == target.Panel);
+        for (var n = 0; n < sorted.Count; n++)
+        {
+            if (n == roomRanges) { rebuild.AddRange(scroll); scroll.Clear(); }
+            var (from, to, what) = sorted[n];
+            // A dialogue on the way was had before the kill (it is saved, and the game does not show it again):
+            // its steps, and those that waited for it, are left out.
+            for (var i = Math.Max(from, last + 1); i <= to; i++)
+                if (!(View(i) is { Chat: true } || Idle(steps[i]) && View(i + 1) is { Chat: true } && steps[i].Command != PlayCommand.Wait || IsChatStep(steps[i])))
+                    rebuild.Add(steps[i]);
+            if (to > last)
+            {
+                // Settles as the script did after it.
+                rebuild.Add(new PlayStep { File = steps[to].File, Line = steps[to].Line, Source = Settling, Command = PlayCommand.Wait, Seconds = 1 });
+                note.Add($"{what} by {PlayTrace.Where(steps[from], script)}");
+            }
+            last = Math.Max(last, to);
+        }
+        rebuild.AddRange(scroll);
+        return new ResumePlan { Saved = saved, Start = start, Rebuild = rebuild, Note = note.Count == 0 ? "nothing to open again" : "opened again: " + string.Join(", ", note) };
+    }
+}
