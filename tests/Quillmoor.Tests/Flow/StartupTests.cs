@@ -86,8 +86,10 @@ public class StartupTests : IDisposable
         if (bundlesFirst) bundles.Arrive();
         else flow.Seconds(FlowWorld.LogoSeconds + 0.1);
         Assert.Equal(1, flow.Manager.InitCount);
+        // Bundles that arrive during the splash ready the title without making any of it.
         Assert.Null(UIRoot.Instance);
         Assert.Equal(0, Titles(flow));
+        Assert.Null(GameDataManager.ConfigBagData);
         if (bundlesFirst)
         {
             flow.Seconds(FlowWorld.LogoSeconds - 0.3);

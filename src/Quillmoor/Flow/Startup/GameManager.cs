@@ -69,7 +69,15 @@ public sealed partial class GameManager : Component
     {
         yield return AssetBundleManager.Init();
         // The loader has logged which bundle failed and why; the player is told the game cannot start.
-        AssetBundleManager.LoadAssetBundleAsync(StartBundles, CheckInit, () => StartupFailure.Show(FailedStartBundle()));
+        AssetBundleManager.LoadAssetBundleAsync(StartBundles, StartBundlesLoaded, () => StartupFailure.Show(FailedStartBundle()));
+    }
+
+    // While the splash still plays, the title is readied (see TitleWarmup), so that its set-up
+    // at the splash's end does not hold up a frame.
+    void StartBundlesLoaded()
+    {
+        if (initCount == 0) TitleWarmup.Start();
+        CheckInit();
     }
 
     public void InitLogo() => LogoTransition.ShowLogo(() =>

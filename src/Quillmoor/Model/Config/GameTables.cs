@@ -52,6 +52,29 @@ public static class GameTables
         entry.Index?.Invoke(read);
     }
 
+    /// <summary>
+    /// Reads every listed table once on a worker and drops what it read, so that the readers' type maps and code
+    /// are built before the start-up reads the tables on the main thread. The texts are fetched on the caller's
+    /// thread; faults are left for the start-up's own reading to report.
+    /// </summary>
+    internal static Task Warm()
+    {
+        var texts = new List<(string Table, Entry Entry, string Text)>();
+        foreach (var (table, entry) in tables)
+        {
+            var text = ConfigLoading.Text(table);
+            if (!string.IsNullOrEmpty(text)) texts.Add((table, entry, text));
+        }
+        return Task.Run(() =>
+        {
+            foreach (var (table, entry, text) in texts)
+            {
+                try { ConfigLoading.Parse(entry.Type, text, table, entry.ObjectMapping); }
+                catch (Exception) { }
+            }
+        });
+    }
+
     /// <summary>A loader that reads a known table as another class than the one listed is a mistake of the code.</summary>
     internal static void Expect(string table, Type type, bool objectMapping)
     {
