@@ -90,6 +90,43 @@ public class KillResumeTests
         }
     }
 
+    /// <summary>
+    /// Killed just after a close-up's lock was solved, its dialogue not yet over: the game starts that dialogue again
+    /// in the room as the chapter loads, before the close-up is open again. The resume reads it there and goes on
+    /// past the script's steps in it, which must not wait for it a second time.
+    /// </summary>
+    [Theory]
+    [InlineData("02-promenade.steps", "tap Pop_Telescope/Tube3")]
+    [InlineData("09-elevator.steps", "tap Pop_CallPanel/FloorH")]
+    public void A_solved_locks_dialogue_read_in_the_room_at_the_resume_is_not_waited_for_again(string upTo, string solving)
+    {
+        // Walkthrough A to the end of the room's file.
+        var playtest = Path.Combine(PlayScriptsTests.Tests, "Playtest");
+        var includes = File.ReadAllLines(Path.Combine(playtest, "walkthrough-a.play")).Where(l => l.StartsWith("include ", StringComparison.Ordinal)).ToList();
+        includes = includes.Take(includes.IndexOf("include walkthrough/" + upTo) + 1).ToList();
+        var data = Directory.CreateTempSubdirectory("quillmoor-killed-").FullName;
+        var killed = Directory.CreateTempSubdirectory("quillmoor-killed-").FullName;
+        var script = Path.Combine(data, "upto.play");
+        try
+        {
+            File.WriteAllLines(script, ["options --lang en", .. includes.Select(l => "include " + Path.Combine(playtest, l["include ".Length..]))]);
+            var steps = PlayScriptLoad(script);
+            var after = steps.FindLastIndex(s => s.Source == solving) + 1;
+            var played = KillResume.Play(data, script, out var error, copyAt: (after, killed));
+            Assert.True(played?.Passed == true, error ?? played?.ToString());
+
+            var outcome = KillResume.Resume(killed, script, Path.Combine(data, PlayTrace.FileName));
+
+            Assert.True(outcome.Passed, outcome.ToString());
+            Assert.Contains("read in the room at the resume", outcome.Resumed);
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+            Directory.Delete(killed, true);
+        }
+    }
+
     static List<Quillmoor.Engine.Host.Play.PlayStep> PlayScriptLoad(string path)
     {
         var options = PlaytestOptions.Parse([path], out var error);

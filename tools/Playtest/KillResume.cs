@@ -87,11 +87,18 @@ public static class KillResume
             var fresh = target != null && !ResumePlan.OnTitle(target) && GameDataManager.GetGameData("NoviceGuide", "") == "";
             var now = ViewState.Read(host.World);
             // A dialogue the game shows where the script is not (the breach, shown again with the map): tapped through.
-            if (now.Chat && target != null && (!target.Chat || target.Panel != now.Panel || !target.Pops.SequenceEqual(now.Pops)) && !fresh
-                && !(target.Panel == now.Panel && ChatComing(steps, log, ResumePlan.StartAfter(steps, saved.Value))))
+            // The one the script waits for, shown in the room before its close-up opens again (a solved lock's,
+            // cut off by the kill), is read there, as a player reads it: the script's steps in it are left out below.
+            var readInRoom = false;
+            if (now.Chat && target != null && (!target.Chat || target.Panel != now.Panel || !target.Pops.SequenceEqual(now.Pops)) && !fresh)
             {
-                if ((why = TapThroughChat(host)) != null) return why;
-                now = ViewState.Read(host.World);
+                var coming = target.Panel == now.Panel && ChatComing(steps, log, ResumePlan.StartAfter(steps, saved.Value));
+                readInRoom = coming && target.Pops.Count > now.Pops.Count;
+                if (!coming || readInRoom)
+                {
+                    if ((why = TapThroughChat(host)) != null) return why;
+                    now = ViewState.Read(host.World);
+                }
             }
             plan = ResumePlan.Make(steps, log, saved.Value, now, fresh, scriptPath);
             // Each view's steps on their own: a view that does not open again (a notice gone with the program) is
@@ -110,7 +117,12 @@ public static class KillResume
             {
                 var shows = host.World.FindActive("Window_Chat/Area/Box") != null;
                 var from = ResumePlan.ChatFrom(steps, log, start, shows, out var end);
-                if (from != start && !shows && !CanAct(steps[from], host.World))
+                if (readInRoom && !shows && end > start)
+                {
+                    chatNote = $"the dialogue at {Where(steps[start])} read in the room at the resume, its steps to {Where(steps[end - 1])} left out";
+                    from = end;
+                }
+                else if (from != start && !shows && !CanAct(steps[from], host.World))
                 {
                     // Recorded as it began (or its way in is gone): the game does not show it again.
                     chatNote = $"the dialogue at {Where(steps[start])} not shown again, its steps to {Where(steps[end - 1])} left out";
