@@ -86,6 +86,9 @@ public sealed class PlayTrace : IDisposable
 
     /// <summary>The process ends, as a kill ends it, when this step begins (to replay a kill at a known step).</summary>
     public int? KillAtStep { get; init; }
+    /// <summary>With <see cref="KillAtStep"/>: the kill comes once that step has written this many files, not as it begins.</summary>
+    public int KillAfterWrites { get; init; }
+    int writesInStep;
     /// <summary>The script's file, for the lines of its own.</summary>
     public string ScriptName { get; init; }
 
@@ -99,8 +102,9 @@ public sealed class PlayTrace : IDisposable
     public void Step(int index, PlayStep s, World world)
     {
         step = index;
+        writesInStep = 0;
         Line($"S\t{index}\t{Where(s, ScriptName)}\t{ViewState.Read(world).Format()}");
-        if (index == KillAtStep) System.Diagnostics.Process.GetCurrentProcess().Kill();
+        if (index == KillAtStep && KillAfterWrites == 0) System.Diagnostics.Process.GetCurrentProcess().Kill();
         if (index == CopyAtStep && CopyTo != null) lock (writer) Copy(folder, CopyTo);
     }
 
@@ -116,6 +120,7 @@ public sealed class PlayTrace : IDisposable
         var relative = Path.GetRelativePath(folder, path);
         if (relative.StartsWith("..", StringComparison.Ordinal) || relative == FileName) return;
         Line($"W\t{step}\t{relative.Replace('\\', '/')}\t{(bytes == null ? "-" : Hash(bytes))}");
+        if (step == KillAtStep && ++writesInStep == KillAfterWrites) System.Diagnostics.Process.GetCurrentProcess().Kill();
     }
 
     void Line(string line)
@@ -148,10 +153,17 @@ public sealed class TraceLog
         Steps.Sort((a, b) => a.Index.CompareTo(b.Index));
     }
 
+    /// <summary>
+    /// The trace in <paramref name="dataFolder"/>. A commit the kill cut after its journal was whole is finished by
+    /// the game's start-up: the journal's files are taken as written in the last step that began.
+    /// </summary>
     public static TraceLog Read(string dataFolder)
     {
         var path = Path.Combine(dataFolder, PlayTrace.FileName);
-        return Parse(File.Exists(path) ? File.ReadAllLines(path) : []);
+        var log = Parse(File.Exists(path) ? File.ReadAllLines(path) : []);
+        if (Engine.Runtime.FileBatch.ReadJournal(dataFolder) is { } journal && log.Steps.Count > 0)
+            log.Writes.AddRange(journal.Select(e => new WriteRecord(log.Steps[^1].Index, e.name, e.bytes == null ? null : PlayTrace.Hash(e.bytes))));
+        return log;
     }
 
     public static TraceLog Parse(IEnumerable<string> lines)
@@ -191,11 +203,14 @@ public sealed class TraceLog
     }
 
     /// <summary>
-    /// What the game reads of a traced file in <paramref name="dataFolder"/>, hashed: the file, or its backup when
-    /// only that is left (a write cut between its renames); null when neither is there.
+    /// What the game reads of a traced file in <paramref name="dataFolder"/> after its start-up, hashed: the file as a
+    /// whole write journal left there has it, else the file, or its backup when only that is left (a write cut
+    /// between its renames); null when neither is there.
     /// </summary>
     public static string DiskHash(string dataFolder, string file)
     {
+        if (Engine.Runtime.FileBatch.ReadJournal(dataFolder)?.FindLast(e => e.name == file) is { name: not null } entry)
+            return entry.bytes == null ? null : PlayTrace.Hash(entry.bytes);
         var path = Path.Combine(dataFolder, file);
         if (!File.Exists(path)) path += Engine.Runtime.AtomicFile.BackupSuffix;
         try { return File.Exists(path) ? PlayTrace.Hash(File.ReadAllBytes(path)) : null; }
