@@ -192,6 +192,8 @@ public class KillResumeTests
     [Theory]
     [InlineData("02-promenade.steps", "tap Pop_Telescope/Tube3", "the dialogue shown in the room played from")]
     [InlineData("09-elevator.steps", "tap Pop_CallPanel/FloorH", "the dialogue shown in the room played from")]
+    // The keypad's interstitial showed over its dialogue; begun as the chapter loads, the dialogue comes without it.
+    [InlineData("10-thirdcabin.steps", "tap Pop_Keypad/K2", "the dialogue shown in the room played from")]
     [InlineData("05-crewroom.steps", "tap Window_Bag/Area/BigView/Icon", "M2Screwdriver chosen by its slot")]
     public void A_run_killed_just_after_a_step_goes_on_as_a_player_goes_on(string upTo, string last, string note)
     {

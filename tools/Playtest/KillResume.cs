@@ -106,10 +106,11 @@ public static class KillResume
             var start = plan.Start;
             if (chatFirst)
             {
-                // Its looks into the close-up wait for the close-up.
+                // Its looks into the close-up wait for the close-up; the interstitial the lock's opening showed over
+                // it does not come with the dialogue begun as the chapter loads.
                 var missing = target.Pops.Except(now.Pops).Select(p => p + "/").ToList();
                 var from = ResumePlan.ChatFrom(steps, log, start, true, out var end);
-                var dialogue = steps.Skip(from).Take(end - from).Where(t => !(ResumePlan.Idle(t) && missing.Any(m => (t.Path ?? "").StartsWith(m, StringComparison.Ordinal))));
+                var dialogue = steps.Skip(from).Take(end - from).Where(t => !IsAd(t) && !(ResumePlan.Idle(t) && missing.Any(m => (t.Path ?? "").StartsWith(m, StringComparison.Ordinal))));
                 if ((why = Play(host, PlayScript.Of("dialogue", dialogue), read: false)) != null) return "the dialogue the game showed in the room: " + why;
                 chatNote = $"the dialogue shown in the room played from {Where(steps[from])}, then the close-up opened again";
                 start = end;
