@@ -55,6 +55,97 @@ public class KillResumeTests
         finally { Directory.Delete(folder, true); }
     }
 
+    // A small walk, one step a line with the view it found: through a forced map to the deck, a close-up of two
+    // levers (written at the second), a talk whose end sends the game on to the boat by itself.
+    static readonly (string step, string view)[] Walk =
+    [
+        ("tap Hold/Hatch", "Hold|||-"),
+        ("wait 1.5", "Hold||Window_Map|-"),
+        ("tap Window_Map/Body/Rooms/Btn_Deck", "Hold||Window_Map|-"),
+        ("until Deck 5", "Hold|||-"),
+        ("wait 1", "Deck|||-"),
+        ("tap Deck/Btn_Pop_Box", "Deck|||-"),
+        ("until PopPanel/Pop_Box 3", "Deck|Pop_Box||-"),
+        ("tap Pop_Box/Lever1", "Deck|Pop_Box||-"),
+        ("tap Pop_Box/Lever2", "Deck|Pop_Box||-"),
+        ("wait 0.3", "Deck|Pop_Box||-"),
+        ("expect-key chapter BoxOpen 1", "Deck|Pop_Box||-"),
+        ("tap PopScale/PopCloseButton", "Deck|Pop_Box||-"),
+        ("tap Deck/Person", "Deck|||-"),
+        ("tap Window_Chat/Layer", "Deck|||chat"),
+        ("wait 1", "Deck|||-"),
+        ("expect-key chapter t1 1", "Boat|||chat"),
+        ("until Boat 5", "Boat|||chat"),
+        ("tap Window_Chat/Layer", "Boat|||chat"),
+    ];
+    static readonly int[] Writing = [2, 8, 13];
+
+    static (List<Quillmoor.Engine.Host.Play.PlayStep> steps, TraceLog log) WalkTrace()
+    {
+        var file = Path.Combine(Directory.CreateTempSubdirectory("quillmoor-walk-").FullName, "walk.play");
+        File.WriteAllLines(file, Walk.Select(w => w.step));
+        var steps = PlayScriptLoad(file);
+        Directory.Delete(Path.GetDirectoryName(file)!, true);
+        var lines = new List<string>();
+        for (var i = 0; i < Walk.Length; i++)
+        {
+            var v = Walk[i].view.Split('|');
+            lines.Add($"S\t{i}\twalk.steps:{i + 1}\t{v[0]}\t{v[1]}\t{v[2]}\t{v[3]}\t\t");
+            if (Writing.Contains(i)) lines.Add($"W\t{i}\tF\th{i}");
+        }
+        return (steps, TraceLog.Parse(lines));
+    }
+
+    /// <summary>
+    /// What the resume opens again and where it goes on, by the step the saves hold and what the game shows: the
+    /// room of a door tapped just before the kill (its map by the HUD button when that shows, else as it was
+    /// opened), a close-up's levers played again from its opening, the room the game went on to by itself.
+    /// </summary>
+    [Theory]
+    // The map's door tapped, the room not yet open: the map by the HUD's button, then the door again.
+    [InlineData(2, "Hold", true, 3, "tap Window_Common/Area/Buttons/Map; until Window_Map/Body 3; wait 1.5; tap Window_Map/Body/Rooms/Btn_Deck; " + ResumePlan.Settling)]
+    // No map button yet: the map opened as it was, by the hatch.
+    [InlineData(2, "Hold", false, 3, "tap Hold/Hatch; wait 1.5; tap Window_Map/Body/Rooms/Btn_Deck; " + ResumePlan.Settling)]
+    // The room open: nothing to rebuild.
+    [InlineData(3, "Deck", true, 4, "")]
+    // The lever written: the close-up opened again; the script goes on after the write.
+    [InlineData(8, "Deck", true, 9, "tap Deck/Btn_Pop_Box; " + ResumePlan.Settling)]
+    // The talk's end took the game to the boat: no way back to the deck is rebuilt.
+    [InlineData(13, "Boat", true, 14, "")]
+    public void A_resume_opens_again_what_the_next_step_expects(int saved, string room, bool mapButton, int start, string rebuild)
+    {
+        var (steps, log) = WalkTrace();
+        var now = new ViewState(room, [], [], room == "Boat", "");
+        var plan = ResumePlan.Make(steps, log, saved, now, false, active: p => mapButton && p == ResumePlan.HudButtons["Window_Map"]);
+        Assert.Equal(start, plan.Start);
+        Assert.Equal(rebuild, string.Join("; ", plan.Rebuild.Select(s => s.Source)));
+    }
+
+    /// <summary>The view the next step expects: after a room's wait, the room; a room the game went on to by itself.</summary>
+    [Theory]
+    [InlineData(2, null, "Deck")]
+    [InlineData(13, null, "Deck")]
+    [InlineData(13, "Boat", "Boat")]
+    [InlineData(13, "Hold", "Deck")]
+    public void The_expected_view_looks_past_waits_for_what_the_saved_step_began(int saved, string shown, string panel)
+    {
+        var (steps, log) = WalkTrace();
+        Assert.Equal(panel, ResumePlan.Expected(steps, log, saved, shown).Panel);
+    }
+
+    /// <summary>The close-up a saved step was played in, from its opening; none outside one, or past a dialogue.</summary>
+    [Theory]
+    [InlineData(8, 6)]
+    [InlineData(7, 6)]
+    [InlineData(6, 6)]
+    [InlineData(13, -1)]
+    [InlineData(2, -1)]
+    public void A_close_up_is_played_again_from_its_opening(int saved, int from)
+    {
+        var (steps, log) = WalkTrace();
+        Assert.Equal(from, ResumePlan.CloseUpFrom(steps, log, saved));
+    }
+
     /// <summary>
     /// The Promenade left in the telescope's close-up, scrolled to its far end: the game opens the room at its left
     /// end, so the resume drags it back, opens the telescope through its button again, and the script ends there.

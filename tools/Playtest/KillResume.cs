@@ -29,14 +29,15 @@ public static class KillResume
 
     /// <summary>
     /// The script played headless on <paramref name="data"/>, traced into the folder; <paramref name="killAtStep"/>
-    /// ends the process as that step begins, <paramref name="copyAt"/> copies the folder then (and plays on).
+    /// ends the process as that step begins (once it has written <paramref name="killAfterWrites"/> files, when more
+    /// than none), <paramref name="copyAt"/> copies the folder then (and plays on).
     /// </summary>
-    public static PlayResult Play(string data, string scriptPath, out string error, int? killAtStep = null, (int step, string folder)? copyAt = null)
+    public static PlayResult Play(string data, string scriptPath, out string error, int? killAtStep = null, (int step, string folder)? copyAt = null, int killAfterWrites = 0)
     {
         var options = PlaytestOptions.Parse(["--data", data, scriptPath], out error);
         var script = options == null ? null : PlaytestRun.Load(options, out error);
         if (script == null) return null;
-        using var trace = new PlayTrace(data) { ScriptName = scriptPath, KillAtStep = killAtStep, CopyAtStep = copyAt?.step, CopyTo = copyAt?.folder };
+        using var trace = new PlayTrace(data) { ScriptName = scriptPath, KillAtStep = killAtStep, KillAfterWrites = killAfterWrites, CopyAtStep = copyAt?.step, CopyTo = copyAt?.folder };
         return PlaytestRun.Run(script, options, TextWriter.Null, new RunHooks { Trace = trace });
     }
 
@@ -78,6 +79,8 @@ public static class KillResume
         var expectingAd = false;
         string shown = null;
 
+        var quietChat = -1;
+
         string Before(HeadlessHost host, ref PlayScript s)
         {
             running = host;
@@ -86,6 +89,7 @@ public static class KillResume
             // A restart in the novice guide starts the chapter afresh.
             var fresh = target != null && !ResumePlan.OnTitle(target) && GameDataManager.GetGameData("NoviceGuide", "") == "";
             var now = ViewState.Read(host.World);
+            target = ResumePlan.Expected(steps, log, saved.Value, now.Panel) ?? target;
             // A dialogue the game shows where the script is not (the breach, shown again with the map): tapped through.
             if (now.Chat && target != null && (!target.Chat || target.Panel != now.Panel || !target.Pops.SequenceEqual(now.Pops)) && !fresh
                 && !(target.Panel == now.Panel && ChatComing(steps, log, ResumePlan.StartAfter(steps, saved.Value))))
@@ -93,7 +97,22 @@ public static class KillResume
                 if ((why = TapThroughChat(host)) != null) return why;
                 now = ViewState.Read(host.World);
             }
-            plan = ResumePlan.Make(steps, log, saved.Value, now, fresh, scriptPath);
+            plan = ResumePlan.Make(steps, log, saved.Value, now, fresh, scriptPath, p => NodePaths.FindActive(host.World, p) != null);
+            // The game shows in the room the dialogue the script has in a close-up (a solved lock's, started as the
+            // chapter loaded): the dialogue is played first, then the close-up opened again.
+            var chatFirst = !fresh && now.Chat && target != null && target.Panel == now.Panel && target.Pops.Except(now.Pops).Any()
+                && (target.Chat || ChatComing(steps, log, plan.Start)) && plan.Rebuild.Count > 0;
+            var start = plan.Start;
+            if (chatFirst)
+            {
+                // Its looks into the close-up wait for the close-up.
+                var missing = target.Pops.Except(now.Pops).Select(p => p + "/").ToList();
+                var from = ResumePlan.ChatFrom(steps, log, start, true, out var end);
+                var dialogue = steps.Skip(from).Take(end - from).Where(t => !(ResumePlan.Idle(t) && missing.Any(m => (t.Path ?? "").StartsWith(m, StringComparison.Ordinal))));
+                if ((why = Play(host, PlayScript.Of("dialogue", dialogue), read: false)) != null) return "the dialogue the game showed in the room: " + why;
+                chatNote = $"the dialogue shown in the room played from {Where(steps[from])}, then the close-up opened again";
+                start = end;
+            }
             // Each view's steps on their own: a view that does not open again (a notice gone with the program) is
             // noted, and the script's steps inside it are left out below.
             var group = new List<PlayStep>();
@@ -105,20 +124,9 @@ public static class KillResume
                 group.Clear();
             }
             if (group.Count > 0 && (why = Play(host, PlayScript.Of("rebuild", group))) != null) unopened.Add(why);
-            var start = plan.Start;
             if (!fresh)
             {
-                var shows = host.World.FindActive("Window_Chat/Area/Box") != null;
-                var from = ResumePlan.ChatFrom(steps, log, start, shows, out var end);
-                if (from != start && !shows && !CanAct(steps[from], host.World))
-                {
-                    // Recorded as it began (or its way in is gone): the game does not show it again.
-                    chatNote = $"the dialogue at {Where(steps[start])} not shown again, its steps to {Where(steps[end - 1])} left out";
-                    from = end;
-                }
-                else if (from != start) chatNote = (shows ? "the dialogue shown again, from " : "the dialogue begun again by ") + Where(steps[from]);
-                else if (shows && !ChatComing(steps, log, start) && (why = TapThroughChat(host)) != null) return why;
-                start = from;
+                if (!chatFirst && (why = FromDialogue(ref start)) != null) return why;
                 // A view the script is inside of that did not open again (its part was done before the kill): the
                 // steps inside it are left out.
                 var views0 = log.Steps.GroupBy(r => r.Index).ToDictionary(g => g.Key, g => g.First().View);
@@ -145,6 +153,16 @@ public static class KillResume
                         start = past;
                     }
                 }
+            }
+            // The close-up the saved step was played in stands as it opened when the saves do not hold what that
+            // step did (a check of the script right after it fails): its steps since it opened are played again.
+            var inside = fresh ? -1 : ResumePlan.CloseUpFrom(steps, log, saved.Value);
+            if (inside >= 0 && inside < start && ViewState.Read(host.World).Pops.LastOrDefault() == log.Steps.First(r => r.Index == saved.Value).View.Pops[^1]
+                && FailingCheck(steps, ResumePlan.StartAfter(steps, saved.Value), host.World) is { } failing)
+            {
+                chatNote = (chatNote == null ? "" : chatNote + "; ") + $"{failing} does not hold: the close-up played again from {Where(steps[inside])}";
+                start = inside;
+                quietChat = -1;
             }
             started = start;
             collapse = Quillmoor.Model.TemporaryData.IsCountDown;
@@ -176,9 +194,10 @@ public static class KillResume
                 }
                 // In the collapse begun again its count is back at four, and the dialogues of the count (the map's
                 // "one is left") may not come: each dialogue the script waits for is played if it shows.
-                if (collapse && steps[i].Command == PlayCommand.Until && (steps[i].Path ?? "").StartsWith("Window_Chat", StringComparison.Ordinal)
+                if ((collapse || i == quietChat) && steps[i].Command == PlayCommand.Until && (steps[i].Path ?? "").StartsWith("Window_Chat", StringComparison.Ordinal)
                     && views.GetValueOrDefault(i + 1)?.Chat == true)
                 {
+                    quietChat = -1;
                     var e = i + 1;
                     while (e < steps.Count && (views.GetValueOrDefault(e)?.Chat == true || ResumePlan.IsChatStep(steps[e]))) e++;
                     chatRuns.Add(steps.Skip(i).Take(e - i).ToList());
@@ -205,11 +224,39 @@ public static class KillResume
             }
             s = PlayScript.Of(s.Name, rest, s.Options);
             return null;
+
+            // Where the script goes on when it is at a dialogue: from its start when the game shows it again, past it
+            // when the game does not; null, or what went wrong.
+            string FromDialogue(ref int start)
+            {
+                var shows = host.World.FindActive("Window_Chat/Area/Box") != null;
+                var from = ResumePlan.ChatFrom(steps, log, start, shows, out var end);
+                string why;
+                if (from != start && !shows && !CanAct(steps[from], host.World))
+                {
+                    // Recorded as it began (or its way in is gone): the game does not show it again.
+                    chatNote = $"the dialogue at {Where(steps[start])} not shown again, its steps to {Where(steps[end - 1])} left out";
+                    from = end;
+                }
+                else if (from != start) chatNote = (shows ? "the dialogue shown again, from " : "the dialogue begun again by ") + Where(steps[from]);
+                else if (shows && !ChatComing(steps, log, start) && (why = TapThroughChat(host)) != null) return why;
+                // The script only waits for a dialogue that began before the kill, and the game does not show it:
+                // it is played if it comes.
+                else if (!shows && ChatComing(steps, log, start))
+                {
+                    var first = start;
+                    quietChat = Enumerable.Range(first, steps.Count - first).TakeWhile(i => ResumePlan.Idle(steps[i]))
+                        .Where(i => steps[i].Command == PlayCommand.Until && (steps[i].Path ?? "").StartsWith("Window_Chat", StringComparison.Ordinal)).DefaultIfEmpty(-1).First();
+                }
+                start = from;
+                return null;
+            }
         }
 
         string Step(PlayStep step, World world)
         {
             if (step.Word is AwaitEnding or ChatIfShown) return null;
+            if (step.Word == ResumePlan.ScrollWord) return RebuildStep(step, world);
             // From the wait for an interstitial to its close the script closes it itself (a rewarded one must run).
             if (step.Word == AdWait)
             {
@@ -239,6 +286,7 @@ public static class KillResume
             AwaitEnding => AwaitTimer(world),
             ChatIfShown => PlayIfShown(world, step),
             AdWait => WaitFor(world, step.Args[0], step.Seconds),
+            ResumePlan.ScrollWord => ScrollRoom(world, step.Args),
             _ => GameSteps.Pointer(step, world),
         };
 
@@ -386,6 +434,14 @@ public static class KillResume
         return null;
     }
 
+    /// <summary>The first check of a key among the steps that only wait or look from <paramref name="from"/> that fails now ("file:line"), or null.</summary>
+    static string FailingCheck(IReadOnlyList<PlayStep> steps, int from, World world)
+    {
+        for (var i = from; i < steps.Count && ResumePlan.Idle(steps[i]); i++)
+            if (steps[i].Word == "expect-key" && GameSteps.Run(steps[i], world) != null) return PlayTrace.Where(steps[i]);
+        return null;
+    }
+
     /// <summary>Whether a step that acts has its node to act on (a step of no node, or a waiting one, can always run).</summary>
     static bool CanAct(PlayStep s, World world)
     {
@@ -422,7 +478,7 @@ public static class KillResume
     }
 
     /// <summary>Steps played on the host as the runner plays them; null when each held, else the failure.</summary>
-    static string Play(HeadlessHost host, PlayScript script)
+    static string Play(HeadlessHost host, PlayScript script, bool read = true)
     {
         // A dialogue the game shows on the way (the breach, with every opening of the collapse's map) is tapped
         // through before the next step, as a player reads it.
@@ -441,7 +497,7 @@ public static class KillResume
         }
         var runner = new PlayRunner(script, host)
         {
-            Watch = Reading,
+            Watch = read ? Reading : null,
             ExtensionStep = RebuildStep,
             ExtensionPointer = (s, w) => s.Word == ResumePlan.ScrollWord ? ScrollRoom(w, s.Args) : GameSteps.Pointer(s, w),
         };

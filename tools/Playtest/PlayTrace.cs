@@ -86,6 +86,9 @@ public sealed class PlayTrace : IDisposable
 
     /// <summary>The process ends, as a kill ends it, when this step begins (to replay a kill at a known step).</summary>
     public int? KillAtStep { get; init; }
+    /// <summary>With <see cref="KillAtStep"/>: the kill comes once that step has written this many files, not as it begins.</summary>
+    public int KillAfterWrites { get; init; }
+    int writesInStep;
     /// <summary>The script's file, for the lines of its own.</summary>
     public string ScriptName { get; init; }
 
@@ -99,8 +102,9 @@ public sealed class PlayTrace : IDisposable
     public void Step(int index, PlayStep s, World world)
     {
         step = index;
+        writesInStep = 0;
         Line($"S\t{index}\t{Where(s, ScriptName)}\t{ViewState.Read(world).Format()}");
-        if (index == KillAtStep) System.Diagnostics.Process.GetCurrentProcess().Kill();
+        if (index == KillAtStep && KillAfterWrites == 0) System.Diagnostics.Process.GetCurrentProcess().Kill();
         if (index == CopyAtStep && CopyTo != null) lock (writer) Copy(folder, CopyTo);
     }
 
@@ -116,6 +120,7 @@ public sealed class PlayTrace : IDisposable
         var relative = Path.GetRelativePath(folder, path);
         if (relative.StartsWith("..", StringComparison.Ordinal) || relative == FileName) return;
         Line($"W\t{step}\t{relative.Replace('\\', '/')}\t{(bytes == null ? "-" : Hash(bytes))}");
+        if (step == KillAtStep && ++writesInStep == KillAfterWrites) System.Diagnostics.Process.GetCurrentProcess().Kill();
     }
 
     void Line(string line)

@@ -79,20 +79,65 @@ public sealed class ResumePlan
     /// The view the step after the saved one found (a step the kill cut before its line was written found what the
     /// step before left); null when the trace has neither, or the script is played out.
     /// </summary>
-    public static ViewState Expected(IReadOnlyList<PlayStep> steps, TraceLog log, int saved)
+    public static ViewState Expected(IReadOnlyList<PlayStep> steps, TraceLog log, int saved, string shownRoom = null)
     {
         var start = StartAfter(steps, saved);
         if (start >= steps.Count) return null;
         var views = Views(log);
+        // The game went on by itself to the room the script only waits to reach (the deck after a rescue's talk).
+        if (shownRoom is { Length: > 0 })
+            for (var i = start; i < steps.Count && views.TryGetValue(i, out var v); i++)
+            {
+                if (v.Panel == shownRoom) { if (i > start) return v; break; }
+                if (!Idle(steps[i])) break;
+            }
+        // The saved step began a change its wait is for (a room or close-up opening), which the kill lost.
+        if (saved >= 0 && saved == start - 1 && !Idle(steps[saved]) && steps[start].Command == PlayCommand.Until
+            && views.TryGetValue(start, out var at) && views.TryGetValue(start + 1, out var after)
+            && (after.Panel != at.Panel || !after.Pops.SequenceEqual(at.Pops)))
+            return after;
         return views.GetValueOrDefault(start) ?? views.GetValueOrDefault(start - 1);
+    }
+
+    /// <summary>
+    /// The first step inside the close-up the saved step was played in (the innermost pop of its view), back from it
+    /// to where that close-up opened or a dialogue showed; -1 when the step was not in a close-up. A close-up keeps
+    /// its state in memory, so reopened after a restart it stands as it opened.
+    /// </summary>
+    public static int CloseUpFrom(IReadOnlyList<PlayStep> steps, TraceLog log, int saved)
+    {
+        var views = Views(log);
+        if (saved < 0 || !views.TryGetValue(saved, out var at) || at.Pops.Count == 0 || at.Chat) return -1;
+        var pop = at.Pops[^1];
+        var f = saved;
+        while (f > 0 && views.TryGetValue(f - 1, out var v) && v.Pops.Count > 0 && v.Pops[^1] == pop && !v.Chat && !IsChatStep(steps[f - 1])) f--;
+        return f;
+    }
+
+    /// <summary>The windows a player opens from the HUD, by its button.</summary>
+    public static readonly IReadOnlyDictionary<string, string> HudButtons = new Dictionary<string, string>
+    {
+        ["Window_Map"] = "Window_Common/Area/Buttons/Map",
+    };
+
+    /// <summary>A window opened by its HUD button, as a player opens it.</summary>
+    static IEnumerable<PlayStep> ByHudButton(string window, PlayStep at)
+    {
+        PlayStep Step(PlayCommand c, string source, string path = null, double seconds = 0) =>
+            new() { File = at.File, Line = at.Line, Source = source, Command = c, Path = path, Seconds = seconds };
+        var button = HudButtons[window];
+        yield return Step(PlayCommand.Tap, $"tap {button}", button);
+        yield return Step(PlayCommand.Until, $"until {window}/Body 3", window + "/Body", 3);
+        yield return Step(PlayCommand.Wait, "wait 1.5", seconds: 1.5);
     }
 
     /// <summary>
     /// The plan for <paramref name="steps"/> when the saves hold the write of step <paramref name="saved"/> and the
     /// game, started again, shows <paramref name="now"/>. <paramref name="fresh"/>: the chapter starts afresh (its
     /// opening not yet seen), so the script goes on from the step that waits for the first room after the title.
+    /// <paramref name="active"/> tells whether a node shows now (a HUD button); null: none does.
     /// </summary>
-    public static ResumePlan Make(IReadOnlyList<PlayStep> steps, TraceLog log, int saved, ViewState now, bool fresh, string script = null)
+    public static ResumePlan Make(IReadOnlyList<PlayStep> steps, TraceLog log, int saved, ViewState now, bool fresh, string script = null, Func<string, bool> active = null)
     {
         var views = Views(log);
         ViewState View(int i) => views.TryGetValue(i, out var v) ? v : null;
@@ -106,7 +151,7 @@ public sealed class ResumePlan
 
         var start = StartAfter(steps, saved);
         if (start >= steps.Count) return new ResumePlan { Saved = saved, Start = steps.Count, Note = "nothing left to play" };
-        var target = Expected(steps, log, saved) ?? now;
+        var target = Expected(steps, log, saved, now.Panel) ?? now;
 
         // The step that made a view appear: the last before step `before` that found it missing, and before it the
         // steps that only waited for it, back to the one that acted.
@@ -124,29 +169,36 @@ public sealed class ResumePlan
             return a;
         }
 
-        var ranges = new List<(int from, int to, string what)>();
+        var ranges = new List<(int from, int to, string what, List<PlayStep> first)>();
         var note = new List<string>();
         void Need(Func<ViewState, bool> has, string what)
         {
             if (has(now)) return;
             var to = LastMissing(has, start);
             var from = Opened(has, start);
-            if (from >= 0 && to >= from) ranges.Add((from, to, what));
+            if (from >= 0 && to >= from) ranges.Add((from, to, what, null));
         }
         // Another room than the game opened (the collapse begins again where it began): travelled to as before,
-        // from the opening of the window its door was tapped in (the map).
+        // from the opening of the window its door was tapped in (the map), or by its HUD button when that shows.
         if (target.Panel.Length > 0 && target.Panel != now.Panel && !OnTitle(target))
         {
             bool InRoom(ViewState v) => v.Panel == target.Panel;
             var to = LastMissing(InRoom, start);
             var from = Opened(InRoom, start);
+            var first = new List<PlayStep>();
             if (from >= 0 && View(from) is { } door)
                 foreach (var w in door.Windows.Where(w => !target.Windows.Contains(w) && !now.Windows.Contains(w)))
                 {
+                    if (HudButtons.TryGetValue(w, out var button) && active?.Invoke(button) == true)
+                    {
+                        first.AddRange(ByHudButton(w, steps[from]));
+                        note.Add($"{w} by its HUD button");
+                        continue;
+                    }
                     var opened = Opened(v => v.Windows.Contains(w), from + 1);
                     if (opened >= 0 && opened < from) from = opened;
                 }
-            if (from >= 0 && to >= from) ranges.Add((from, to, target.Panel));
+            if (from >= 0 && to >= from) ranges.Add((from, to, target.Panel, first));
         }
         // A wide room scrolled as before, by a drag across it, before anything opens over it.
         var scroll = new List<PlayStep>();
@@ -171,7 +223,8 @@ public sealed class ResumePlan
         for (var n = 0; n < sorted.Count; n++)
         {
             if (n == roomRanges) { rebuild.AddRange(scroll); scroll.Clear(); }
-            var (from, to, what) = sorted[n];
+            var (from, to, what, first) = sorted[n];
+            if (first != null) rebuild.AddRange(first);
             // A dialogue on the way was had before the kill (it is saved, and the game does not show it again):
             // its steps, and those that waited for it, are left out.
             for (var i = Math.Max(from, last + 1); i <= to; i++)
