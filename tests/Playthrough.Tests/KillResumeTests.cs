@@ -39,6 +39,22 @@ public class KillResumeTests
         Assert.Equal(step, log.StepOfDisk(f => f == "A" ? a : b));
     }
 
+    /// <summary>The files left between two writes of one frame are told from those left between frames.</summary>
+    [Theory]
+    [InlineData("a1", null, true)]
+    [InlineData("a1", "b1", false)]
+    [InlineData("a2", "b1", false)]
+    [InlineData(null, null, false)]
+    public void A_disk_state_inside_a_frames_writes_is_told(string a, string b, bool inside)
+    {
+        var log = TraceLog.Parse(["S\t0\ta:1\tRoom\t\t\t-\t\t", "W\t0\tA\ta1\t5", "W\t0\tB\tb1\t5", "S\t1\ta:2\tRoom\t\t\t-\t\t", "W\t1\tA\ta2\t9"]);
+        Assert.Equal(inside, log.InsideFrame(f => f == "A" ? a : b));
+        // Killed after the frame's first write: the whole run's trace tells a second came in that frame.
+        var cut = TraceLog.Parse(["S\t0\ta:1\tRoom\t\t\t-\t\t", "W\t0\tA\ta1\t5"]);
+        Assert.Equal(a == "a1", cut.InsideFrame(f => f == "A" ? a : b, log));
+        Assert.Equal(a == null ? -1 : b == null ? 0 : a == "a1" ? 0 : 1, log.StepOfDisk(f => f == "A" ? a : b));
+    }
+
     /// <summary>A file gone with its backup left (a write cut between its renames) is read as the game reads it: the backup.</summary>
     [Fact]
     public void A_file_left_as_its_backup_is_hashed_from_the_backup()

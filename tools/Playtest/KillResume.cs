@@ -54,12 +54,16 @@ public static class KillResume
         var steps = script.Steps;
         string Where(PlayStep s) => PlayTrace.Where(s, scriptPath);
         var log = TraceLog.Read(data);
-        if (reference != null) log.AddViews(TraceLog.Parse(File.ReadAllLines(reference)));
+        // The last step the killed run began, before the whole run's views are taken in.
+        var lastBegun = log.Steps.Count > 0 ? log.Steps[^1].Index : -1;
+        var whole = reference != null ? TraceLog.Parse(File.ReadAllLines(reference)) : null;
+        if (whole != null) log.AddViews(whole);
         var saved = log.StepOfDisk(f => TraceLog.DiskHash(data, f));
         var cut = saved == null;
         // A write whose trace line the kill cut was made in the last step that began.
-        saved ??= log.Steps.Count > 0 ? log.Steps[^1].Index : -1;
-        var killed = saved < 0 ? "nothing saved by the script yet" : Where(steps[saved.Value]) + (cut ? " (its last write untraced)" : "");
+        saved ??= lastBegun;
+        var killed = saved < 0 ? "nothing saved by the script yet" : Where(steps[saved.Value]) + (cut ? " (its last write untraced)" : "")
+            + (log.InsideFrame(f => TraceLog.DiskHash(data, f), whole) ? " (between the writes of one frame)" : "");
         var target = ResumePlan.Expected(steps, log, saved.Value);
 
         ResumePlan plan = null;
@@ -108,7 +112,7 @@ public static class KillResume
                 // Its looks into the close-up wait for the close-up.
                 var missing = target.Pops.Except(now.Pops).Select(p => p + "/").ToList();
                 var from = ResumePlan.ChatFrom(steps, log, start, true, out var end);
-                var dialogue = steps.Skip(from).Take(end - from).Where(t => !(ResumePlan.Idle(t) && missing.Any(m => (t.Path ?? "").StartsWith(m, StringComparison.Ordinal))));
+                var dialogue = steps.Skip(from).Take(end - from).Where(t => !IsAd(t) && !(ResumePlan.Idle(t) && missing.Any(m => (t.Path ?? "").StartsWith(m, StringComparison.Ordinal))));
                 if ((why = Play(host, PlayScript.Of("dialogue", dialogue), read: false)) != null) return "the dialogue the game showed in the room: " + why;
                 chatNote = $"the dialogue shown in the room played from {Where(steps[from])}, then the close-up opened again";
                 start = end;
@@ -332,7 +336,7 @@ public static class KillResume
             Pointer = Pointer,
             Frame = Frame,
             StepStarting = (_, s) => { if (!ResumePlan.Idle(s)) afterSkip = false; },
-            Failed = host => shown = ViewState.Read(host.World).ToString(),
+            Failed = host => shown = ViewState.Read(host.World) + (host.World.FindActive("Window_Chat/Area/Box") != null && Window_Chat.GetWindow() is { } chat ? $" ({chat.m_ParagraphId})" : ""),
             After = host =>
             {
                 // After the ending the title of a cleared game comes.
@@ -495,9 +499,23 @@ public static class KillResume
             }
             return true;
         }
+        // An interstitial (their pace began again with the program) is closed once it has shown half a second.
+        var adSince = -1.0;
+        bool Ads(IPlaySurface surface)
+        {
+            var world = surface.World;
+            if (world.FindActive(AdClose) is not { } close) { adSince = -1; return false; }
+            if (adSince < 0) adSince = world.Time.RealTime;
+            else if (world.Time.RealTime - adSince > 0.5)
+            {
+                Tap(world, close);
+                adSince = -1;
+            }
+            return true;
+        }
         var runner = new PlayRunner(script, host)
         {
-            Watch = read ? Reading : null,
+            Watch = s => Ads(s) || read && Reading(s),
             ExtensionStep = RebuildStep,
             ExtensionPointer = (s, w) => s.Word == ResumePlan.ScrollWord ? ScrollRoom(w, s.Args) : GameSteps.Pointer(s, w),
         };
