@@ -159,10 +159,17 @@ public sealed class TraceLog
         Steps.Sort((a, b) => a.Index.CompareTo(b.Index));
     }
 
+    /// <summary>
+    /// The trace in <paramref name="dataFolder"/>. A commit the kill cut after its journal was whole is finished by
+    /// the game's start-up: the journal's files are taken as written in the last step that began.
+    /// </summary>
     public static TraceLog Read(string dataFolder)
     {
         var path = Path.Combine(dataFolder, PlayTrace.FileName);
-        return Parse(File.Exists(path) ? File.ReadAllLines(path) : []);
+        var log = Parse(File.Exists(path) ? File.ReadAllLines(path) : []);
+        if (Engine.Runtime.FileBatch.ReadJournal(dataFolder) is { } journal && log.Steps.Count > 0)
+            log.Writes.AddRange(journal.Select(e => new WriteRecord(log.Steps[^1].Index, e.name, e.bytes == null ? null : PlayTrace.Hash(e.bytes))));
+        return log;
     }
 
     public static TraceLog Parse(IEnumerable<string> lines)
@@ -223,11 +230,14 @@ public sealed class TraceLog
     }
 
     /// <summary>
-    /// What the game reads of a traced file in <paramref name="dataFolder"/>, hashed: the file, or its backup when
-    /// only that is left (a write cut between its renames); null when neither is there.
+    /// What the game reads of a traced file in <paramref name="dataFolder"/> after its start-up, hashed: the file as a
+    /// whole write journal left there has it, else the file, or its backup when only that is left (a write cut
+    /// between its renames); null when neither is there.
     /// </summary>
     public static string DiskHash(string dataFolder, string file)
     {
+        if (Engine.Runtime.FileBatch.ReadJournal(dataFolder)?.FindLast(e => e.name == file) is { name: not null } entry)
+            return entry.bytes == null ? null : PlayTrace.Hash(entry.bytes);
         var path = Path.Combine(dataFolder, file);
         if (!File.Exists(path)) path += Engine.Runtime.AtomicFile.BackupSuffix;
         try { return File.Exists(path) ? PlayTrace.Hash(File.ReadAllBytes(path)) : null; }
