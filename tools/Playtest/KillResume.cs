@@ -84,6 +84,7 @@ public static class KillResume
         string shown = null;
 
         var quietChat = -1;
+        var replayedTo = -1;
 
         string Before(HeadlessHost host, ref PlayScript s)
         {
@@ -96,7 +97,7 @@ public static class KillResume
             target = ResumePlan.Expected(steps, log, saved.Value, now.Panel) ?? target;
             // A dialogue the game shows where the script is not (the breach, shown again with the map): tapped through.
             if (now.Chat && target != null && (!target.Chat || target.Panel != now.Panel || !target.Pops.SequenceEqual(now.Pops)) && !fresh
-                && !(target.Panel == now.Panel && ChatComing(steps, log, ResumePlan.StartAfter(steps, saved.Value))))
+                && !(target.Panel == now.Panel && ResumePlan.ChatComing(steps, log, ResumePlan.StartAfter(steps, saved.Value))))
             {
                 if ((why = TapThroughChat(host)) != null) return why;
                 now = ViewState.Read(host.World);
@@ -104,8 +105,7 @@ public static class KillResume
             plan = ResumePlan.Make(steps, log, saved.Value, now, fresh, scriptPath, p => NodePaths.FindActive(host.World, p) != null);
             // The game shows in the room the dialogue the script has in a close-up (a solved lock's, started as the
             // chapter loaded): the dialogue is played first, then the close-up opened again.
-            var chatFirst = !fresh && now.Chat && target != null && target.Panel == now.Panel && target.Pops.Except(now.Pops).Any()
-                && (target.Chat || ChatComing(steps, log, plan.Start)) && plan.Rebuild.Count > 0;
+            var chatFirst = !fresh && plan.Rebuild.Count > 0 && ResumePlan.DialogueBeforeCloseUp(steps, log, plan.Start, target, now);
             var start = plan.Start;
             if (chatFirst)
             {
@@ -166,6 +166,8 @@ public static class KillResume
             {
                 chatNote = (chatNote == null ? "" : chatNote + "; ") + $"{failing} does not hold: the close-up played again from {Where(steps[inside])}";
                 start = inside;
+                // Its checks of keys before the saved step looked at what the saves may now partly hold.
+                replayedTo = saved.Value;
                 quietChat = -1;
             }
             started = start;
@@ -174,6 +176,7 @@ public static class KillResume
             var rest = new List<PlayStep>();
             for (var i = start; i < steps.Count; i++)
             {
+                if (i <= replayedTo && steps[i].Word == "expect-key") continue;
                 var v = views.GetValueOrDefault(i);
                 // After a restart in the collapse its count began again (at four): the game may end on its timer.
                 if (collapse && awaited == null && steps[i].Command == PlayCommand.Until && views.GetValueOrDefault(i + 1)?.Panel == EndingPanel && v?.Panel != EndingPanel)
@@ -243,15 +246,10 @@ public static class KillResume
                     from = end;
                 }
                 else if (from != start) chatNote = (shows ? "the dialogue shown again, from " : "the dialogue begun again by ") + Where(steps[from]);
-                else if (shows && !ChatComing(steps, log, start) && (why = TapThroughChat(host)) != null) return why;
+                else if (shows && !ResumePlan.ChatComing(steps, log, start) && (why = TapThroughChat(host)) != null) return why;
                 // The script only waits for a dialogue that began before the kill, and the game does not show it:
                 // it is played if it comes.
-                else if (!shows && ChatComing(steps, log, start))
-                {
-                    var first = start;
-                    quietChat = Enumerable.Range(first, steps.Count - first).TakeWhile(i => ResumePlan.Idle(steps[i]))
-                        .Where(i => steps[i].Command == PlayCommand.Until && (steps[i].Path ?? "").StartsWith("Window_Chat", StringComparison.Ordinal)).DefaultIfEmpty(-1).First();
-                }
+                else if (!shows) quietChat = ResumePlan.AwaitedDialogue(steps, log, start);
                 start = from;
                 return null;
             }
@@ -452,18 +450,6 @@ public static class KillResume
         var path = s.Command is PlayCommand.Tap or PlayCommand.Drag ? s.Path
             : s.Command == PlayCommand.Extension && s.Word is "tap-free" ? s.Args[0] : null;
         return path == null || NodePaths.FindActive(world, path) != null;
-    }
-
-    /// <summary>The script, from <paramref name="start"/>, only waits until a dialogue shows: the game's dialogue is the one it waits for.</summary>
-    static bool ChatComing(IReadOnlyList<PlayStep> steps, TraceLog log, int start)
-    {
-        var views = log.Steps.GroupBy(r => r.Index).ToDictionary(g => g.Key, g => g.First().View);
-        for (var i = start; i < steps.Count; i++)
-        {
-            if (views.GetValueOrDefault(i)?.Chat == true) return true;
-            if (!ResumePlan.Idle(steps[i])) return false;
-        }
-        return false;
     }
 
     static bool GuideStep(PlayStep s) => s.Word == "tap-hole" || (s.Path ?? "").StartsWith("Guide", StringComparison.Ordinal)
