@@ -42,6 +42,14 @@ static class WindowBench
             Add("title gc live", g["TITLE_GC_LIVE"] / MiB);
             Add("chapter gc live", g["CHAPTER_GC_LIVE"] / MiB);
             Add("title gc committed", g["TITLE_GC_COMMITTED"] / MiB);
+            foreach (var (at, key) in new[] { ("title", "TITLE"), ("chapter", "CHAPTER") })
+            {
+                Add(at + " gc large", g[key + "_GC_LARGE"] / MiB);
+                Add(at + " gc fragmented", g[key + "_GC_FRAGMENTED"] / MiB);
+                Add(at + " decoded", g[key + "_DECODED"] / MiB);
+                Add(at + " gc objects", (g[key + "_GC_LIVE"] - g[key + "_GC_FRAGMENTED"]) / MiB);
+                Add(at + " resident", g[key + "_RESIDENT"] / MiB);
+            }
             Add("chapter gc committed", g["CHAPTER_GC_COMMITTED"] / MiB);
             Add("idle ratio", g["IDLE_CPU_MS"] / b["IDLE_CPU_MS"]);
             Add("idle game", g["IDLE_CPU_MS"]);
@@ -71,6 +79,10 @@ static class WindowBench
         Closing.Figure($"idle CPU ratio (game / bare window): {S("idle ratio", "0.00")} (goal: at most 1.00)");
         Closing.Figure($"peak memory: bare window {S("bare peak", "0")} MiB; title {S("title peak", "0")} MiB, chapter {S("chapter peak", "0")} MiB");
         Closing.Figure($"managed heap live / committed: title {S("title gc live", "0.0")} / {S("title gc committed", "0.0")} MiB, chapter {S("chapter gc live", "0.0")} / {S("chapter gc committed", "0.0")} MiB");
+        Closing.Figure($"of the live managed heap, large objects / free gaps: title {S("title gc large", "0.0")} / {S("title gc fragmented", "0.0")} MiB, chapter {S("chapter gc large", "0.0")} / {S("chapter gc fragmented", "0.0")} MiB");
+        Closing.Figure($"managed objects alive (the heap less its free gaps): title {S("title gc objects", "0.0")} MiB, chapter {S("chapter gc objects", "0.0")} MiB");
+        Closing.Figure($"resident memory now: title {S("title resident", "0")} MiB, chapter {S("chapter resident", "0")} MiB");
+        Closing.Figure($"decoded copies of the bundles' pictures held in memory: title {S("title decoded", "0.0")} MiB, chapter {S("chapter decoded", "0.0")} MiB");
         Closing.Figure($"memory ratio against the bare window: title {S("title ratio", "0.00")}, chapter {S("chapter ratio", "0.00")}");
         Closing.Figure($"decoded bytes of the textures held: title {S("title textures", "0.0")} MiB, chapter {S("chapter textures", "0.0")} MiB");
         Closing.Figure($"memory ratio (peak - bare window) / textures held: title {S("title over textures", "0.00")}, chapter {S("chapter over textures", "0.00")} (goal: chapter at most 1.25)");
@@ -179,7 +191,7 @@ static class WindowBench
                 case 4 when idle.Frame():
                     idle.Print("IDLE");
                     Children.Print("IDLE_DRAWN", (host().Frames.Drawn - drawnMark) / (double)frames);
-                    PrintMemory("TITLE");
+                    PrintMemory(world, "TITLE");
                     MeasureDraw(world, "TITLE");
                     TapStart(world);
                     timeout = world.Time.RealTime + 150;
@@ -203,7 +215,7 @@ static class WindowBench
                     MoveMouse(world);
                     if (frames < MeasureFrames) return;
                     Children.Print("CHAPTER_BYTES", (GC.GetAllocatedBytesForCurrentThread() - bytesStart) / (double)frames);
-                    PrintMemory("CHAPTER");
+                    PrintMemory(world, "CHAPTER");
                     MeasureDraw(world, "CHAPTER");
                     Next();
                     host().Exit();
@@ -269,16 +281,32 @@ static class WindowBench
             }
         }
 
-        void PrintMemory(string at)
+        void PrintMemory(World world, string at)
         {
             GC.Collect();
             GC.WaitForPendingFinalizers();
             GC.Collect();
             Children.Print(at + "_PEAK", Memory.Peak);
+            Children.Print(at + "_RESIDENT", Memory.Resident);
             Children.Print(at + "_TEXTURES", renderer().ResidentBytes);
             var heap = GC.GetGCMemoryInfo();
             Children.Print(at + "_GC_LIVE", heap.HeapSizeBytes);
             Children.Print(at + "_GC_COMMITTED", heap.TotalCommittedBytes);
+            Children.Print(at + "_GC_LARGE", heap.GenerationInfo[3].SizeAfterBytes);
+            Children.Print(at + "_GC_FRAGMENTED", heap.FragmentedBytes);
+            Children.Print(at + "_DECODED", DecodedBytes(world));
+        }
+
+        /// <summary>The decoded pixels the loaded bundles' pictures hold in memory (read after the heap's figures).</summary>
+        static long DecodedBytes(World world)
+        {
+            var store = Engine.Assets.BundleStore.For(world);
+            var seen = new HashSet<Texture>();
+            long total = 0;
+            foreach (var name in store.GetLoadedBundleNames())
+                foreach (var asset in store.GetLoaded(name)?.GetAllAssetNames() ?? [])
+                    if (store.GetLoaded(name).LoadAsset<Texture>(asset) is { IsDecoded: true } t && seen.Add(t)) total += t.DecodedBytes;
+            return total;
         }
 
         static void TapStart(World world)
@@ -309,10 +337,11 @@ static class WindowBench
     }
 }
 
-/// <summary>The process's peak resident memory, as the kernel counts it.</summary>
+/// <summary>The process's peak and present resident memory, as the kernel counts them.</summary>
 static class Memory
 {
     public static double Peak => Field("VmHWM:");
+    public static double Resident => Field("VmRSS:");
 
     static double Field(string name)
     {

@@ -40,6 +40,22 @@ public class KillResumeTests
         Assert.Equal(step, log.StepOfDisk(f => f == "A" ? a : b));
     }
 
+    /// <summary>The files left between two writes of one frame are told from those left between frames.</summary>
+    [Theory]
+    [InlineData("a1", null, true)]
+    [InlineData("a1", "b1", false)]
+    [InlineData("a2", "b1", false)]
+    [InlineData(null, null, false)]
+    public void A_disk_state_inside_a_frames_writes_is_told(string a, string b, bool inside)
+    {
+        var log = TraceLog.Parse(["S\t0\ta:1\tRoom\t\t\t-\t\t", "W\t0\tA\ta1\t5", "W\t0\tB\tb1\t5", "S\t1\ta:2\tRoom\t\t\t-\t\t", "W\t1\tA\ta2\t9"]);
+        Assert.Equal(inside, log.InsideFrame(f => f == "A" ? a : b));
+        // Killed after the frame's first write: the whole run's trace tells a second came in that frame.
+        var cut = TraceLog.Parse(["S\t0\ta:1\tRoom\t\t\t-\t\t", "W\t0\tA\ta1\t5"]);
+        Assert.Equal(a == "a1", cut.InsideFrame(f => f == "A" ? a : b, log));
+        Assert.Equal(a == null ? -1 : b == null ? 0 : a == "a1" ? 0 : 1, log.StepOfDisk(f => f == "A" ? a : b));
+    }
+
     /// <summary>A file gone with its backup left (a write cut between its renames) is read as the game reads it: the backup.</summary>
     [Fact]
     public void A_file_left_as_its_backup_is_hashed_from_the_backup()
@@ -57,7 +73,8 @@ public class KillResumeTests
     }
 
     // A small walk, one step a line with the view it found: through a forced map to the deck, a close-up of two
-    // levers (written at the second), a talk whose end sends the game on to the boat by itself.
+    // levers (written at the second, its dialogue then showing), a talk whose end sends the game on to the boat by
+    // itself, a bell whose dialogue shows a moment after it, a winch whose close-up closes by itself once turned.
     static readonly (string step, string view)[] Walk =
     [
         ("tap Hold/Hatch", "Hold|||-"),
@@ -69,8 +86,8 @@ public class KillResumeTests
         ("until PopPanel/Pop_Box 3", "Deck|Pop_Box||-"),
         ("tap Pop_Box/Lever1", "Deck|Pop_Box||-"),
         ("tap Pop_Box/Lever2", "Deck|Pop_Box||-"),
-        ("wait 0.3", "Deck|Pop_Box||-"),
-        ("expect-key chapter BoxOpen 1", "Deck|Pop_Box||-"),
+        ("wait 0.3", "Deck|Pop_Box||chat"),
+        ("expect-key chapter BoxOpen 1", "Deck|Pop_Box||chat"),
         ("tap PopScale/PopCloseButton", "Deck|Pop_Box||-"),
         ("tap Deck/Person", "Deck|||-"),
         ("tap Window_Chat/Layer", "Deck|||chat"),
@@ -78,8 +95,19 @@ public class KillResumeTests
         ("expect-key chapter t1 1", "Boat|||chat"),
         ("until Boat 5", "Boat|||chat"),
         ("tap Window_Chat/Layer", "Boat|||chat"),
+        ("tap Boat/Bell", "Boat|||-"),
+        ("wait 0.5", "Boat|||-"),
+        ("until Window_Chat/Area/Box 5", "Boat|||chat"),
+        ("tap Window_Chat/Layer", "Boat|||chat"),
+        ("wait 1", "Boat|||-"),
+        ("tap Boat/Btn_Pop_Winch", "Boat|||-"),
+        ("until PopPanel/Pop_Winch 3", "Boat|Pop_Winch||-"),
+        ("tap Pop_Winch/Crank", "Boat|Pop_Winch||-"),
+        ("wait 2.5", "Boat|Pop_Winch||-"),
+        ("expect-key chapter Winch 1", "Boat|||-"),
+        ("tap Boat/Rope", "Boat|||-"),
     ];
-    static readonly int[] Writing = [2, 8, 13];
+    static readonly int[] Writing = [2, 8, 13, 25];
 
     static (List<Quillmoor.Engine.Host.Play.PlayStep> steps, TraceLog log) WalkTrace()
     {
@@ -113,6 +141,9 @@ public class KillResumeTests
     [InlineData(8, "Deck", true, 9, "tap Deck/Btn_Pop_Box; " + ResumePlan.Settling)]
     // The talk's end took the game to the boat: no way back to the deck is rebuilt.
     [InlineData(13, "Boat", true, 14, "")]
+    // The winch turned: its close-up closed by itself while the script waited, and is not opened again.
+    [InlineData(25, "Boat", true, 26, "")]
+    [InlineData(24, "Boat", true, 25, "tap Boat/Btn_Pop_Winch; " + ResumePlan.Settling)]
     public void A_resume_opens_again_what_the_next_step_expects(int saved, string room, bool mapButton, int start, string rebuild)
     {
         var (steps, log) = WalkTrace();
@@ -134,17 +165,38 @@ public class KillResumeTests
         Assert.Equal(panel, ResumePlan.Expected(steps, log, saved, shown).Panel);
     }
 
-    /// <summary>The close-up a saved step was played in, from its opening; none outside one, or past a dialogue.</summary>
+    /// <summary>
+    /// Where the steps to play again begin: the close-up a saved step was played in, from its opening (none outside
+    /// one, or past a dialogue); the step that only waits for a dialogue begun before it (not past a step that acts).
+    /// </summary>
     [Theory]
-    [InlineData(8, 6)]
-    [InlineData(7, 6)]
-    [InlineData(6, 6)]
-    [InlineData(13, -1)]
-    [InlineData(2, -1)]
-    public void A_close_up_is_played_again_from_its_opening(int saved, int from)
+    [InlineData("close-up", 8, 6)]
+    [InlineData("close-up", 7, 6)]
+    [InlineData("close-up", 6, 6)]
+    [InlineData("close-up", 13, -1)]
+    [InlineData("close-up", 2, -1)]
+    [InlineData("dialogue", 19, 20)]
+    [InlineData("dialogue", 20, 20)]
+    [InlineData("dialogue", 18, -1)]
+    [InlineData("dialogue", 21, -1)]
+    [InlineData("dialogue", 4, -1)]
+    public void Where_a_close_up_or_an_awaited_dialogue_is_played_again_from(string what, int at, int from)
     {
         var (steps, log) = WalkTrace();
-        Assert.Equal(from, ResumePlan.CloseUpFrom(steps, log, saved));
+        Assert.Equal(from, what == "close-up" ? ResumePlan.CloseUpFrom(steps, log, at) : ResumePlan.AwaitedDialogue(steps, log, at));
+    }
+
+    /// <summary>A dialogue the game shows in the room while the script has it in a close-up is played first.</summary>
+    [Theory]
+    [InlineData("Deck", "", true, true)]
+    [InlineData("Deck", "", false, false)]
+    [InlineData("Deck", "Pop_Box", true, false)]
+    [InlineData("Boat", "", true, false)]
+    public void A_dialogue_shown_in_the_room_comes_before_its_close_up(string room, string pop, bool chat, bool first)
+    {
+        var (steps, log) = WalkTrace();
+        var now = new ViewState(room, pop.Length > 0 ? [pop] : [], [], chat, "");
+        Assert.Equal(first, ResumePlan.DialogueBeforeCloseUp(steps, log, 9, ResumePlan.Expected(steps, log, 8), now));
     }
 
     /// <summary>

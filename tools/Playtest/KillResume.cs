@@ -54,12 +54,16 @@ public static class KillResume
         var steps = script.Steps;
         string Where(PlayStep s) => PlayTrace.Where(s, scriptPath);
         var log = TraceLog.Read(data);
-        if (reference != null) log.AddViews(TraceLog.Parse(File.ReadAllLines(reference)));
+        // The last step the killed run began, before the whole run's views are taken in.
+        var lastBegun = log.Steps.Count > 0 ? log.Steps[^1].Index : -1;
+        var whole = reference != null ? TraceLog.Parse(File.ReadAllLines(reference)) : null;
+        if (whole != null) log.AddViews(whole);
         var saved = log.StepOfDisk(f => TraceLog.DiskHash(data, f));
         var cut = saved == null;
         // A write whose trace line the kill cut was made in the last step that began.
-        saved ??= log.Steps.Count > 0 ? log.Steps[^1].Index : -1;
-        var killed = saved < 0 ? "nothing saved by the script yet" : Where(steps[saved.Value]) + (cut ? " (its last write untraced)" : "");
+        saved ??= lastBegun;
+        var killed = saved < 0 ? "nothing saved by the script yet" : Where(steps[saved.Value]) + (cut ? " (its last write untraced)" : "")
+            + (log.InsideFrame(f => TraceLog.DiskHash(data, f), whole) ? " (between the writes of one frame)" : "");
         var target = ResumePlan.Expected(steps, log, saved.Value);
 
         ResumePlan plan = null;
@@ -81,6 +85,7 @@ public static class KillResume
         string shown = null;
 
         var quietChat = -1;
+        var replayedTo = -1;
 
         string Before(HeadlessHost host, ref PlayScript s)
         {
@@ -93,7 +98,7 @@ public static class KillResume
             target = ResumePlan.Expected(steps, log, saved.Value, now.Panel) ?? target;
             // A dialogue the game shows where the script is not (the breach, shown again with the map): tapped through.
             if (now.Chat && target != null && (!target.Chat || target.Panel != now.Panel || !target.Pops.SequenceEqual(now.Pops)) && !fresh
-                && !(target.Panel == now.Panel && ChatComing(steps, log, ResumePlan.StartAfter(steps, saved.Value))))
+                && !(target.Panel == now.Panel && ResumePlan.ChatComing(steps, log, ResumePlan.StartAfter(steps, saved.Value))))
             {
                 if ((why = TapThroughChat(host)) != null) return why;
                 now = ViewState.Read(host.World);
@@ -101,8 +106,7 @@ public static class KillResume
             plan = ResumePlan.Make(steps, log, saved.Value, now, fresh, scriptPath, p => NodePaths.FindActive(host.World, p) != null);
             // The game shows in the room the dialogue the script has in a close-up (a solved lock's, started as the
             // chapter loaded): the dialogue is played first, then the close-up opened again.
-            var chatFirst = !fresh && now.Chat && target != null && target.Panel == now.Panel && target.Pops.Except(now.Pops).Any()
-                && (target.Chat || ChatComing(steps, log, plan.Start)) && plan.Rebuild.Count > 0;
+            var chatFirst = !fresh && plan.Rebuild.Count > 0 && ResumePlan.DialogueBeforeCloseUp(steps, log, plan.Start, target, now);
             var start = plan.Start;
             if (chatFirst)
             {
@@ -164,6 +168,8 @@ public static class KillResume
             {
                 chatNote = (chatNote == null ? "" : chatNote + "; ") + $"{failing} does not hold: the close-up played again from {Where(steps[inside])}";
                 start = inside;
+                // Its checks of keys before the saved step looked at what the saves may now partly hold.
+                replayedTo = saved.Value;
                 quietChat = -1;
             }
             started = start;
@@ -173,6 +179,7 @@ public static class KillResume
             var acted = false;
             for (var i = start; i < steps.Count; i++)
             {
+                if (i <= replayedTo && steps[i].Word == "expect-key") continue;
                 var v = views.GetValueOrDefault(i);
                 // The tip a step before the kill showed (an item's name as it came) is gone with the program:
                 // the looks at it before the script acts again are left out.
@@ -250,15 +257,10 @@ public static class KillResume
                     from = end;
                 }
                 else if (from != start) chatNote = (shows ? "the dialogue shown again, from " : "the dialogue begun again by ") + Where(steps[from]);
-                else if (shows && !ChatComing(steps, log, start) && (why = TapThroughChat(host)) != null) return why;
+                else if (shows && !ResumePlan.ChatComing(steps, log, start) && (why = TapThroughChat(host)) != null) return why;
                 // The script only waits for a dialogue that began before the kill, and the game does not show it:
                 // it is played if it comes.
-                else if (!shows && ChatComing(steps, log, start))
-                {
-                    var first = start;
-                    quietChat = Enumerable.Range(first, steps.Count - first).TakeWhile(i => ResumePlan.Idle(steps[i]))
-                        .Where(i => steps[i].Command == PlayCommand.Until && (steps[i].Path ?? "").StartsWith("Window_Chat", StringComparison.Ordinal)).DefaultIfEmpty(-1).First();
-                }
+                else if (!shows) quietChat = ResumePlan.AwaitedDialogue(steps, log, start);
                 start = from;
                 return null;
             }
@@ -343,7 +345,7 @@ public static class KillResume
             Pointer = Pointer,
             Frame = Frame,
             StepStarting = (_, s) => { if (!ResumePlan.Idle(s)) afterSkip = false; },
-            Failed = host => shown = ViewState.Read(host.World).ToString(),
+            Failed = host => shown = ViewState.Read(host.World) + (host.World.FindActive("Window_Chat/Area/Box") != null && Window_Chat.GetWindow() is { } chat ? $" ({chat.m_ParagraphId})" : ""),
             After = host =>
             {
                 // After the ending the title of a cleared game comes.
@@ -462,18 +464,6 @@ public static class KillResume
         return path == null || NodePaths.FindActive(world, path) != null;
     }
 
-    /// <summary>The script, from <paramref name="start"/>, only waits until a dialogue shows: the game's dialogue is the one it waits for.</summary>
-    static bool ChatComing(IReadOnlyList<PlayStep> steps, TraceLog log, int start)
-    {
-        var views = log.Steps.GroupBy(r => r.Index).ToDictionary(g => g.Key, g => g.First().View);
-        for (var i = start; i < steps.Count; i++)
-        {
-            if (views.GetValueOrDefault(i)?.Chat == true) return true;
-            if (!ResumePlan.Idle(steps[i])) return false;
-        }
-        return false;
-    }
-
     static bool GuideStep(PlayStep s) => s.Word == "tap-hole" || (s.Path ?? "").StartsWith("Guide", StringComparison.Ordinal)
         || s.Args.Any(a => a.StartsWith("Guide", StringComparison.Ordinal));
 
@@ -507,9 +497,23 @@ public static class KillResume
             }
             return true;
         }
+        // An interstitial (their pace began again with the program) is closed once it has shown half a second.
+        var adSince = -1.0;
+        bool Ads(IPlaySurface surface)
+        {
+            var world = surface.World;
+            if (world.FindActive(AdClose) is not { } close) { adSince = -1; return false; }
+            if (adSince < 0) adSince = world.Time.RealTime;
+            else if (world.Time.RealTime - adSince > 0.5)
+            {
+                Tap(world, close);
+                adSince = -1;
+            }
+            return true;
+        }
         var runner = new PlayRunner(script, host)
         {
-            Watch = read ? Reading : null,
+            Watch = s => Ads(s) || read && Reading(s),
             ExtensionStep = RebuildStep,
             ExtensionPointer = (s, w) => s.Word == ResumePlan.ScrollWord ? ScrollRoom(w, s.Args) : GameSteps.Pointer(s, w),
         };

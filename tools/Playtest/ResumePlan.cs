@@ -79,6 +79,38 @@ public sealed class ResumePlan
         return k;
     }
 
+    /// <summary>The script, from <paramref name="start"/>, only waits until a dialogue shows: the game's dialogue is the one it waits for.</summary>
+    public static bool ChatComing(IReadOnlyList<PlayStep> steps, TraceLog log, int start)
+    {
+        var views = Views(log);
+        for (var i = start; i < steps.Count; i++)
+        {
+            if (views.GetValueOrDefault(i)?.Chat == true) return true;
+            if (!ResumePlan.Idle(steps[i])) return false;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// The step of the script, from <paramref name="start"/> through steps that only wait, that waits for a dialogue
+    /// the trace shows coming; -1 when the script does something first. Begun before the kill, that dialogue may not
+    /// come again.
+    /// </summary>
+    public static int AwaitedDialogue(IReadOnlyList<PlayStep> steps, TraceLog log, int start)
+    {
+        if (!ChatComing(steps, log, start)) return -1;
+        for (var i = start; i < steps.Count && Idle(steps[i]); i++)
+            if (steps[i].Command == PlayCommand.Until && IsChatStep(steps[i])) return i;
+        return -1;
+    }
+
+    /// <summary>
+    /// The game shows, in the room, the dialogue the script has inside a close-up (a solved lock's dialogue started
+    /// again as the chapter loaded): the dialogue is to be played before the close-up is opened again.
+    /// </summary>
+    public static bool DialogueBeforeCloseUp(IReadOnlyList<PlayStep> steps, TraceLog log, int start, ViewState target, ViewState now) =>
+        now.Chat && target != null && target.Panel == now.Panel && target.Pops.Except(now.Pops).Any() && (target.Chat || ChatComing(steps, log, start));
+
     /// <summary>
     /// The view the step after the saved one found (a step the kill cut before its line was written found what the
     /// step before left); null when the trace has neither, or the script is played out.
@@ -100,7 +132,14 @@ public sealed class ResumePlan
             && views.TryGetValue(start, out var at) && views.TryGetValue(start + 1, out var after)
             && (after.Panel != at.Panel || !after.Pops.SequenceEqual(at.Pops)))
             return after;
-        return views.GetValueOrDefault(start) ?? views.GetValueOrDefault(start - 1);
+        var view = views.GetValueOrDefault(start) ?? views.GetValueOrDefault(start - 1);
+        // A close-up that closed by itself while the script only waited (a solved lock's) is not opened again.
+        var next = start;
+        while (next < steps.Count && Idle(steps[next])) next++;
+        if (view != null && next < steps.Count && views.TryGetValue(next, out var acting) && acting.Panel == view.Panel
+            && acting.Pops.Count < view.Pops.Count && view.Pops.Take(acting.Pops.Count).SequenceEqual(acting.Pops))
+            return acting;
+        return view;
     }
 
     /// <summary>

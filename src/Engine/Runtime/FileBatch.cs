@@ -73,12 +73,12 @@ public sealed class FileBatch
 
     /// <summary>Keeps a whole-file write for the commit; false when no batch is open or the file is not the batch's.</summary>
     public bool TryStage(string path, ReadOnlySpan<byte> bytes, bool keepBackup, FileDone done) =>
-        TryStage(path, bytes.ToArray(), keepBackup, done);
+        folder != null && IsOpen && Stage(path, bytes.ToArray(), keepBackup, done);
 
     /// <summary>Keeps the delete of a file and its backup for the commit; false as for a write.</summary>
-    public bool TryStageDelete(string path, FileDone done) => TryStage(path, null, true, done);
+    public bool TryStageDelete(string path, FileDone done) => Stage(path, null, true, done);
 
-    bool TryStage(string path, byte[] bytes, bool keepBackup, FileDone done)
+    bool Stage(string path, byte[] bytes, bool keepBackup, FileDone done)
     {
         if (folder == null) return false;
         var full = System.IO.Path.GetFullPath(path);

@@ -145,10 +145,14 @@ public class ChapterTests : IDisposable
         Assert.False(CountDownManager.Instance.m_IsCountDown);
     }
 
-    [Fact]
-    public void Resuming_on_the_deck_bound_for_the_third_cabin_fades_to_the_third_cabin_map()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Resuming_on_the_deck_bound_for_the_third_cabin_fades_to_the_third_cabin_map(bool deckAsked)
     {
         SeeFilms();
+        // The deck's own end (its scene seen) asks for the breach as it opens: the chapter then leaves it.
+        flow.Deck.Flooding = deckAsked;
         GameDataManager.Instance.m_SaveCount = 4;
         DataMgr.ExitPanelName = "Deck";
         DataMgr.SaveString(ValueInfo.m_BackPanelKey, "ThirdCabin");
@@ -157,6 +161,13 @@ public class ChapterTests : IDisposable
         Open();
         Assert.False(flow.BlackBlocks);
         flow.Seconds(0.2);
+        if (deckAsked)
+        {
+            flow.Seconds(2);
+            Assert.False(flow.BlackBlocks);
+            Assert.Equal(0, flow.Deck.ThirdMapOpens);
+            return;
+        }
         Assert.True(flow.BlackBlocks);
         Assert.Equal(0, flow.Deck.ThirdMapOpens);
         flow.Seconds(1);

@@ -118,6 +118,28 @@ public class StartupTests : IDisposable
     }
 
     [Fact]
+    public async Task The_warm_up_readies_what_the_title_shows_and_the_set_up_uses_it_up()
+    {
+        var flow = Start();
+        flow.Step(2);
+        bundles.Arrive();
+        var warmup = flow.Manager.Warmup;
+        // The sea's later frames are decoded with the rest.
+        Assert.Subset(warmup.Pictures.Select(p => p.Name).ToHashSet(), new HashSet<string> { "bg_day", "sea2_day", "sea4_day", "title_paper", "ui_windowframe" });
+        Assert.NotEmpty(GameTables.WarmLeft());
+
+        flow.Seconds(FlowWorld.LogoSeconds + 0.1);
+        Assert.Equal(2, flow.Manager.InitCount);
+        Assert.Empty(GameTables.WarmLeft());
+        await warmup.Decoding.WaitAsync(TimeSpan.FromSeconds(30));
+        // Before the first start the paper is hidden: the copies of it and of the hidden pop-ups are let go; what
+        // shows keeps its copy for the device.
+        var decoded = warmup.Pictures.Where(p => p.IsDecoded).Select(p => p.Name).ToHashSet();
+        Assert.Empty(decoded.Intersect(["title_paper", "ui_windowframe", "title_starsky"]));
+        Assert.Subset(decoded, new HashSet<string> { "bg_day", "sea2_day" });
+    }
+
+    [Fact]
     public void The_compliance_steps_run_in_order_and_the_game_waits_for_the_privacy_end()
     {
         var waiting = new WaitingCompliance();

@@ -108,9 +108,19 @@ public class ConfigTableTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Matrix))]
-    public void A_bad_table_stops_the_start_up_or_is_left_out_as_its_row_of_the_matrix_says(string asset, Spoil spoil, Outcome outcome, string error)
+    public Task A_bad_table_stops_the_start_up_or_is_left_out_as_its_row_of_the_matrix_says(string asset, Spoil spoil, Outcome outcome, string error) =>
+        MeetBadTable(asset, spoil, outcome, error, warmed: false);
+
+    // The warm-up reads the tables on a worker; the start-up then takes its reads, faults included.
+    [Theory]
+    [MemberData(nameof(Matrix))]
+    public Task A_warmed_start_up_meets_a_bad_table_as_a_cold_one_does(string asset, Spoil spoil, Outcome outcome, string error) =>
+        MeetBadTable(asset, spoil, outcome, error, warmed: true);
+
+    async Task MeetBadTable(string asset, Spoil spoil, Outcome outcome, string error, bool warmed)
     {
         Apply(asset, spoil, assets.LoadAsset<Quillmoor.Engine.Assets.TextAsset>("hv_gamedatas", asset).Text);
+        if (warmed) await GameTables.Warm();
 
         var thrown = Record.Exception(GameDataManager.InitConfigData);
 
@@ -131,6 +141,42 @@ public class ConfigTableTests : IDisposable
         Assert.Empty(game.Lines(LogLevel.Error));
         Assert.NotNull(GameDataManager.ConfigChatData.GetChatDataInfoById("C0004"));
         Assert.Equal("C0005", GameDataManager.ConfigAnswerData.GetAnswerDataInfoById("t0001").ChatID);
+    }
+
+    [Fact]
+    public async Task The_warm_up_hands_each_table_over_once_with_the_rows_a_fresh_read_gives()
+    {
+        var mapping = new System.Text.Json.JsonSerializerOptions { IncludeFields = true };
+        string Rows(object table) => System.Text.Json.JsonSerializer.Serialize(table, table.GetType(), mapping);
+        var warming = GameTables.Warm();
+        var listed = GameTables.Listed.Where(t => GameTables.WarmLeft().Contains(t.Table)).ToList();
+        Assert.Contains(listed, t => t.ObjectMapping);
+        Assert.Contains(listed, t => !t.ObjectMapping);
+
+        // Taken while the worker may still be reading: each waits for its own table.
+        foreach (var (table, type, objectMapping) in listed)
+        {
+            var text = ConfigLoading.Text(table);
+            var taken = ConfigLoading.Parse(type, text, table, objectMapping);
+            Assert.DoesNotContain(table, GameTables.WarmLeft());
+            var fresh = ConfigLoading.ParseFresh(type, text, table, objectMapping);
+            Assert.NotSame(fresh, taken);
+            Assert.Equal(Rows(fresh), Rows(taken));
+            // Handed over once: a second read is a read of its own.
+            Assert.NotSame(taken, ConfigLoading.Parse(type, text, table, objectMapping));
+        }
+        await warming;
+        Assert.Empty(GameTables.WarmLeft());
+    }
+
+    [Fact]
+    public async Task A_warmed_read_is_not_taken_for_another_text()
+    {
+        await GameTables.Warm();
+        var text = "{\"chatData\":[{\"ID\":\"P\"}]}";
+        var other = (Config_ChatData)ConfigLoading.Parse(typeof(Config_ChatData), text, "ChatData", true);
+        Assert.Equal("P", Assert.Single(other.chatData).ID);
+        Assert.Contains("ChatData", GameTables.WarmLeft());
     }
 
     [Fact]

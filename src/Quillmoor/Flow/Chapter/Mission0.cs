@@ -78,6 +78,8 @@ public class Mission0 : MissionBase
         {
             if (backPanelName == "ThirdCabin")
             {
+                // The deck's own end (its scene was seen) may have asked for the breach already.
+                if (GamePorts.Screens.ThirdCabinFlooding) return;
                 var ui = UIRoot.Instance;
                 ui.ShowBlack(1f, () =>
                 {

@@ -26,6 +26,9 @@ public sealed partial class GameManager : Component
     public bool m_IsPlayingCG;
     int initCount;
 
+    /// <summary>The title's warm-up, once the start-up bundles are in (for tests).</summary>
+    internal TitleWarmup Warmup { get; private set; }
+
     /// <summary>Start-up arrivals counted so far (the logo's end and the start-up bundles).</summary>
     public int InitCount => initCount;
 
@@ -76,7 +79,7 @@ public sealed partial class GameManager : Component
     // at the splash's end does not hold up a frame.
     void StartBundlesLoaded()
     {
-        if (initCount == 0) TitleWarmup.Start();
+        if (initCount == 0) Warmup = TitleWarmup.Start();
         CheckInit();
     }
 
@@ -97,6 +100,7 @@ public sealed partial class GameManager : Component
             StartupFailure.Stop(e);
             return;
         }
+        Warmup?.Settle(World);
         LogoTransition.RemoveLogo();
     }
 

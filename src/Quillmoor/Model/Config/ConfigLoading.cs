@@ -90,8 +90,15 @@ internal static class ConfigLoading
         }
     }
 
-    /// <summary>The text read as a <paramref name="type"/> with one of the two mappings; any fault raises <see cref="ConfigTableException"/>.</summary>
-    internal static object Parse(Type type, string text, string table, bool objectMapping)
+    /// <summary>
+    /// The text read as a <paramref name="type"/> with one of the two mappings; any fault raises <see cref="ConfigTableException"/>.
+    /// A read the start-up's warm-up made of the same text is taken instead of parsing again.
+    /// </summary>
+    internal static object Parse(Type type, string text, string table, bool objectMapping) =>
+        GameTables.TakeWarm(table, type, objectMapping, text, out var warm) ? warm : ParseFresh(type, text, table, objectMapping);
+
+    /// <summary><see cref="Parse"/> without the warm-up's reads; safe on any thread.</summary>
+    internal static object ParseFresh(Type type, string text, string table, bool objectMapping)
     {
         if (string.IsNullOrEmpty(text)) throw new ConfigTableException($"{GameTables.Bundle}/{table}: empty text") { Table = table };
         try
