@@ -8,6 +8,7 @@ namespace Quillmoor.Bench;
 /// <summary>
 /// The cost of one chapter key write with 1,000 keys in the chapter store: the whole write-through of
 /// <see cref="DataMgr.SaveString"/> (record, compact JSON, Base64, temporary file flushed to disk, backup kept, rename).
+/// Then a whole frame whose handler writes 14 times over 6 save files, as a rescue's last tap does.
 /// </summary>
 static class SaveWriteBench
 {

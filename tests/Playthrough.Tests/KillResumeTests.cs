@@ -1,3 +1,4 @@
+using Quillmoor.Engine.Host.Play;
 using Quillmoor.Playtest;
 
 namespace Quillmoor.Playthrough.Tests;
@@ -231,6 +232,70 @@ public class KillResumeTests
             Directory.Delete(data, true);
             Directory.Delete(killed, true);
         }
+    }
+
+    /// <summary>
+    /// Walkthrough A killed just after a step whose effects do not outlast the program, and resumed. A close-up's
+    /// lock solved, its dialogue not yet over: the game starts the dialogue in the room as the chapter loads, before
+    /// the close-up is open again; the resume plays the script's dialogue there, then opens the close-up again, and
+    /// nothing waits for the dialogue a second time. The tool roll split: the screwdriver it gave was chosen and its name shown at
+    /// the top; the resume chooses it again by its slot, and the looks at the name are left out.
+    /// </summary>
+    [Theory]
+    [InlineData("02-promenade.steps", "tap Pop_Telescope/Tube3", "the dialogue shown in the room played from")]
+    [InlineData("09-elevator.steps", "tap Pop_CallPanel/FloorH", "the dialogue shown in the room played from")]
+    [InlineData("05-crewroom.steps", "tap Window_Bag/Area/BigView/Icon", "M2Screwdriver chosen by its slot")]
+    public void A_run_killed_just_after_a_step_goes_on_as_a_player_goes_on(string upTo, string last, string note)
+    {
+        // Walkthrough A to the end of the room's file.
+        var playtest = Path.Combine(PlayScriptsTests.Tests, "Playtest");
+        var includes = File.ReadAllLines(Path.Combine(playtest, "walkthrough-a.play")).Where(l => l.StartsWith("include ", StringComparison.Ordinal)).ToList();
+        includes = includes.Take(includes.IndexOf("include walkthrough/" + upTo) + 1).ToList();
+        var data = Directory.CreateTempSubdirectory("quillmoor-killed-").FullName;
+        var killed = Directory.CreateTempSubdirectory("quillmoor-killed-").FullName;
+        var script = Path.Combine(data, "upto.play");
+        try
+        {
+            File.WriteAllLines(script, ["options --lang en", .. includes.Select(l => "include " + Path.Combine(playtest, l["include ".Length..]))]);
+            var steps = PlayScriptLoad(script);
+            var after = steps.FindLastIndex(s => s.Source == last) + 1;
+            var played = KillResume.Play(data, script, out var error, copyAt: (after, killed));
+            Assert.True(played?.Passed == true, error ?? played?.ToString());
+
+            var outcome = KillResume.Resume(killed, script, Path.Combine(data, PlayTrace.FileName));
+
+            Assert.True(outcome.Passed, outcome.ToString());
+            Assert.Contains(note, outcome.Resumed);
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+            Directory.Delete(killed, true);
+        }
+    }
+
+    /// <summary>
+    /// The bag's chosen item is chosen again by the script's own step when that step names it, else by a tap on its
+    /// slot: the step that chose it as a side effect (the split of another item) does nothing when played again.
+    /// </summary>
+    [Theory]
+    [InlineData("tap-item Key", "tap-item Key|wait 1 (settling)", "Key chosen by a.steps:2")]
+    [InlineData("tap Window_Bag/Area/BigView/Icon", "tap-item Key|wait 1 (settling)", "Key chosen by its slot")]
+    public void A_chosen_item_is_chosen_again_as_a_player_chooses_it(string choosing, string rebuild, string note)
+    {
+        var script = PlayScript.Parse("tap Room/Door\n" + choosing + "\nwait 1\nwait 1\n", "a.steps", [new PlayExtension("tap-item", 1, 1, "tap-item NAME")]).Steps;
+        var log = TraceLog.Parse([
+            "S\t0\ta.steps:1\tRoom\t\t\t-\t\t",
+            "S\t1\ta.steps:2\tRoom\t\t\t-\t\t",
+            "S\t2\ta.steps:3\tRoom\t\t\t-\tKey\t",
+            "S\t3\ta.steps:4\tRoom\t\t\t-\tKey\t",
+        ]);
+        var now = new ViewState("Room", [], [], false, "");
+
+        var plan = ResumePlan.Make(script, log, 1, now, false, "a.steps");
+
+        Assert.Equal(rebuild, string.Join('|', plan.Rebuild.Select(s => s.Source)));
+        Assert.Equal("opened again: " + note, plan.Note);
     }
 
     static List<Quillmoor.Engine.Host.Play.PlayStep> PlayScriptLoad(string path)

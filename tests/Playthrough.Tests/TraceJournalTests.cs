@@ -19,7 +19,8 @@ public class TraceJournalTests : IDisposable
         Directory.CreateDirectory(data);
         var world = new World(new DeviceInfo { PersistentDataPath = data, ReadOnlyDataPath = data }, new ManualClock());
         var trace = new List<string> { "S\t0\ta.steps:1\tRoom\t\t\t-\t\t" };
-        void Traced(string path, byte[] bytes) => trace.Add($"W\t{trace.Count(l => l[0] == 'S') - 1}\t{Path.GetFileName(path)}\t{PlayTrace.Hash(bytes)}");
+        void Traced(string path, byte[] bytes) =>
+            trace.Add($"W\t{trace.Count(l => l[0] == 'S') - 1}\t{Path.GetFileName(path)}\t{PlayTrace.Hash(bytes)}\t{world.Time.FrameCount}");
         world.FileWritten = Traced;
         AtomicFile.WriteAllBytes(Path.Combine(data, "A"), "a0"u8, keepBackup: true);
         AtomicFile.WriteAllBytes(Path.Combine(data, "B"), "b0"u8, keepBackup: true);
@@ -39,6 +40,11 @@ public class TraceJournalTests : IDisposable
         var log = TraceLog.Read(killed);
         Assert.Equal(1, log.StepOfDisk(f => TraceLog.DiskHash(killed, f)));
         Assert.Equal(PlayTrace.Hash("b1"u8), TraceLog.DiskHash(killed, "B"));
+        // The frame's first file is traced once; the second comes from the journal, in the same frame.
+        var text = new[] { "a0", "b0", "a1", "b1" }.ToDictionary(t => PlayTrace.Hash(System.Text.Encoding.UTF8.GetBytes(t)));
+        Assert.Equal(["A a0", "B b0", "A a1", "B b1"], log.Writes.Select(w => w.File + " " + text[w.Hash]));
+        Assert.Equal(log.Writes[2].Frame, log.Writes[3].Frame);
+        Assert.False(log.InsideFrame(f => TraceLog.DiskHash(killed, f)));
     }
 
     static void Snapshot(string from, string to, List<string> trace)

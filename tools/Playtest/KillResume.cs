@@ -75,6 +75,7 @@ public static class KillResume
         var passedCounts = new List<string>();
         var chatRuns = new List<List<PlayStep>>();
         var skippedChats = new List<string>();
+        var tips = new List<string>();
         var afterSkip = false;
         string nestedFailure = null;
         HeadlessHost running = null;
@@ -174,10 +175,19 @@ public static class KillResume
             collapse = Quillmoor.Model.TemporaryData.IsCountDown;
             var views = log.Steps.GroupBy(r => r.Index).ToDictionary(g => g.Key, g => g.First().View);
             var rest = new List<PlayStep>();
+            var acted = false;
             for (var i = start; i < steps.Count; i++)
             {
                 if (i <= replayedTo && steps[i].Word == "expect-key") continue;
                 var v = views.GetValueOrDefault(i);
+                // The tip a step before the kill showed (an item's name as it came) is gone with the program:
+                // the looks at it before the script acts again are left out.
+                acted |= !ResumePlan.Idle(steps[i]);
+                if (!acted && ResumePlan.LooksAtTip(steps[i]))
+                {
+                    tips.Add(Where(steps[i]));
+                    continue;
+                }
                 // After a restart in the collapse its count began again (at four): the game may end on its timer.
                 if (collapse && awaited == null && steps[i].Command == PlayCommand.Until && views.GetValueOrDefault(i + 1)?.Panel == EndingPanel && v?.Panel != EndingPanel)
                 {
@@ -349,6 +359,7 @@ public static class KillResume
         if (collapse) resumed += "; in the collapse, its count back at four" + (passedCounts.Count > 0 ? ", count checks let pass: " + string.Join(", ", passedCounts) : "")
             + (awaited != null ? ", the timer's ending awaited before " + awaited : "");
         if (skippedChats.Count > 0) resumed += "; dialogues that did not come: " + string.Join(", ", skippedChats);
+        if (tips.Count > 0) resumed += "; the tip shown before the kill not looked for: " + string.Join(", ", tips);
         if (nestedFailure != null && result is { Passed: true }) return new ResumeOutcome(false, killed, resumed, "", nestedFailure);
         if (result == null || !result.Passed) return new ResumeOutcome(false, killed, resumed, "", (result?.ToString() ?? "no result") + (shown != null ? $" (the game shows {shown})" : ""));
         var cleared = GameDataManager.SettingData != null && DataMgr.GetSettingInt(ValueInfo.m_CurrentPanel, 0) == 0;

@@ -160,15 +160,22 @@ public sealed class TraceLog
     }
 
     /// <summary>
-    /// The trace in <paramref name="dataFolder"/>. A commit the kill cut after its journal was whole is finished by
-    /// the game's start-up: the journal's files are taken as written in the last step that began.
+    /// The trace in <paramref name="dataFolder"/>. A frame's commit the kill cut after its journal was whole is
+    /// finished by the game's start-up: the journal's files not yet traced are taken as written in that frame, in the
+    /// last step that began.
     /// </summary>
     public static TraceLog Read(string dataFolder)
     {
         var path = Path.Combine(dataFolder, PlayTrace.FileName);
         var log = Parse(File.Exists(path) ? File.ReadAllLines(path) : []);
-        if (Engine.Runtime.FileBatch.ReadJournal(dataFolder) is { } journal && log.Steps.Count > 0)
-            log.Writes.AddRange(journal.Select(e => new WriteRecord(log.Steps[^1].Index, e.name, e.bytes == null ? null : PlayTrace.Hash(e.bytes))));
+        if (Engine.Runtime.FileBatch.ReadJournal(dataFolder) is not { } journal || log.Steps.Count == 0) return log;
+        var step = log.Steps[^1].Index;
+        var entries = journal.Select(e => new WriteRecord(step, e.name, e.bytes == null ? null : PlayTrace.Hash(e.bytes))).ToList();
+        // The commit applies its entries in order: those applied are the trace's last writes.
+        var applied = Enumerable.Range(0, Math.Min(entries.Count, log.Writes.Count) + 1).Last(k =>
+            Enumerable.Range(0, k).All(i => log.Writes[log.Writes.Count - k + i] is var w && w.Step == step && w.File == entries[i].File && w.Hash == entries[i].Hash));
+        var frame = applied > 0 ? log.Writes[^1].Frame : -1;
+        log.Writes.AddRange(entries.Skip(applied).Select(e => e with { Frame = frame }));
         return log;
     }
 

@@ -31,6 +31,10 @@ public sealed class ResumePlan
         or PlayCommand.ExpectActive or PlayCommand.ExpectText or PlayCommand.Shot
         || s.Command == PlayCommand.Extension && s.Word.StartsWith("expect-", StringComparison.Ordinal);
 
+    /// <summary>A look at the passing tip at the top, which a restart does not show again.</summary>
+    public static bool LooksAtTip(PlayStep s) => Idle(s)
+        && ((s.Path ?? "").StartsWith("TopTip/", StringComparison.Ordinal) || s.Word == "expect-text-in" && s.Args.Count > 1 && s.Args[1].StartsWith("TopTip/", StringComparison.Ordinal));
+
     /// <summary>Steps of many frames that look at the game as they go, and so finish from wherever they were cut.</summary>
     static bool Resumable(PlayStep s) => s.Command == PlayCommand.Extension && s.Word is "tap-cabinet" or "roll-barrels";
 
@@ -255,7 +259,21 @@ public sealed class ResumePlan
             Need(v => v.Pops.Count > i && v.Pops.Take(i + 1).SequenceEqual(prefix), target.Pops[i]);
         }
         foreach (var w in target.Windows) Need(v => v.Windows.Contains(w), w);
-        if (target.Selected.Length > 0) Need(v => v.Selected == target.Selected, target.Selected + " chosen");
+        // The bag's item chosen again as a player chooses it, by its slot, unless the steps that chose it name it
+        // (a split chooses what it gives: played again, it gives nothing).
+        var choose = new List<PlayStep>();
+        if (target.Selected.Length > 0 && now.Selected != target.Selected)
+        {
+            bool Chosen(ViewState v) => v.Selected == target.Selected;
+            var to = LastMissing(Chosen, start);
+            var from = Opened(Chosen, start);
+            if (from >= 0 && to >= from && !steps.Skip(from).Take(to - from + 1).Any(s => s.Word is "tap-item" or "select-item" && s.Args[0] == target.Selected))
+            {
+                choose.Add(new PlayStep { File = steps[to].File, Line = steps[to].Line, Source = "tap-item " + target.Selected, Command = PlayCommand.Extension, Word = "tap-item", Args = [target.Selected] });
+                choose.Add(new PlayStep { File = steps[to].File, Line = steps[to].Line, Source = Settling, Command = PlayCommand.Wait, Seconds = 1 });
+            }
+            else Need(Chosen, target.Selected + " chosen");
+        }
 
         var rebuild = new List<PlayStep>();
         var last = -1;
@@ -281,6 +299,11 @@ public sealed class ResumePlan
             last = Math.Max(last, to);
         }
         rebuild.AddRange(scroll);
+        if (choose.Count > 0)
+        {
+            rebuild.AddRange(choose);
+            note.Add(target.Selected + " chosen by its slot");
+        }
         return new ResumePlan { Saved = saved, Start = start, Rebuild = rebuild, Note = note.Count == 0 ? "nothing to open again" : "opened again: " + string.Join(", ", note) };
     }
 }
