@@ -41,7 +41,8 @@ static class KillResumeBench
             File.Copy(Path.Combine(whole, PlayTrace.FileName), reference, true);
 
             // The kills run side by side, each child slower than alone: the moments span a whole run at that load.
-            var at = BenchArgs.Text(args, "--at", null)?.Split(',').Select(t => int.Parse(t, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+            // STEP, or STEP.N: killed once that step has written N files.
+            var at = BenchArgs.Text(args, "--at", null)?.Split(',');
             var loaded = new double[lanes];
             if (at == null) Parallel.For(0, lanes, new ParallelOptions { MaxDegreeOfParallelism = lanes }, i =>
             {
@@ -88,10 +89,10 @@ static class KillResumeBench
 
     static string Folder() => Directory.CreateTempSubdirectory("quillmoor-kill-").FullName;
 
-    static string KillAndResume(string data, string script, string reference, double killAt, int? killStep, out bool ok)
+    static string KillAndResume(string data, string script, string reference, double killAt, string killStep, out bool ok)
     {
         ok = false;
-        using (var p = Start(data, "play", script, killStep?.ToString(System.Globalization.CultureInfo.InvariantCulture)))
+        using (var p = Start(data, "play", script, killStep))
         {
             p.StandardOutput.ReadToEndAsync();
             p.StandardError.ReadToEndAsync();
@@ -174,7 +175,9 @@ static class KillResumeBench
     /// <summary>The child that plays: the script headless on the data folder, as the play tool runs it, traced into the folder.</summary>
     public static int RunPlayChild(string[] args)
     {
-        var result = KillResume.Play(args[0], args[1], out var error, args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : null);
+        var at = args.Length > 2 ? args[2].Split('.') : null;
+        int Part(int i) => int.Parse(at[i], System.Globalization.CultureInfo.InvariantCulture);
+        var result = KillResume.Play(args[0], args[1], out var error, at != null ? Part(0) : null, killAfterWrites: at is { Length: > 1 } ? Part(1) : 0);
         if (result == null)
         {
             Console.Error.WriteLine(error);

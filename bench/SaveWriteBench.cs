@@ -8,6 +8,7 @@ namespace Quillmoor.Bench;
 /// <summary>
 /// The cost of one chapter key write with 1,000 keys in the chapter store: the whole write-through of
 /// <see cref="DataMgr.SaveString"/> (record, compact JSON, Base64, temporary file flushed to disk, backup kept, rename).
+/// Then a whole frame whose handler writes 14 times over 6 save files, as a rescue's last tap does.
 /// </summary>
 static class SaveWriteBench
 {
@@ -20,7 +21,8 @@ static class SaveWriteBench
         var folder = Directory.CreateTempSubdirectory("qm-savebench-").FullName;
         try
         {
-            _ = new World(new DeviceInfo { PersistentDataPath = folder, ReadOnlyDataPath = folder }, new ManualClock());
+            var world = new World(new DeviceInfo { PersistentDataPath = folder, ReadOnlyDataPath = folder }, new ManualClock());
+            Quillmoor.Platform.GamePlatform.Install(world);
             FileManager.InitPath();
             GameDataManager.GetMissionDatas(0);
             for (var k = 0; k < Keys; k++) GameDataManager.MissionData.SaveData(KeyName(k), "1");
@@ -43,12 +45,47 @@ static class SaveWriteBench
                 $"  median {median:0.0} µs, mean {micros.Average():0.0} µs, p99 {BenchArgs.Percentile(micros, 0.99):0.0} µs (budget {BudgetMicros:0} µs median: {(median <= BudgetMicros ? "met" : "MISSED")})"));
             Console.WriteLine(FormattableString.Invariant(
                 $"  the disk alone (same bytes: write, flush to disk, two renames): median {DiskFloor(writes / 4):0.0} µs"));
+            var frame = FrameOfWrites(world, writes / 20);
+            Console.WriteLine(FormattableString.Invariant(
+                $"one frame of {FrameWrites} writes over 6 files (a rescue's last tap): median {frame:0.0} µs"));
             return median <= BudgetMicros ? 0 : 1;
         }
         finally
         {
             try { Directory.Delete(folder, true); } catch { /* best effort */ }
         }
+    }
+
+    const int FrameWrites = 14;
+
+    /// <summary>A frame whose one dispatched action writes as a rescue's last tap does: 14 writes over 6 save files.</summary>
+    static double FrameOfWrites(World world, int frames)
+    {
+        GameDataManager.GameData = TemplateData.Create<Save_GameData>(GameDataManager.m_GameName);
+        GameDataManager.SettingData = TemplateData.Create<Save_SettingData>(GameDataManager.m_SettingName);
+        GameDataManager.AnalysisData = TemplateData.Create<Save_AnalysisData>(GameDataManager.m_AnalysisName);
+        GameDataManager.NegotiateData = TemplateData.Create<Save_NegotiateData>(GameDataManager.m_NegotiateName);
+        var n = 0;
+        void Tap()
+        {
+            var v = "v" + n++;
+            for (var i = 0; i < 5; i++) GameDataManager.MissionData.SaveData(KeyName(i), v);
+            for (var i = 0; i < 4; i++) GameDataManager.GameData.SaveData("g" + i, v);
+            GameDataManager.BagData.AddBagData("item" + v);
+            GameDataManager.BagData.RemoveBagData("item" + v);
+            GameDataManager.AnalysisData.SaveData("a", v);
+            GameDataManager.SettingData.SaveData("s", v);
+            GameDataManager.NegotiateData.SaveData("n", v);
+        }
+        var micros = new double[frames];
+        for (var i = -10; i < frames; i++)
+        {
+            world.Dispatcher.Enqueue(Tap);
+            var t = Stopwatch.GetTimestamp();
+            world.Step(1.0 / 60);
+            if (i >= 0) micros[i] = Stopwatch.GetElapsedTime(t).TotalMicroseconds;
+        }
+        return BenchArgs.Median(micros);
     }
 
     /// <summary>What this machine's disk takes for the file operations of one write, for reading the result.</summary>

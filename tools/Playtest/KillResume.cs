@@ -29,14 +29,15 @@ public static class KillResume
 
     /// <summary>
     /// The script played headless on <paramref name="data"/>, traced into the folder; <paramref name="killAtStep"/>
-    /// ends the process as that step begins, <paramref name="copyAt"/> copies the folder then (and plays on).
+    /// ends the process as that step begins (once it has written <paramref name="killAfterWrites"/> files, when more
+    /// than none), <paramref name="copyAt"/> copies the folder then (and plays on).
     /// </summary>
-    public static PlayResult Play(string data, string scriptPath, out string error, int? killAtStep = null, (int step, string folder)? copyAt = null)
+    public static PlayResult Play(string data, string scriptPath, out string error, int? killAtStep = null, (int step, string folder)? copyAt = null, int killAfterWrites = 0)
     {
         var options = PlaytestOptions.Parse(["--data", data, scriptPath], out error);
         var script = options == null ? null : PlaytestRun.Load(options, out error);
         if (script == null) return null;
-        using var trace = new PlayTrace(data) { ScriptName = scriptPath, KillAtStep = killAtStep, CopyAtStep = copyAt?.step, CopyTo = copyAt?.folder };
+        using var trace = new PlayTrace(data) { ScriptName = scriptPath, KillAtStep = killAtStep, KillAfterWrites = killAfterWrites, CopyAtStep = copyAt?.step, CopyTo = copyAt?.folder };
         return PlaytestRun.Run(script, options, TextWriter.Null, new RunHooks { Trace = trace });
     }
 
@@ -53,12 +54,16 @@ public static class KillResume
         var steps = script.Steps;
         string Where(PlayStep s) => PlayTrace.Where(s, scriptPath);
         var log = TraceLog.Read(data);
-        if (reference != null) log.AddViews(TraceLog.Parse(File.ReadAllLines(reference)));
+        // The last step the killed run began, before the whole run's views are taken in.
+        var lastBegun = log.Steps.Count > 0 ? log.Steps[^1].Index : -1;
+        var whole = reference != null ? TraceLog.Parse(File.ReadAllLines(reference)) : null;
+        if (whole != null) log.AddViews(whole);
         var saved = log.StepOfDisk(f => TraceLog.DiskHash(data, f));
         var cut = saved == null;
         // A write whose trace line the kill cut was made in the last step that began.
-        saved ??= log.Steps.Count > 0 ? log.Steps[^1].Index : -1;
-        var killed = saved < 0 ? "nothing saved by the script yet" : Where(steps[saved.Value]) + (cut ? " (its last write untraced)" : "");
+        saved ??= lastBegun;
+        var killed = saved < 0 ? "nothing saved by the script yet" : Where(steps[saved.Value]) + (cut ? " (its last write untraced)" : "")
+            + (log.InsideFrame(f => TraceLog.DiskHash(data, f), whole) ? " (between the writes of one frame)" : "");
         var target = ResumePlan.Expected(steps, log, saved.Value);
 
         ResumePlan plan = null;
@@ -70,6 +75,7 @@ public static class KillResume
         var passedCounts = new List<string>();
         var chatRuns = new List<List<PlayStep>>();
         var skippedChats = new List<string>();
+        var tips = new List<string>();
         var afterSkip = false;
         string nestedFailure = null;
         HeadlessHost running = null;
@@ -77,6 +83,9 @@ public static class KillResume
         int adsClosed = 0, adsMissed = 0;
         var expectingAd = false;
         string shown = null;
+
+        var quietChat = -1;
+        var replayedTo = -1;
 
         string Before(HeadlessHost host, ref PlayScript s)
         {
@@ -86,14 +95,29 @@ public static class KillResume
             // A restart in the novice guide starts the chapter afresh.
             var fresh = target != null && !ResumePlan.OnTitle(target) && GameDataManager.GetGameData("NoviceGuide", "") == "";
             var now = ViewState.Read(host.World);
+            target = ResumePlan.Expected(steps, log, saved.Value, now.Panel) ?? target;
             // A dialogue the game shows where the script is not (the breach, shown again with the map): tapped through.
             if (now.Chat && target != null && (!target.Chat || target.Panel != now.Panel || !target.Pops.SequenceEqual(now.Pops)) && !fresh
-                && !(target.Panel == now.Panel && ChatComing(steps, log, ResumePlan.StartAfter(steps, saved.Value))))
+                && !(target.Panel == now.Panel && ResumePlan.ChatComing(steps, log, ResumePlan.StartAfter(steps, saved.Value))))
             {
                 if ((why = TapThroughChat(host)) != null) return why;
                 now = ViewState.Read(host.World);
             }
-            plan = ResumePlan.Make(steps, log, saved.Value, now, fresh, scriptPath);
+            plan = ResumePlan.Make(steps, log, saved.Value, now, fresh, scriptPath, p => NodePaths.FindActive(host.World, p) != null);
+            // The game shows in the room the dialogue the script has in a close-up (a solved lock's, started as the
+            // chapter loaded): the dialogue is played first, then the close-up opened again.
+            var chatFirst = !fresh && plan.Rebuild.Count > 0 && ResumePlan.DialogueBeforeCloseUp(steps, log, plan.Start, target, now);
+            var start = plan.Start;
+            if (chatFirst)
+            {
+                // Its looks into the close-up wait for the close-up.
+                var missing = target.Pops.Except(now.Pops).Select(p => p + "/").ToList();
+                var from = ResumePlan.ChatFrom(steps, log, start, true, out var end);
+                var dialogue = steps.Skip(from).Take(end - from).Where(t => !IsAd(t) && !(ResumePlan.Idle(t) && missing.Any(m => (t.Path ?? "").StartsWith(m, StringComparison.Ordinal))));
+                if ((why = Play(host, PlayScript.Of("dialogue", dialogue), read: false)) != null) return "the dialogue the game showed in the room: " + why;
+                chatNote = $"the dialogue shown in the room played from {Where(steps[from])}, then the close-up opened again";
+                start = end;
+            }
             // Each view's steps on their own: a view that does not open again (a notice gone with the program) is
             // noted, and the script's steps inside it are left out below.
             var group = new List<PlayStep>();
@@ -105,20 +129,9 @@ public static class KillResume
                 group.Clear();
             }
             if (group.Count > 0 && (why = Play(host, PlayScript.Of("rebuild", group))) != null) unopened.Add(why);
-            var start = plan.Start;
             if (!fresh)
             {
-                var shows = host.World.FindActive("Window_Chat/Area/Box") != null;
-                var from = ResumePlan.ChatFrom(steps, log, start, shows, out var end);
-                if (from != start && !shows && !CanAct(steps[from], host.World))
-                {
-                    // Recorded as it began (or its way in is gone): the game does not show it again.
-                    chatNote = $"the dialogue at {Where(steps[start])} not shown again, its steps to {Where(steps[end - 1])} left out";
-                    from = end;
-                }
-                else if (from != start) chatNote = (shows ? "the dialogue shown again, from " : "the dialogue begun again by ") + Where(steps[from]);
-                else if (shows && !ChatComing(steps, log, start) && (why = TapThroughChat(host)) != null) return why;
-                start = from;
+                if (!chatFirst && (why = FromDialogue(ref start)) != null) return why;
                 // A view the script is inside of that did not open again (its part was done before the kill): the
                 // steps inside it are left out.
                 var views0 = log.Steps.GroupBy(r => r.Index).ToDictionary(g => g.Key, g => g.First().View);
@@ -146,13 +159,35 @@ public static class KillResume
                     }
                 }
             }
+            // The close-up the saved step was played in stands as it opened when the saves do not hold what that
+            // step did (a check of the script right after it fails): its steps since it opened are played again.
+            var inside = fresh ? -1 : ResumePlan.CloseUpFrom(steps, log, saved.Value);
+            if (inside >= 0 && inside < start && ViewState.Read(host.World).Pops.LastOrDefault() == log.Steps.First(r => r.Index == saved.Value).View.Pops[^1]
+                && FailingCheck(steps, ResumePlan.StartAfter(steps, saved.Value), host.World) is { } failing)
+            {
+                chatNote = (chatNote == null ? "" : chatNote + "; ") + $"{failing} does not hold: the close-up played again from {Where(steps[inside])}";
+                start = inside;
+                // Its checks of keys before the saved step looked at what the saves may now partly hold.
+                replayedTo = saved.Value;
+                quietChat = -1;
+            }
             started = start;
             collapse = Quillmoor.Model.TemporaryData.IsCountDown;
             var views = log.Steps.GroupBy(r => r.Index).ToDictionary(g => g.Key, g => g.First().View);
             var rest = new List<PlayStep>();
+            var acted = false;
             for (var i = start; i < steps.Count; i++)
             {
+                if (i <= replayedTo && steps[i].Word == "expect-key") continue;
                 var v = views.GetValueOrDefault(i);
+                // The tip a step before the kill showed (an item's name as it came) is gone with the program:
+                // the looks at it before the script acts again are left out.
+                acted |= !ResumePlan.Idle(steps[i]);
+                if (!acted && ResumePlan.LooksAtTip(steps[i]))
+                {
+                    tips.Add(Where(steps[i]));
+                    continue;
+                }
                 // After a restart in the collapse its count began again (at four): the game may end on its timer.
                 if (collapse && awaited == null && steps[i].Command == PlayCommand.Until && views.GetValueOrDefault(i + 1)?.Panel == EndingPanel && v?.Panel != EndingPanel)
                 {
@@ -176,9 +211,10 @@ public static class KillResume
                 }
                 // In the collapse begun again its count is back at four, and the dialogues of the count (the map's
                 // "one is left") may not come: each dialogue the script waits for is played if it shows.
-                if (collapse && steps[i].Command == PlayCommand.Until && (steps[i].Path ?? "").StartsWith("Window_Chat", StringComparison.Ordinal)
+                if ((collapse || i == quietChat) && steps[i].Command == PlayCommand.Until && (steps[i].Path ?? "").StartsWith("Window_Chat", StringComparison.Ordinal)
                     && views.GetValueOrDefault(i + 1)?.Chat == true)
                 {
+                    quietChat = -1;
                     var e = i + 1;
                     while (e < steps.Count && (views.GetValueOrDefault(e)?.Chat == true || ResumePlan.IsChatStep(steps[e]))) e++;
                     chatRuns.Add(steps.Skip(i).Take(e - i).ToList());
@@ -205,11 +241,34 @@ public static class KillResume
             }
             s = PlayScript.Of(s.Name, rest, s.Options);
             return null;
+
+            // Where the script goes on when it is at a dialogue: from its start when the game shows it again, past it
+            // when the game does not; null, or what went wrong.
+            string FromDialogue(ref int start)
+            {
+                var shows = host.World.FindActive("Window_Chat/Area/Box") != null;
+                var from = ResumePlan.ChatFrom(steps, log, start, shows, out var end);
+                string why;
+                if (from != start && !shows && !CanAct(steps[from], host.World))
+                {
+                    // Recorded as it began (or its way in is gone): the game does not show it again.
+                    chatNote = $"the dialogue at {Where(steps[start])} not shown again, its steps to {Where(steps[end - 1])} left out";
+                    from = end;
+                }
+                else if (from != start) chatNote = (shows ? "the dialogue shown again, from " : "the dialogue begun again by ") + Where(steps[from]);
+                else if (shows && !ResumePlan.ChatComing(steps, log, start) && (why = TapThroughChat(host)) != null) return why;
+                // The script only waits for a dialogue that began before the kill, and the game does not show it:
+                // it is played if it comes.
+                else if (!shows) quietChat = ResumePlan.AwaitedDialogue(steps, log, start);
+                start = from;
+                return null;
+            }
         }
 
         string Step(PlayStep step, World world)
         {
             if (step.Word is AwaitEnding or ChatIfShown) return null;
+            if (step.Word == ResumePlan.ScrollWord) return RebuildStep(step, world);
             // From the wait for an interstitial to its close the script closes it itself (a rewarded one must run).
             if (step.Word == AdWait)
             {
@@ -239,6 +298,7 @@ public static class KillResume
             AwaitEnding => AwaitTimer(world),
             ChatIfShown => PlayIfShown(world, step),
             AdWait => WaitFor(world, step.Args[0], step.Seconds),
+            ResumePlan.ScrollWord => ScrollRoom(world, step.Args),
             _ => GameSteps.Pointer(step, world),
         };
 
@@ -284,7 +344,7 @@ public static class KillResume
             Pointer = Pointer,
             Frame = Frame,
             StepStarting = (_, s) => { if (!ResumePlan.Idle(s)) afterSkip = false; },
-            Failed = host => shown = ViewState.Read(host.World).ToString(),
+            Failed = host => shown = ViewState.Read(host.World) + (host.World.FindActive("Window_Chat/Area/Box") != null && Window_Chat.GetWindow() is { } chat ? $" ({chat.m_ParagraphId})" : ""),
             After = host =>
             {
                 // After the ending the title of a cleared game comes.
@@ -299,6 +359,7 @@ public static class KillResume
         if (collapse) resumed += "; in the collapse, its count back at four" + (passedCounts.Count > 0 ? ", count checks let pass: " + string.Join(", ", passedCounts) : "")
             + (awaited != null ? ", the timer's ending awaited before " + awaited : "");
         if (skippedChats.Count > 0) resumed += "; dialogues that did not come: " + string.Join(", ", skippedChats);
+        if (tips.Count > 0) resumed += "; the tip shown before the kill not looked for: " + string.Join(", ", tips);
         if (nestedFailure != null && result is { Passed: true }) return new ResumeOutcome(false, killed, resumed, "", nestedFailure);
         if (result == null || !result.Passed) return new ResumeOutcome(false, killed, resumed, "", (result?.ToString() ?? "no result") + (shown != null ? $" (the game shows {shown})" : ""));
         var cleared = GameDataManager.SettingData != null && DataMgr.GetSettingInt(ValueInfo.m_CurrentPanel, 0) == 0;
@@ -386,24 +447,20 @@ public static class KillResume
         return null;
     }
 
+    /// <summary>The first check of a key among the steps that only wait or look from <paramref name="from"/> that fails now ("file:line"), or null.</summary>
+    static string FailingCheck(IReadOnlyList<PlayStep> steps, int from, World world)
+    {
+        for (var i = from; i < steps.Count && ResumePlan.Idle(steps[i]); i++)
+            if (steps[i].Word == "expect-key" && GameSteps.Run(steps[i], world) != null) return PlayTrace.Where(steps[i]);
+        return null;
+    }
+
     /// <summary>Whether a step that acts has its node to act on (a step of no node, or a waiting one, can always run).</summary>
     static bool CanAct(PlayStep s, World world)
     {
         var path = s.Command is PlayCommand.Tap or PlayCommand.Drag ? s.Path
             : s.Command == PlayCommand.Extension && s.Word is "tap-free" ? s.Args[0] : null;
         return path == null || NodePaths.FindActive(world, path) != null;
-    }
-
-    /// <summary>The script, from <paramref name="start"/>, only waits until a dialogue shows: the game's dialogue is the one it waits for.</summary>
-    static bool ChatComing(IReadOnlyList<PlayStep> steps, TraceLog log, int start)
-    {
-        var views = log.Steps.GroupBy(r => r.Index).ToDictionary(g => g.Key, g => g.First().View);
-        for (var i = start; i < steps.Count; i++)
-        {
-            if (views.GetValueOrDefault(i)?.Chat == true) return true;
-            if (!ResumePlan.Idle(steps[i])) return false;
-        }
-        return false;
     }
 
     static bool GuideStep(PlayStep s) => s.Word == "tap-hole" || (s.Path ?? "").StartsWith("Guide", StringComparison.Ordinal)
@@ -422,7 +479,7 @@ public static class KillResume
     }
 
     /// <summary>Steps played on the host as the runner plays them; null when each held, else the failure.</summary>
-    static string Play(HeadlessHost host, PlayScript script)
+    static string Play(HeadlessHost host, PlayScript script, bool read = true)
     {
         // A dialogue the game shows on the way (the breach, with every opening of the collapse's map) is tapped
         // through before the next step, as a player reads it.
@@ -439,9 +496,23 @@ public static class KillResume
             }
             return true;
         }
+        // An interstitial (their pace began again with the program) is closed once it has shown half a second.
+        var adSince = -1.0;
+        bool Ads(IPlaySurface surface)
+        {
+            var world = surface.World;
+            if (world.FindActive(AdClose) is not { } close) { adSince = -1; return false; }
+            if (adSince < 0) adSince = world.Time.RealTime;
+            else if (world.Time.RealTime - adSince > 0.5)
+            {
+                Tap(world, close);
+                adSince = -1;
+            }
+            return true;
+        }
         var runner = new PlayRunner(script, host)
         {
-            Watch = Reading,
+            Watch = s => Ads(s) || read && Reading(s),
             ExtensionStep = RebuildStep,
             ExtensionPointer = (s, w) => s.Word == ResumePlan.ScrollWord ? ScrollRoom(w, s.Args) : GameSteps.Pointer(s, w),
         };

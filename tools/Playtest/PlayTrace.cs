@@ -59,8 +59,8 @@ public sealed record ViewState(string Panel, IReadOnlyList<string> Pops, IReadOn
 /// <summary>A step as it began: its index in the script's steps, where it is written, and the view it found.</summary>
 public sealed record StepRecord(int Index, string Where, ViewState View);
 
-/// <summary>A file written (or deleted: <see cref="Hash"/> null) during step <see cref="Step"/> (-1 before the first).</summary>
-public sealed record WriteRecord(int Step, string File, string Hash);
+/// <summary>A file written (or deleted: <see cref="Hash"/> null) during step <see cref="Step"/> (-1 before the first), in frame <see cref="Frame"/> (-1 unknown).</summary>
+public sealed record WriteRecord(int Step, string File, string Hash, int Frame = -1);
 
 /// <summary>
 /// Writes a run's trace, one line a step ("S", index, file:line, the view it found: see <see cref="ViewState.Format"/>) and one a file written in the
@@ -82,10 +82,19 @@ public sealed class PlayTrace : IDisposable
     }
 
     /// <summary>Follows the writes of <paramref name="world"/> (each world of a run, restarts included).</summary>
-    public void Watch(World world) => world.FileWritten = Written;
+    public void Watch(World world)
+    {
+        watched = world;
+        world.FileWritten = Written;
+    }
+
+    World watched;
 
     /// <summary>The process ends, as a kill ends it, when this step begins (to replay a kill at a known step).</summary>
     public int? KillAtStep { get; init; }
+    /// <summary>With <see cref="KillAtStep"/>: the kill comes once that step has written this many files, not as it begins.</summary>
+    public int KillAfterWrites { get; init; }
+    int writesInStep;
     /// <summary>The script's file, for the lines of its own.</summary>
     public string ScriptName { get; init; }
 
@@ -99,8 +108,9 @@ public sealed class PlayTrace : IDisposable
     public void Step(int index, PlayStep s, World world)
     {
         step = index;
+        writesInStep = 0;
         Line($"S\t{index}\t{Where(s, ScriptName)}\t{ViewState.Read(world).Format()}");
-        if (index == KillAtStep) System.Diagnostics.Process.GetCurrentProcess().Kill();
+        if (index == KillAtStep && KillAfterWrites == 0) System.Diagnostics.Process.GetCurrentProcess().Kill();
         if (index == CopyAtStep && CopyTo != null) lock (writer) Copy(folder, CopyTo);
     }
 
@@ -115,7 +125,8 @@ public sealed class PlayTrace : IDisposable
     {
         var relative = Path.GetRelativePath(folder, path);
         if (relative.StartsWith("..", StringComparison.Ordinal) || relative == FileName) return;
-        Line($"W\t{step}\t{relative.Replace('\\', '/')}\t{(bytes == null ? "-" : Hash(bytes))}");
+        Line($"W\t{step}\t{relative.Replace('\\', '/')}\t{(bytes == null ? "-" : Hash(bytes))}\t{watched?.Time.FrameCount ?? -1}");
+        if (step == KillAtStep && ++writesInStep == KillAfterWrites) System.Diagnostics.Process.GetCurrentProcess().Kill();
     }
 
     void Line(string line)
@@ -148,10 +159,24 @@ public sealed class TraceLog
         Steps.Sort((a, b) => a.Index.CompareTo(b.Index));
     }
 
+    /// <summary>
+    /// The trace in <paramref name="dataFolder"/>. A frame's commit the kill cut after its journal was whole is
+    /// finished by the game's start-up: the journal's files not yet traced are taken as written in that frame, in the
+    /// last step that began.
+    /// </summary>
     public static TraceLog Read(string dataFolder)
     {
         var path = Path.Combine(dataFolder, PlayTrace.FileName);
-        return Parse(File.Exists(path) ? File.ReadAllLines(path) : []);
+        var log = Parse(File.Exists(path) ? File.ReadAllLines(path) : []);
+        if (Engine.Runtime.FileBatch.ReadJournal(dataFolder) is not { } journal || log.Steps.Count == 0) return log;
+        var step = log.Steps[^1].Index;
+        var entries = journal.Select(e => new WriteRecord(step, e.name, e.bytes == null ? null : PlayTrace.Hash(e.bytes))).ToList();
+        // The commit applies its entries in order: those applied are the trace's last writes.
+        var applied = Enumerable.Range(0, Math.Min(entries.Count, log.Writes.Count) + 1).Last(k =>
+            Enumerable.Range(0, k).All(i => log.Writes[log.Writes.Count - k + i] is var w && w.Step == step && w.File == entries[i].File && w.Hash == entries[i].Hash));
+        var frame = applied > 0 ? log.Writes[^1].Frame : -1;
+        log.Writes.AddRange(entries.Skip(applied).Select(e => e with { Frame = frame }));
+        return log;
     }
 
     public static TraceLog Parse(IEnumerable<string> lines)
@@ -162,7 +187,8 @@ public sealed class TraceLog
             var f = line.Split('\t');
             if (f.Length < 2 || !int.TryParse(f[1], System.Globalization.CultureInfo.InvariantCulture, out var index)) continue;
             if (f[0] == "S" && f.Length == 9 && ViewState.Parse(f.AsSpan(3)) is { } view) log.Steps.Add(new StepRecord(index, f[2], view));
-            else if (f[0] == "W" && f.Length == 4 && f[3].Length > 0) log.Writes.Add(new WriteRecord(index, f[2], f[3] == "-" ? null : f[3]));
+            else if (f[0] == "W" && f.Length is 4 or 5 && f[3].Length > 0)
+                log.Writes.Add(new WriteRecord(index, f[2], f[3] == "-" ? null : f[3], f.Length == 5 && int.TryParse(f[4], System.Globalization.CultureInfo.InvariantCulture, out var frame) ? frame : -1));
         }
         return log;
     }
@@ -172,30 +198,53 @@ public sealed class TraceLog
     /// <paramref name="onDisk"/> answers (its hash, null when absent); -1 when the files stand as before any write.
     /// Null when no moment of the trace matches (a write whose line the kill cut).
     /// </summary>
-    public int? StepOfDisk(Func<string, string> onDisk)
+    public int? StepOfDisk(Func<string, string> onDisk) => WriteOfDisk(onDisk) is { } w ? w < 0 ? -1 : Writes[w].Step : null;
+
+    /// <summary>
+    /// Whether the files stand between two writes of one frame (a kill inside a frame's saves); past this trace's
+    /// last write, <paramref name="whole"/> (a whole run's trace) tells what came next. False when the traces do not
+    /// know the frames.
+    /// </summary>
+    public bool InsideFrame(Func<string, string> onDisk, TraceLog whole = null)
+    {
+        if (WriteOfDisk(onDisk) is not { } w || w < 0) return false;
+        if (w + 1 < Writes.Count) return Writes[w].Frame >= 0 && Writes[w + 1].Frame == Writes[w].Frame;
+        if (whole == null) return false;
+        var step = Writes[w].Step;
+        var ordinal = Writes.Count(x => x.Step == step);
+        var there = whole.Writes.Where(x => x.Step == step).Skip(ordinal - 1).Take(2).ToList();
+        return there.Count == 2 && there[0].Frame >= 0 && there[1].Frame == there[0].Frame;
+    }
+
+    /// <summary>The index in <see cref="Writes"/> of the write that <see cref="StepOfDisk"/> finds; -1 before any.</summary>
+    int? WriteOfDisk(Func<string, string> onDisk)
     {
         var files = Writes.Select(w => w.File).Distinct(StringComparer.Ordinal).ToList();
         var disk = files.ToDictionary(f => f, onDisk, StringComparer.Ordinal);
         var state = new Dictionary<string, string>(StringComparer.Ordinal);
         var differ = files.Count(f => disk[f] != null);
         int? found = differ == 0 ? -1 : null;
-        foreach (var w in Writes)
+        for (var i = 0; i < Writes.Count; i++)
         {
+            var w = Writes[i];
             state.TryGetValue(w.File, out var before);
             if (before == disk[w.File]) differ++;
             state[w.File] = w.Hash;
             if (w.Hash == disk[w.File]) differ--;
-            if (differ == 0) found = w.Step;
+            if (differ == 0) found = i;
         }
         return found;
     }
 
     /// <summary>
-    /// What the game reads of a traced file in <paramref name="dataFolder"/>, hashed: the file, or its backup when
-    /// only that is left (a write cut between its renames); null when neither is there.
+    /// What the game reads of a traced file in <paramref name="dataFolder"/> after its start-up, hashed: the file as a
+    /// whole write journal left there has it, else the file, or its backup when only that is left (a write cut
+    /// between its renames); null when neither is there.
     /// </summary>
     public static string DiskHash(string dataFolder, string file)
     {
+        if (Engine.Runtime.FileBatch.ReadJournal(dataFolder)?.FindLast(e => e.name == file) is { name: not null } entry)
+            return entry.bytes == null ? null : PlayTrace.Hash(entry.bytes);
         var path = Path.Combine(dataFolder, file);
         if (!File.Exists(path)) path += Engine.Runtime.AtomicFile.BackupSuffix;
         try { return File.Exists(path) ? PlayTrace.Hash(File.ReadAllBytes(path)) : null; }

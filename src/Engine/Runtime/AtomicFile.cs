@@ -53,6 +53,13 @@ public static partial class AtomicFile
         Scene.World.Current?.FileWritten?.Invoke(full, bytes.ToArray());
     }
 
+    /// <summary>Deletes the file and its backup, the backup first, so that a deleted file never comes back from it.</summary>
+    public static void DeleteWithBackup(string path)
+    {
+        if (File.Exists(path + BackupSuffix)) File.Delete(path + BackupSuffix);
+        if (File.Exists(path)) File.Delete(path);
+    }
+
     public static void WriteAllText(string path, string text, bool keepBackup = false) =>
         WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text ?? ""), keepBackup);
 

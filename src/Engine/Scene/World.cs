@@ -44,7 +44,7 @@ public interface IFixedSystem
 /// One frame, in order: input and pointer routing → host messages and the dispatcher → first-run hooks →
 /// fixed steps (fixed systems, then fixed hooks; at most <see cref="FrameTime.MaxFixedStepsPerFrame"/> a frame) →
 /// frame hooks in creation order → routines → tweens → animation players → late hooks → layout →
-/// end-of-frame destroys and preference writes. Drawing is the host's, after the step.
+/// end-of-frame destroys and preference writes → the frame's file writes committed (<see cref="Files"/>). Drawing is the host's, after the step.
 /// Lists changed while they are walked change after the walk.
 /// </summary>
 /// <summary>A file at <paramref name="path"/> now holds <paramref name="bytes"/>, or is gone when they are null.</summary>
@@ -95,6 +95,11 @@ public sealed class World
     /// world is current, once the file stands on disk; null for none. Tools trace the saves with it.
     /// </summary>
     public FileWriteWatch FileWritten { get; set; }
+    /// <summary>
+    /// The writes of the persistent data folder that reach the disk together: open through each frame (and the
+    /// shutdown), so that what one frame saves is found all or nothing after a kill.
+    /// </summary>
+    public FileBatch Files { get; }
 
     public World(DeviceInfo device, IFrameClock clock = null, bool makeCurrent = true)
     {
@@ -108,6 +113,7 @@ public sealed class World
         App = new AppState(this);
         if (!string.IsNullOrEmpty(Device.PersistentDataPath)) Directory.CreateDirectory(Device.PersistentDataPath);
         Prefs = new Prefs(Device.PersistentDataPath);
+        Files = new FileBatch(Device.PersistentDataPath, path => FileWritten?.Invoke(path, null));
         if (makeCurrent) MakeCurrent();
     }
 
@@ -290,6 +296,7 @@ public sealed class World
         if (App.HasQuit) return;
         stepping = true;
         Current = this;
+        Files.Open();
         try
         {
             realDelta = Math.Max(0, realDelta);
@@ -321,7 +328,11 @@ public sealed class World
             Compact();
             Prefs.Save();
         }
-        finally { stepping = false; }
+        finally
+        {
+            Files.Close();
+            stepping = false;
+        }
         if (App.QuitRequested) App.FinishQuit();
     }
 
@@ -467,12 +478,19 @@ public sealed class World
     /// <summary>Quit hooks, then every node destroyed (disabled and destroy hooks run).</summary>
     internal void Shutdown()
     {
+        Files.Open();
+        try { ShutdownHooks(); }
+        finally { Files.Close(); }
+        Prefs.Save();
+    }
+
+    void ShutdownHooks()
+    {
         foreach (var c in AllComponents())
         {
             try { c.OnAppQuit(); }
             catch (Exception e) { EngineLog.Error($"{c.GetType().Name}.OnAppQuit: {e}"); }
         }
         foreach (var r in roots.ToArray()) r.DestroyNow();
-        Prefs.Save();
     }
 }

@@ -30,6 +30,8 @@ public static class CosZipUtil
         if (config == null) return;
         try
         {
+            // The saves of this frame so far are packed too.
+            World.Current?.Files.Commit();
             // A staging folder left by an interrupted run would be packed with the save.
             FileUtil.DeleteDirectory(staging, true);
             Directory.CreateDirectory(staging);
@@ -134,6 +136,8 @@ public static class CosZipUtil
 
     static void MoveIntoPlace(string temp)
     {
+        // Saves made before the restore must not land over it at the frame's end.
+        World.Current?.Files.Commit();
         var persistent = Persistent;
         var ombrix = Path.Combine(persistent, "ombrix");
         foreach (var name in new[] { "data", "db" })

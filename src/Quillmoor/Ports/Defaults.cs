@@ -69,6 +69,7 @@ sealed class DefaultScreens : IScreens
     public string GetBackPanelName() => "";
     public bool CanOpenCloseThirdMap() => false;
     public void OpenCloseThirdMap() => Missing();
+    public bool ThirdCabinFlooding => false;
 }
 
 /// <summary>No cloud storage installed: its operations stay unconfigured and do nothing.</summary>

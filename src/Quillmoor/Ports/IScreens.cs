@@ -76,4 +76,6 @@ public interface IScreens
     string GetBackPanelName();
     bool CanOpenCloseThirdMap();
     void OpenCloseThirdMap();
+    /// <summary>The breach was asked for in this run and no room was picked from its map yet.</summary>
+    bool ThirdCabinFlooding { get; }
 }

@@ -245,7 +245,13 @@ public class OperationBase : GameBase, IOperation, ITemplateChecked
     void RunBeforChat(Action next)
     {
         if (string.IsNullOrEmpty(m_BeforChat) || DataMgr.IsAllDo(m_BeforChat)) { next(); return; }
-        StartChatThen(m_BeforChat, m_IsChatSave, next);
+        StartChatThen(m_BeforChat, m_IsChatSave, () =>
+        {
+            // A talk with no chat after it is under way once it ends (its keys come a frame later, with the final
+            // look): a game ended in between finishes it at the next start.
+            if (string.IsNullOrEmpty(m_EndChat)) Mark();
+            next();
+        });
     }
 
     void RunEndChat(Action next)

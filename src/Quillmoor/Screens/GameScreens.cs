@@ -68,4 +68,5 @@ public sealed class GameScreens : IScreens
     public string GetBackPanelName() => MPanelDeck.GetBackPanelName();
     public bool CanOpenCloseThirdMap() => MPanelDeck.CanOpenCloseThirdMap();
     public void OpenCloseThirdMap() => MPanelDeck.OpenCloseThirdMap();
+    public bool ThirdCabinFlooding => MPanelDeck.Flooding;
 }

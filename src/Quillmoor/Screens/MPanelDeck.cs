@@ -61,12 +61,17 @@ public class MPanelDeck : MPanelBase
         {
             if (GetBackPanelName() == ThirdCabin)
             {
-                var ui = UIRoot.Instance;
-                ui.ShowBlack(1f, () =>
+                // Asked for once (a start on the deck asks as the deck opens and as the chapter does).
+                if (!Flooding)
                 {
-                    OpenCloseThirdMap();
-                    ui.HideBlack(1f);
-                });
+                    Flooding = true;
+                    var ui = UIRoot.Instance;
+                    ui.ShowBlack(1f, () =>
+                    {
+                        Flood();
+                        ui.HideBlack(1f);
+                    });
+                }
             }
             else BackPanel(() =>
             {
@@ -112,10 +117,24 @@ public class MPanelDeck : MPanelBase
     public static bool CanOpenCloseThirdMap() =>
         GameManager.SaveFourPerson() && (PanelMgr.Instance.GetCurrentPanel()?.Name == ThirdCabin || GetBackPanelName() == ThirdCabin);
 
-    /// <summary>The third cabin floods: the breach film, then the map without its close button and the breach chat.</summary>
+    static readonly RunLocal<bool> flooding = new(() => false);
+
+    /// <summary>The breach was asked for in this run and no room was picked from its map yet.</summary>
+    public static bool Flooding { get => flooding.Value; set => flooding.Value = value; }
+
+    /// <summary>
+    /// The third cabin floods: the breach film, then the map without its close button and the breach chat; once a
+    /// run until a room is picked.
+    /// </summary>
     public static void OpenCloseThirdMap()
     {
-        if (!CanOpenCloseThirdMap()) return;
+        if (!CanOpenCloseThirdMap() || Flooding) return;
+        Flooding = true;
+        Flood();
+    }
+
+    static void Flood()
+    {
         SoundManager.Instance?.PlayBGM("bgm_2");
         GameManager.Instance.LoadTransitionPrefab("CG_Broken", "", ValueInfo.m_CG_Broken_Duration, () =>
         {

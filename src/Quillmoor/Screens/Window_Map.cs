@@ -206,6 +206,7 @@ public sealed class Window_Map : WindowBase
         }
         if (MPanelDeck.CanOpenCloseThirdMap())
         {
+            MPanelDeck.Flooding = false;
             DataMgr.SaveString(ValueInfo.m_BackPanelKey, "");
             CloseWindow();
             PanelMgr.Instance.OpenPanel(panel, () => CountDownManager.Instance.StartCountDownNoWithAnim());

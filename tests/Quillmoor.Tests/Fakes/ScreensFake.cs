@@ -37,6 +37,7 @@ public abstract class ScreensFake : IScreens
     public virtual string GetBackPanelName() => "";
     public virtual bool CanOpenCloseThirdMap() => false;
     public virtual void OpenCloseThirdMap() { }
+    public virtual bool ThirdCabinFlooding => false;
 }
 
 /// <summary>An SDK layer that does nothing; a test double overrides what its test watches.</summary>

@@ -122,10 +122,37 @@ public class ChapterTests : IDisposable
         Assert.Equal(1, flow.Shakes);
     }
 
-    [Fact]
-    public void Resuming_on_the_deck_bound_for_the_third_cabin_fades_to_the_third_cabin_map()
+    /// <summary>
+    /// A game ended in the frames between a rescue's last line (its keys written) and the deck's opening: the next
+    /// start opens the deck for its scene, rather than the room of the rescue (where the fourth would start the
+    /// collapse without the scene or the breach).
+    /// </summary>
+    [Theory]
+    [InlineData(1, false, "Deck")]
+    [InlineData(4, false, "Deck")]
+    [InlineData(1, true, "Lounge")]
+    public void Resuming_after_a_rescue_whose_deck_never_opened_opens_the_deck(int rescued, bool sceneSeen, string opened)
     {
         SeeFilms();
+        GameDataManager.Instance.m_SaveCount = rescued;
+        DataMgr.ExitPanelName = "Lounge";
+        DataMgr.SaveString(ValueInfo.m_BackPanelKey, "Lounge");
+        DataMgr.SaveString("DeckUncompleteChat", "C0007");
+        if (sceneSeen) DataMgr.SaveDo("C0007");
+        Open();
+        flow.Seconds(0.5);
+        Assert.Equal(opened, flow.CurrentPanelName);
+        Assert.False(CountDownManager.Instance.m_IsCountDown);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Resuming_on_the_deck_bound_for_the_third_cabin_fades_to_the_third_cabin_map(bool deckAsked)
+    {
+        SeeFilms();
+        // The deck's own end (its scene seen) asks for the breach as it opens: the chapter then leaves it.
+        flow.Deck.Flooding = deckAsked;
         GameDataManager.Instance.m_SaveCount = 4;
         DataMgr.ExitPanelName = "Deck";
         DataMgr.SaveString(ValueInfo.m_BackPanelKey, "ThirdCabin");
@@ -134,6 +161,13 @@ public class ChapterTests : IDisposable
         Open();
         Assert.False(flow.BlackBlocks);
         flow.Seconds(0.2);
+        if (deckAsked)
+        {
+            flow.Seconds(2);
+            Assert.False(flow.BlackBlocks);
+            Assert.Equal(0, flow.Deck.ThirdMapOpens);
+            return;
+        }
         Assert.True(flow.BlackBlocks);
         Assert.Equal(0, flow.Deck.ThirdMapOpens);
         flow.Seconds(1);

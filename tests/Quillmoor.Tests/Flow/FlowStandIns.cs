@@ -44,6 +44,7 @@ public sealed class FlowWindowsStandIn : ScreensFake
     public override string GetBackPanelName() => Deck.GetBackPanelName();
     public override bool CanOpenCloseThirdMap() => Deck.CanOpenCloseThirdMap();
     public override void OpenCloseThirdMap() => Deck.OpenCloseThirdMap();
+    public override bool ThirdCabinFlooding => Deck.Flooding;
 
     public override void ChatClose()
     {
@@ -78,6 +79,9 @@ public sealed class DeckPanelStandIn
         GameManager.SaveFourPerson() && (PanelMgr.Instance.GetCurrentPanel()?.Name == "ThirdCabin" || GetBackPanelName() == "ThirdCabin");
 
     public void OpenCloseThirdMap() => ThirdMapOpens++;
+
+    /// <summary>The deck's own end asked for the breach already.</summary>
+    public bool Flooding { get; set; }
 }
 
 /// <summary>An SDK layer for the flow's tests: nothing to start, no interstitials, no settings record; links go to the log.</summary>

@@ -340,6 +340,30 @@ public class OperationTests : IDisposable
         Assert.Equal(["M1Headphones", "M1NightManifest"], OperationWorld.BagOnDisk());
     }
 
+    /// <summary>
+    /// A rescue's talk (a before-chat not recorded, nothing after it) ended, and the game ended before its keys, which
+    /// come a frame later: the next start finishes it; the person is not left to be talked to again.
+    /// </summary>
+    [Fact]
+    public void A_talk_ended_just_before_a_restart_completes_at_the_next_start()
+    {
+        OperationItem Talk() => w.Add<OperationItem>("Talk30008", o =>
+        {
+            o.m_BeforChat = "C0053";
+            o.m_IsChatSave = false;
+        });
+        var talk = Talk();
+        talk.Init();
+        talk.OnPointerClick(new PointerEventData());
+        w.Screens.EndChat("C0053");
+        Assert.False(talk.IsDone);
+        w.Restart();
+        var again = Talk();
+        again.Init();
+        Assert.True(again.IsDone);
+        Assert.False(DataMgr.IsDo(again.CompletingKey));
+    }
+
     [Fact]
     public void A_saving_tap_writes_its_keys_before_the_sequence_ends_whatever_m_IsSave_says()
     {

@@ -3,6 +3,7 @@ using Quillmoor.Engine.Scene;
 using Quillmoor.Engine.UI;
 using Quillmoor.Flow;
 using Quillmoor.Model;
+using Quillmoor.Ports;
 using Quillmoor.Screens;
 using Quillmoor.Tests.Flow;
 using Quillmoor.UI;
@@ -238,6 +239,32 @@ public class RescueTests : IDisposable
         Assert.True(Collapse);
         Assert.True(map.m_CanClose);
         Assert.False(map.IsOpen);
+    }
+
+    /// <summary>
+    /// A start on the deck after the fourth's scene, bound for the third cabin: the deck's opening and the chapter's
+    /// both ask for the breach; it runs once, its dialogue read once.
+    /// </summary>
+    [Fact]
+    public void A_start_on_the_deck_bound_for_the_third_cabin_floods_it_once()
+    {
+        Count = 4;
+        DataMgr.SaveString(ValueInfo.m_BackPanelKey, MPanelDeck.ThirdCabin);
+        MPanelBase.SaveUnCompleteChat(deck, "C0075");
+        DataMgr.SaveDo("C0075");
+        DataMgr.SaveDo("C0071");
+        Enter(deck);
+        Assert.Equal("C0066", Chat.m_ParagraphId);
+        EndChat();
+        // The chapter's request comes after the deck's (here once its dialogue was read): no second black either.
+        Assert.True(GamePorts.Screens.ThirdCabinFlooding);
+        MPanelDeck.OpenCloseThirdMap();
+        flow.Seconds(3);
+        Assert.True(Chat is null or { isClose: true }, "the breach dialogue shows again");
+
+        Window_Map.GetWindow().Btn_OpenPanel("Lounge");
+        flow.Seconds(1.5);
+        Assert.False(MPanelDeck.Flooding);
     }
 
     [Fact]

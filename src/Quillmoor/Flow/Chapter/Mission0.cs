@@ -17,9 +17,20 @@ public class Mission0 : MissionBase
         game.LoadTransitionPrefab("CG_Start1", "OPAnime_1", ValueInfo.m_CG_Start1_Duration, () =>
             game.LoadTransitionPrefab("CG_Start2", "OPAnime_2", ValueInfo.m_CG_Start2_Duration, () =>
             {
+                // The game ended between a rescue's talk and the deck's opening: the deck scene is still to play.
+                if (!CountDownManager.Instance.m_IsCountDown && DeckSceneWaiting()) DataMgr.ExitPanelName = DeckName;
                 base.Open();
                 ExitRestartGame();
             }));
+    }
+
+    const string DeckName = "Deck";
+
+    /// <summary>A rescue sent someone to the deck whose scene has not been seen.</summary>
+    static bool DeckSceneWaiting()
+    {
+        var chat = DataMgr.GetString(DeckName + "UncompleteChat", "");
+        return !string.IsNullOrEmpty(chat) && !DataMgr.IsDo(chat);
     }
 
     /// <summary>Runs right after the exit panel was opened.</summary>
@@ -67,6 +78,8 @@ public class Mission0 : MissionBase
         {
             if (backPanelName == "ThirdCabin")
             {
+                // The deck's own end (its scene was seen) may have asked for the breach already.
+                if (GamePorts.Screens.ThirdCabinFlooding) return;
                 var ui = UIRoot.Instance;
                 ui.ShowBlack(1f, () =>
                 {

@@ -27,6 +27,8 @@ public static class FileManager
             try { if (!Directory.Exists(folder)) Directory.CreateDirectory(folder); }
             catch (Exception e) { Log.w(e.ToString()); }
         }
+        // A commit cut by a kill is finished (or dropped when its journal was cut) before any save is read.
+        World.Current?.Files.Recover();
         AtomicFile.RemoveStaleTemporaries(_savePath.Value);
     }
 

@@ -1,5 +1,6 @@
 using System.Text;
 using Quillmoor.Engine.Runtime;
+using Quillmoor.Engine.Scene;
 using Quillmoor.Foundation;
 
 namespace Quillmoor.Model;
@@ -24,6 +25,8 @@ internal enum SaveState
 /// byte-order mark alone, a record without its data), is set aside as "name.N.corrupt" (the last
 /// <see cref="AsideKept"/> stay) with one error line, and the backup is read; it is never overwritten unseen. A failed
 /// write logs one error line and tells the player once that progress is not being saved, until a write succeeds.
+/// Inside a frame, writes and deletes join the frame's batch (<see cref="World.Files"/>): they reach the disk
+/// together at the frame's end, and reads see them meanwhile.
 /// </summary>
 internal static class SaveFiles
 {
@@ -65,7 +68,7 @@ internal static class SaveFiles
     /// <summary>The decoded text of a file; "" when it is missing, empty or cannot be decoded.</summary>
     public static string ReadText(string path)
     {
-        var raw = ReadRaw(path, out _);
+        var raw = ReadRaw(path, out _, out _);
         return raw != null && TryDecode(raw, out var json) ? json : "";
     }
 
@@ -76,9 +79,14 @@ internal static class SaveFiles
     /// </summary>
     public static T Open<T>(string path, Func<string, T> parse, out SaveState state) where T : class
     {
-        var raw = ReadRaw(path, out var readError);
+        var raw = ReadRaw(path, out var readError, out var deleted);
         if (raw == null && readError == null)
         {
+            if (deleted)
+            {
+                state = SaveState.New;
+                return null;
+            }
             // Only a write cut between its two renames leaves the backup without the file.
             state = SaveState.New;
             return File.Exists(path + BackupSuffix) ? FromBackup(path, parse, out state) : null;
@@ -105,7 +113,7 @@ internal static class SaveFiles
     static T FromBackup<T>(string path, Func<string, T> parse, out SaveState state) where T : class
     {
         state = SaveState.Lost;
-        var raw = ReadRaw(path + BackupSuffix, out _);
+        var raw = ReadRaw(path + BackupSuffix, out _, out _);
         if (raw == null || !TryDecode(raw, out var json) || string.IsNullOrWhiteSpace(json)) return null;
         var record = Parse(parse, json);
         if (record == null) return null;
@@ -120,14 +128,25 @@ internal static class SaveFiles
         catch (Exception) { return null; }
     }
 
-    /// <summary>The file's text with a byte-order mark dropped; null when missing (no error) or unreadable (error set).</summary>
-    static string ReadRaw(string path, out string error)
+    /// <summary>
+    /// The file's text with a byte-order mark dropped, as this frame left it (a write not yet on disk included);
+    /// null when missing (no error; <paramref name="deleted"/> when this frame deleted it) or unreadable (error set).
+    /// </summary>
+    static string ReadRaw(string path, out string error, out bool deleted)
     {
         error = null;
+        deleted = false;
         try
         {
-            if (!File.Exists(path)) return null;
-            var bytes = File.ReadAllBytes(path);
+            byte[] bytes;
+            if (World.Current?.Files.TryPending(path, out var staged) == true)
+            {
+                deleted = staged == null;
+                if (deleted) return null;
+                bytes = staged;
+            }
+            else if (!File.Exists(path)) return null;
+            else bytes = File.ReadAllBytes(path);
             var span = bytes.AsSpan();
             if (span.StartsWith("\uFEFF"u8)) span = span[3..];
             return StrictUtf8.GetString(span);
@@ -184,37 +203,52 @@ internal static class SaveFiles
     /// <summary>Replaces the file whole, keeping the version it replaces as the backup; false when that fails.</summary>
     public static bool Write(string path, string content) => Write(path, NoBom.GetBytes(content ?? ""));
 
+    /// <remarks>Inside a frame the write joins the frame's batch (<see cref="World.Files"/>) and true means it is kept for the frame's commit.</remarks>
     public static bool Write(string path, ReadOnlySpan<byte> content)
     {
+        if (World.Current?.Files.TryStage(path, content, keepBackup: true, Written) == true) return true;
         try
         {
             AtomicFile.WriteAllBytes(path, content, keepBackup: true);
-            failing.Value = false;
+            Written(path, null);
             return true;
         }
         catch (Exception e)
         {
-            // A full disk fails every save: the log and the player hear of it once, until a save succeeds again.
-            if (failing.Value) return false;
-            failing.Value = true;
-            EngineLog.Error("Save " + Path.GetFileName(path) + " cannot be written: " + e.Message);
-            Feedback.Listener?.ShowFloatingText(LanguageManager.GetText(NotSavedTextId));
+            Written(path, e);
             return false;
         }
     }
 
+    static readonly FileDone Written = (path, e) =>
+    {
+        if (e == null)
+        {
+            failing.Value = false;
+            return;
+        }
+        // A full disk fails every save: the log and the player hear of it once, until a save succeeds again.
+        if (failing.Value) return;
+        failing.Value = true;
+        EngineLog.Error("Save " + Path.GetFileName(path) + " cannot be written: " + e.Message);
+        Feedback.Listener?.ShowFloatingText(LanguageManager.GetText(NotSavedTextId));
+    };
+
+    static readonly FileDone Deleted = (path, e) => { if (e != null) EngineLog.Error(e.ToString()); };
+
     /// <summary>Deletes the file and its backup (the backup first, so a deleted save never comes back from it).</summary>
     public static void Delete(string path)
     {
+        var world = World.Current;
+        if (world?.Files.TryStageDelete(path, Deleted) == true) return;
         try
         {
-            if (File.Exists(path + BackupSuffix)) File.Delete(path + BackupSuffix);
-            if (File.Exists(path)) File.Delete(path);
-            Quillmoor.Engine.Scene.World.Current?.FileWritten?.Invoke(Path.GetFullPath(path), null);
+            AtomicFile.DeleteWithBackup(path);
+            world?.FileWritten?.Invoke(Path.GetFullPath(path), null);
         }
         catch (Exception e)
         {
-            EngineLog.Error(e.ToString());
+            Deleted(path, e);
         }
     }
 }
