@@ -256,7 +256,13 @@ public static class KillResume
                     chatNote = $"the dialogue at {Where(steps[start])} not shown again, its steps to {Where(steps[end - 1])} left out";
                     from = end;
                 }
-                else if (from != start) chatNote = (shows ? "the dialogue shown again, from " : "the dialogue begun again by ") + Where(steps[from]);
+                else if (from != start)
+                {
+                    chatNote = (shows ? "the dialogue shown again, from " : "the dialogue begun again by ") + Where(steps[from]);
+                    // The step played again may begin nothing (a combine's result closed in vain, gone with the
+                    // program): the dialogue is played if it comes.
+                    if (!shows) quietChat = ResumePlan.AwaitedDialogue(steps, log, from + 1);
+                }
                 else if (shows && !ResumePlan.ChatComing(steps, log, start) && (why = TapThroughChat(host)) != null) return why;
                 // The script only waits for a dialogue that began before the kill, and the game does not show it:
                 // it is played if it comes.
@@ -286,7 +292,9 @@ public static class KillResume
             var why = GameSteps.Run(step, world);
             // The count of the collapse's rescues went back to four at the restart; a dialogue of the count that
             // did not come is not recorded either.
-            if (why != null && collapse && step.Word == "expect-key" && (step.Args[1] == "m_SaveCountKey" || afterSkip && step.Args[0] == "chapter"))
+            // Outside it, a dialogue that did not come is not recorded: its own record is not looked for.
+            if (why != null && step.Word == "expect-key" && (collapse && (step.Args[1] == "m_SaveCountKey" || afterSkip && step.Args[0] == "chapter")
+                || afterSkip && step.Args[0] == "chapter" && GameDataManager.ConfigChatData?.GetChatDataInfoById(step.Args[1]) != null))
             {
                 passedCounts.Add($"{Where(step)} ({why})");
                 return null;
@@ -360,6 +368,7 @@ public static class KillResume
         if (collapse) resumed += "; in the collapse, its count back at four" + (passedCounts.Count > 0 ? ", count checks let pass: " + string.Join(", ", passedCounts) : "")
             + (awaited != null ? ", the timer's ending awaited before " + awaited : "");
         if (skippedChats.Count > 0) resumed += "; dialogues that did not come: " + string.Join(", ", skippedChats);
+        if (!collapse && passedCounts.Count > 0) resumed += "; their records not looked for: " + string.Join(", ", passedCounts);
         if (tips.Count > 0) resumed += "; the tip shown before the kill not looked for: " + string.Join(", ", tips);
         if (nestedFailure != null && result is { Passed: true }) return new ResumeOutcome(false, killed, resumed, "", nestedFailure);
         if (result == null || !result.Passed) return new ResumeOutcome(false, killed, resumed, "", (result?.ToString() ?? "no result") + (shown != null ? $" (the game shows {shown})" : ""));
