@@ -252,6 +252,9 @@ public class KillResumeTests
     [Theory]
     [InlineData("02-promenade.steps", "tap Pop_Telescope/Tube3", "the dialogue shown in the room played from")]
     [InlineData("09-elevator.steps", "tap Pop_CallPanel/FloorH", "the dialogue shown in the room played from")]
+    // The keypad closed by itself as it opened the door, its interstitial over the dialogue; begun as the chapter
+    // loads, the dialogue comes in the room without it.
+    [InlineData("10-thirdcabin.steps", "tap Pop_Keypad/K2", "Pop_Keypad not open again")]
     [InlineData("05-crewroom.steps", "tap Window_Bag/Area/BigView/Icon", "M2Screwdriver chosen by its slot")]
     public void A_run_killed_just_after_a_step_goes_on_as_a_player_goes_on(string upTo, string last, string note)
     {
@@ -273,7 +276,7 @@ public class KillResumeTests
             var outcome = KillResume.Resume(killed, script, Path.Combine(data, PlayTrace.FileName));
 
             Assert.True(outcome.Passed, outcome.ToString());
-            Assert.Contains(note, outcome.Resumed);
+            Assert.True(outcome.Resumed.Contains(note, StringComparison.Ordinal), outcome.Resumed);
         }
         finally
         {
@@ -304,6 +307,20 @@ public class KillResumeTests
 
         Assert.Equal(rebuild, string.Join('|', plan.Rebuild.Select(s => s.Source)));
         Assert.Equal("opened again: " + note, plan.Note);
+    }
+
+    /// <summary>A wide room let go as it still glided is scrolled again to where it came to rest, not to where the next step found it.</summary>
+    [Theory]
+    [InlineData("70,0|100,0|100,0", "scroll-room 100,0")]
+    [InlineData("70,0|70,0|70,0", "scroll-room 70,0")]
+    public void A_gliding_room_is_scrolled_again_to_where_it_came_to_rest(string scrolls, string rebuild)
+    {
+        var script = PlayScript.Parse("drag Room/Hand Room/Door\nwait 0.5\nexpect-active Room/Lamp\ntap Room/Lamp\n", "a.steps").Steps;
+        var log = TraceLog.Parse(new[] { "0,0" }.Concat(scrolls.Split('|')).Select((at, i) => $"S\t{i}\ta.steps:{i + 1}\tRoom\t\t\t-\t\t{at}"));
+
+        var plan = ResumePlan.Make(script, log, 0, new ViewState("Room", [], [], false, "", "0,0"), false, "a.steps");
+
+        Assert.Equal(rebuild, string.Join('|', plan.Rebuild.Select(s => s.Source)));
     }
 
     static List<Quillmoor.Engine.Host.Play.PlayStep> PlayScriptLoad(string path)

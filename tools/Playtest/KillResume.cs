@@ -110,7 +110,8 @@ public static class KillResume
             var start = plan.Start;
             if (chatFirst)
             {
-                // Its looks into the close-up wait for the close-up.
+                // Its looks into the close-up wait for the close-up; the interstitial the lock's opening showed over
+                // it does not come with the dialogue begun as the chapter loads.
                 var missing = target.Pops.Except(now.Pops).Select(p => p + "/").ToList();
                 var from = ResumePlan.ChatFrom(steps, log, start, true, out var end);
                 var dialogue = steps.Skip(from).Take(end - from).Where(t => !IsAd(t) && !(ResumePlan.Idle(t) && missing.Any(m => (t.Path ?? "").StartsWith(m, StringComparison.Ordinal))));

@@ -248,12 +248,16 @@ public sealed class ResumePlan
                 }
             if (from >= 0 && to >= from) ranges.Add((from, to, target.Panel, first));
         }
-        // A wide room scrolled as before, by a drag across it, before anything opens over it.
+        // A wide room scrolled as before, by a drag across it, before anything opens over it; a room let go as it
+        // still glided, to where it came to rest while the script only waited.
         var scroll = new List<PlayStep>();
-        if (target.Scroll.Length > 0 && !(target.Panel == now.Panel && target.Scroll == now.Scroll))
+        var rest = target.Scroll;
+        for (var i = start; i + 1 < steps.Count && Idle(steps[i]) && View(i) is { } a && View(i + 1) is { } b && a.Scroll == rest
+            && a.Panel == b.Panel && a.Pops.SequenceEqual(b.Pops) && b.Scroll.Length > 0 && b.Scroll != a.Scroll; i++) rest = b.Scroll;
+        if (rest.Length > 0 && !(target.Panel == now.Panel && rest == now.Scroll))
         {
-            scroll.Add(new PlayStep { File = steps[start].File, Line = steps[start].Line, Source = "scroll-room " + target.Scroll, Command = PlayCommand.Extension, Word = ScrollWord, Args = target.Scroll.Split(',') });
-            note.Add("the room scrolled to " + target.Scroll);
+            scroll.Add(new PlayStep { File = steps[start].File, Line = steps[start].Line, Source = "scroll-room " + rest, Command = PlayCommand.Extension, Word = ScrollWord, Args = rest.Split(',') });
+            note.Add("the room scrolled to " + rest);
         }
         for (var i = 0; i < target.Pops.Count; i++)
         {
