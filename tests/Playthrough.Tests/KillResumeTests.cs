@@ -73,7 +73,7 @@ public class KillResumeTests
     }
 
     // A small walk, one step a line with the view it found: through a forced map to the deck, a close-up of two
-    // levers (written at the second, its dialogue then showing), a talk whose end sends the game on to the boat by
+    // levers (written at the second, its dialogue then showing) in a room that glides on as it opens, a talk whose end sends the game on to the boat by
     // itself, a bell whose dialogue shows a moment after it, a winch whose close-up closes by itself once turned.
     static readonly (string step, string view)[] Walk =
     [
@@ -82,7 +82,7 @@ public class KillResumeTests
         ("tap Window_Map/Body/Rooms/Btn_Deck", "Hold||Window_Map|-"),
         ("until Deck 5", "Hold|||-"),
         ("wait 1", "Deck|||-"),
-        ("tap Deck/Btn_Pop_Box", "Deck|||-"),
+        ("tap Deck/Btn_Pop_Box", "Deck|||-|60,0"),
         ("until PopPanel/Pop_Box 3", "Deck|Pop_Box||-"),
         ("tap Pop_Box/Lever1", "Deck|Pop_Box||-"),
         ("tap Pop_Box/Lever2", "Deck|Pop_Box||-"),
@@ -119,7 +119,7 @@ public class KillResumeTests
         for (var i = 0; i < Walk.Length; i++)
         {
             var v = Walk[i].view.Split('|');
-            lines.Add($"S\t{i}\twalk.steps:{i + 1}\t{v[0]}\t{v[1]}\t{v[2]}\t{v[3]}\t\t");
+            lines.Add($"S\t{i}\twalk.steps:{i + 1}\t{v[0]}\t{v[1]}\t{v[2]}\t{v[3]}\t\t{(v.Length > 4 ? v[4] : "")}");
             if (Writing.Contains(i)) lines.Add($"W\t{i}\tF\th{i}");
         }
         return (steps, TraceLog.Parse(lines));
@@ -135,8 +135,8 @@ public class KillResumeTests
     [InlineData(2, "Hold", true, 3, "tap Window_Common/Area/Buttons/Map; until Window_Map/Body 3; wait 1.5; tap Window_Map/Body/Rooms/Btn_Deck; " + ResumePlan.Settling)]
     // No map button yet: the map opened as it was, by the hatch.
     [InlineData(2, "Hold", false, 3, "tap Hold/Hatch; wait 1.5; tap Window_Map/Body/Rooms/Btn_Deck; " + ResumePlan.Settling)]
-    // The room open: nothing to rebuild.
-    [InlineData(3, "Deck", true, 4, "")]
+    // The room open, still gliding as the step began: scrolled as the next step that acts found it.
+    [InlineData(3, "Deck", true, 4, "scroll-room 60,0")]
     // The lever written: the close-up opened again; the script goes on after the write.
     [InlineData(8, "Deck", true, 9, "tap Deck/Btn_Pop_Box; " + ResumePlan.Settling)]
     // The talk's end took the game to the boat: no way back to the deck is rebuilt.

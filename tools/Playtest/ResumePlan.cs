@@ -136,9 +136,12 @@ public sealed class ResumePlan
         // A close-up that closed by itself while the script only waited (a solved lock's) is not opened again.
         var next = start;
         while (next < steps.Count && Idle(steps[next])) next++;
-        if (view != null && next < steps.Count && views.TryGetValue(next, out var acting) && acting.Panel == view.Panel
-            && acting.Pops.Count < view.Pops.Count && view.Pops.Take(acting.Pops.Count).SequenceEqual(acting.Pops))
-            return acting;
+        if (view != null && next < steps.Count && views.TryGetValue(next, out var acting) && acting.Panel == view.Panel)
+        {
+            if (acting.Pops.Count < view.Pops.Count && view.Pops.Take(acting.Pops.Count).SequenceEqual(acting.Pops)) return acting;
+            // A room still gliding as the step began (a slide the game plays): scrolled as the next step that acts finds it.
+            if (acting.Pops.SequenceEqual(view.Pops) && acting.Scroll != view.Scroll) return view with { Scroll = acting.Scroll };
+        }
         return view;
     }
 

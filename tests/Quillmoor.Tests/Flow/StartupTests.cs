@@ -137,6 +137,12 @@ public class StartupTests : IDisposable
         var decoded = warmup.Pictures.Where(p => p.IsDecoded).Select(p => p.Name).ToHashSet();
         Assert.Empty(decoded.Intersect(["title_paper", "ui_windowframe", "title_starsky"]));
         Assert.Subset(decoded, new HashSet<string> { "bg_day", "sea2_day" });
+        // No renderer takes the rest here: they go after the hold.
+        flow.Seconds(TitleWarmup.HoldSeconds - 0.5);
+        Assert.False(warmup.Settled);
+        flow.Seconds(1);
+        Assert.True(warmup.Settled);
+        Assert.DoesNotContain(warmup.Pictures, p => p.IsDecoded);
     }
 
     [Fact]

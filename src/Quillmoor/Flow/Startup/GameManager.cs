@@ -100,7 +100,7 @@ public sealed partial class GameManager : Component
             StartupFailure.Stop(e);
             return;
         }
-        Warmup?.Settle(World);
+        if (Warmup != null) StartRoutine(Warmup.Settle(World));
         LogoTransition.RemoveLogo();
     }
 

@@ -1,3 +1,5 @@
+using System.Collections;
+using System.Runtime;
 using Quillmoor.Engine.Rendering;
 using Quillmoor.Engine.Scene;
 using Quillmoor.Engine.UI;
@@ -10,7 +12,7 @@ namespace Quillmoor.Flow;
 /// What the title's set-up would otherwise pay for in the frame after the splash, done while the splash still
 /// plays: the tables read and the title's pictures decoded on workers, and the templates of the UI root and the
 /// title built. Nothing is made, shown or changed: the set-up itself still runs at the splash's end, and
-/// <see cref="Settle"/> then lets go of the decoded copies the open title does not show.
+/// <see cref="Settle"/> then sees that no decoded copy stays.
 /// </summary>
 sealed class TitleWarmup
 {
@@ -21,6 +23,9 @@ sealed class TitleWarmup
 
     /// <summary>The pictures decoded ahead (for tests).</summary>
     internal IReadOnlyCollection<Texture> Pictures => pictures;
+
+    /// <summary>Done when the worker has decoded every picture and the copies nothing shows are let go (for tests).</summary>
+    internal Task Decoding => decoding;
 
     public static TitleWarmup Start()
     {
@@ -55,25 +60,40 @@ sealed class TitleWarmup
             if (frame?.Texture is { } picture) into.Add(picture);
     }
 
+    /// <summary>The longest a decoded copy of the warm-up outlives the title's set-up: one still shown by then but not drawn.</summary>
+    public const double HoldSeconds = 5;
+
     /// <summary>
     /// Once the title is set up: the decoded copies of the pictures it does not show (hidden pop-ups, the night's
     /// stars, the paper before the first start) are let go, after the worker is done with them; those it shows go
-    /// once they are on the device.
+    /// once they are on the device, or after <see cref="HoldSeconds"/>. Then the next full collection compacts the
+    /// large-object heap, where the copies left gaps that nothing of that size fills again. Runs as a routine.
     /// </summary>
-    public void Settle(World world)
+    public IEnumerator Settle(World world)
     {
         var shown = new HashSet<Texture>();
         foreach (var image in world.FindComponents<Image>())
             if (image.Enabled && image.Sprite?.Texture is { } picture) shown.Add(picture);
         foreach (var animation in world.FindComponents<UISpriteAnimation>()) AddFrames(animation, shown);
         var unused = pictures.Where(p => !shown.Contains(p)).ToArray();
-        if (unused.Length == 0) return;
         decoding = decoding.ContinueWith(_ =>
         {
             foreach (var picture in unused) picture.ReleaseDecodedCopy();
         }, TaskScheduler.Default);
+        var until = world.Time.RealTime + HoldSeconds;
+        while (!decoding.IsCompleted || (Holding() && world.Time.RealTime < until)) yield return null;
+        foreach (var picture in pictures) picture.ReleaseDecodedCopy();
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        Settled = true;
     }
 
-    /// <summary>Done when the worker has decoded every picture and <see cref="Settle"/>'s copies are let go (for tests).</summary>
-    internal Task Decoding => decoding;
+    bool Holding()
+    {
+        foreach (var picture in pictures)
+            if (picture.IsDecoded && !picture.Readable) return true;
+        return false;
+    }
+
+    /// <summary>Every decoded copy of the warm-up is gone (for tests).</summary>
+    internal bool Settled { get; private set; }
 }
