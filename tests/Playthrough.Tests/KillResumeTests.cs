@@ -74,7 +74,8 @@ public class KillResumeTests
 
     // A small walk, one step a line with the view it found: through a forced map to the deck, a close-up of two
     // levers (written at the second, its dialogue then showing) in a room that glides on as it opens, a talk whose end sends the game on to the boat by
-    // itself, a bell whose dialogue shows a moment after it, a winch whose close-up closes by itself once turned.
+    // itself, a bell whose dialogue shows a moment after it, a winch whose close-up closes by itself once turned, a
+    // chest whose close-up the trace stops counting while the script still closes it.
     static readonly (string step, string view)[] Walk =
     [
         ("tap Hold/Hatch", "Hold|||-"),
@@ -106,8 +107,13 @@ public class KillResumeTests
         ("wait 2.5", "Boat|Pop_Winch||-"),
         ("expect-key chapter Winch 1", "Boat|||-"),
         ("tap Boat/Rope", "Boat|||-"),
+        ("tap Boat/Btn_Pop_Chest", "Boat|||-"),
+        ("until PopPanel/Pop_Chest 3", "Boat|Pop_Chest||-"),
+        ("tap Pop_Chest/Lid", "Boat|Pop_Chest||-"),
+        ("wait 2.5", "Boat|Pop_Chest||-"),
+        ("tap PopScale/PopCloseButton", "Boat|||-"),
     ];
-    static readonly int[] Writing = [2, 8, 13, 25];
+    static readonly int[] Writing = [2, 8, 13, 25, 31];
 
     static (List<Quillmoor.Engine.Host.Play.PlayStep> steps, TraceLog log) WalkTrace()
     {
@@ -144,6 +150,8 @@ public class KillResumeTests
     // The winch turned: its close-up closed by itself while the script waited, and is not opened again.
     [InlineData(25, "Boat", true, 26, "")]
     [InlineData(24, "Boat", true, 25, "tap Boat/Btn_Pop_Winch; " + ResumePlan.Settling)]
+    // A chest the trace no longer counts as open while the script still closes it: opened again.
+    [InlineData(31, "Boat", true, 32, "tap Boat/Btn_Pop_Chest; " + ResumePlan.Settling)]
     public void A_resume_opens_again_what_the_next_step_expects(int saved, string room, bool mapButton, int start, string rebuild)
     {
         var (steps, log) = WalkTrace();

@@ -138,7 +138,9 @@ public sealed class ResumePlan
         while (next < steps.Count && Idle(steps[next])) next++;
         if (view != null && next < steps.Count && views.TryGetValue(next, out var acting) && acting.Panel == view.Panel)
         {
-            if (acting.Pops.Count < view.Pops.Count && view.Pops.Take(acting.Pops.Count).SequenceEqual(acting.Pops)) return acting;
+            // (Not when that step still acts on the close-up: its close button, a node inside it.)
+            var into = (steps[next].Path ?? "").StartsWith("PopScale/", StringComparison.Ordinal) || view.Pops.Any(p => (steps[next].Path ?? "").StartsWith(p + "/", StringComparison.Ordinal));
+            if (!into && acting.Pops.Count < view.Pops.Count && view.Pops.Take(acting.Pops.Count).SequenceEqual(acting.Pops)) return acting;
             // A room still gliding as the step began (a slide the game plays): scrolled as the next step that acts finds it.
             if (acting.Pops.SequenceEqual(view.Pops) && acting.Scroll != view.Scroll) return view with { Scroll = acting.Scroll };
         }

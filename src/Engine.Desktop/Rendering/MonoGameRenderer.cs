@@ -11,9 +11,10 @@ namespace Quillmoor.Engine.Desktop.Rendering;
 
 /// <summary>
 /// Draws an engine draw list into the current back buffer with the built-in effect: vertex colours and a texture,
-/// straight alpha, scissor rectangles. Engine textures are uploaded on first use and again when their version changes
-/// (only their changed rows when they say which); a picture that keeps no decoded copy is decoded a band of rows at
-/// a time into one small reused buffer on its way up, and an unloaded one has its device copy freed.
+/// straight alpha, scissor rectangles. Engine textures are uploaded on first use (or with a list that preloads them)
+/// and again when their version changes (only their changed rows when they say which); a picture that keeps no
+/// decoded copy is decoded a band of rows at a time into one small reused buffer on its way up, and an unloaded one
+/// has its device copy freed.
 /// The list is in pixels from the bottom left, y up, of a screen of the list's size stretched over the viewport;
 /// the projection keeps y up, and only scissors are flipped into the device's y-down viewport pixels.
 /// </summary>
@@ -63,6 +64,7 @@ public sealed class MonoGameRenderer : IDrawListRenderer
     public void Draw(DrawList list)
     {
         while (unloaded.TryDequeue(out var gone)) Forget(gone);
+        UploadPreloads(list);
         var vp = device.Viewport;
         var w = list.ScreenWidth > 0 ? list.ScreenWidth : Math.Max(1, vp.Width);
         var h = list.ScreenHeight > 0 ? list.ScreenHeight : Math.Max(1, vp.Height);
@@ -146,11 +148,19 @@ public sealed class MonoGameRenderer : IDrawListRenderer
         }
     }
 
-    /// <summary>Uploads the textures <paramref name="list"/> draws with, ahead of drawing it.</summary>
+    /// <summary>Uploads the textures <paramref name="list"/> draws with, and those it preloads, ahead of drawing it.</summary>
     public void Prepare(DrawList list)
     {
         foreach (var c in list.Commands)
             if (c.Kind == DrawKind.Triangles && c.Texture != null) Upload(c.Texture);
+        UploadPreloads(list);
+    }
+
+    void UploadPreloads(DrawList list)
+    {
+        var preloads = list.Preloads;
+        for (var i = 0; i < preloads.Count; i++)
+            if (!preloads[i].IsUnloaded) Upload(preloads[i]);
     }
 
     void DrawRange(EngineTexture texture, int first, int count)

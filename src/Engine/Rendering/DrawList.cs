@@ -43,6 +43,7 @@ public sealed class DrawList
 {
     DrawVertex[] vertices = new DrawVertex[4096];
     readonly List<DrawCommand> commands = new();
+    readonly List<Texture> preloads = new();
 
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }
@@ -51,11 +52,19 @@ public sealed class DrawList
     public ReadOnlySpan<DrawVertex> Vertices => vertices.AsSpan(0, VertexCount);
     public DrawVertex[] VertexBuffer => vertices;
     public IReadOnlyList<DrawCommand> Commands => commands;
+    /// <summary>Textures not drawn in this list but shown soon after: a renderer puts them on the device with it.</summary>
+    public IReadOnlyList<Texture> Preloads => preloads;
 
     public void Clear()
     {
         VertexCount = 0;
         commands.Clear();
+        preloads.Clear();
+    }
+
+    public void Preload(Texture texture)
+    {
+        if (texture != null) preloads.Add(texture);
     }
 
     /// <summary>Adds a quad given by its four corners (bottom left, top left, top right, bottom right).</summary>

@@ -69,8 +69,13 @@ public sealed class Image : Graphic, IFillTarget, ISpriteTarget
         return Sprite.Texture;
     }
 
+    /// <summary>Pictures the image is about to show (an animation's frames): they go to the device with its frame.</summary>
+    public IReadOnlyList<Sprite> UpcomingSprites { get; set; }
+
     protected internal override void Draw(UiDrawContext ctx)
     {
+        if (UpcomingSprites != null)
+            for (var i = 0; i < UpcomingSprites.Count; i++) ctx.List.Preload(UpcomingSprites[i]?.Texture);
         var color = ctx.Tint(Color);
         if (Material != null && Material.Kind == MaterialKinds.Hole)
         {

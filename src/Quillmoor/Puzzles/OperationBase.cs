@@ -218,6 +218,17 @@ public class OperationBase : GameBase, IOperation, ITemplateChecked
         if (Node != null && Node.ActiveSelf) CompleteTween(null);
     }
 
+    /// <summary>
+    /// As <see cref="DoCompleteTween"/>, for a caller that writes the keys at once: the run is marked first, so a
+    /// restart before it ends still makes its bag changes.
+    /// </summary>
+    public void DoCompleteTweenMarked()
+    {
+        if (Node == null || !Node.ActiveSelf) return;
+        Mark();
+        CompleteTween(null);
+    }
+
     /// <summary>The success sequence; <paramref name="callBack"/> runs at the end of the completion.</summary>
     public virtual void CompleteTween(Action callBack)
     {

@@ -48,6 +48,22 @@ public class DrawingTests
     }
 
     [Fact]
+    public void An_image_s_upcoming_pictures_are_listed_for_the_device_but_not_drawn_and_go_with_the_next_list()
+    {
+        using var ui = new UiFixture();
+        var image = ui.Box("Sea").GetComponent<Image>();
+        var frames = new[] { new Sprite(new Texture(4, 4)), null, new Sprite(new Texture(4, 4)) };
+        image.UpcomingSprites = frames;
+
+        var list = ui.Render();
+        Assert.Equal([frames[0].Texture, frames[2].Texture], list.Preloads);
+        Assert.DoesNotContain(Tris(list), c => c.Texture == frames[0].Texture || c.Texture == frames[2].Texture);
+
+        image.UpcomingSprites = null;
+        Assert.Empty(ui.Render().Preloads);
+    }
+
+    [Fact]
     public void Clips_push_intersected_scissors_and_empty_or_inactive_parts_draw_nothing()
     {
         using var ui = new UiFixture();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quillmoor.Engine.Runtime;
 using Quillmoor.Engine.Scene;
+using Quillmoor.Engine.UI;
 using Quillmoor.Foundation;
 using Quillmoor.Model;
 using Quillmoor.Puzzles;
@@ -286,6 +287,40 @@ public class EntertainmentPuzzleTests : IDisposable
         w.Seconds(1);
         Assert.True(DataMgr.IsDo("Get M1SilkScarf"));
         Assert.Equal(["M1PlayingCard", "M1SilkScarf"], w.Bag);
+    }
+
+    /// <summary>
+    /// The game killed after the card's key is written and before its sequence gives the card: the next start gives
+    /// it, once.
+    /// </summary>
+    [Fact]
+    public void A_kill_during_the_reveal_gives_the_item_at_the_next_start_once()
+    {
+        var clock = OpenClock();
+        w.Press(clock, To(0, 0, 270, 180));
+        w.Seconds(1.1);
+        w.Press(clock, To(270, 180, 60, 30));
+        w.Seconds(1.1);
+        var last = To(60, 30, 150, 150);
+        w.Press(clock, last[..^1]);
+        // Outside a frame the writes reach the disk at once; the sequence's end is frames away.
+        clock.m_Triggers[last[^1]].GetComponent<Button>().Press();
+        Assert.True(DataMgr.IsDo("Get M1PlayingCard"));
+        Assert.Empty(w.Bag);
+
+        DelayCallAction.Instance.StopAllRoutines();
+        CoroutineManager.Instance.StopAllRoutines();
+        GameDataManager.GetMissionDatas(0);
+        var again = w.Reload(clock, Clock);
+        again.m_ShowCard.Init();
+        again.m_ShowScarf.Init();
+        Assert.Equal(["M1PlayingCard"], w.Bag);
+        Assert.False(DataMgr.IsDo(again.m_ShowCard.CompletingKey));
+        w.Open(again);
+        w.Seconds(2);
+        Assert.Equal(["M1PlayingCard"], w.Bag);
+        GameDataManager.GetMissionDatas(0);
+        Assert.Equal(["M1PlayingCard"], w.Bag);
     }
 
     [Fact]

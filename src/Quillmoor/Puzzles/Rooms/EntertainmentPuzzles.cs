@@ -397,7 +397,7 @@ public class YLS_WallClock : LockBase
     public void CompleteOperation(OperationItem operationItem)
     {
         if (operationItem == null) return;
-        operationItem.DoCompleteTween();
+        operationItem.DoCompleteTweenMarked();
         DataMgr.SaveDo(operationItem.m_OperationName);
     }
 

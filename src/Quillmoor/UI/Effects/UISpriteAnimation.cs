@@ -41,6 +41,8 @@ public class UISpriteAnimation : Component
         if (!ImageSource) return;
         RectSource = ImageSource.Rect;
         startSprite = ImageSource.Sprite;
+        // The frames go to the device with the first: a first upload while a frame still renders waits for it.
+        ImageSource.UpcomingSprites = SpriteFrames;
         m_startSize = RectSource.SizeDelta;
     }
 
