@@ -44,7 +44,7 @@ static class SaveWriteBench
             Console.WriteLine(FormattableString.Invariant(
                 $"  median {median:0.0} µs, mean {micros.Average():0.0} µs, p99 {BenchArgs.Percentile(micros, 0.99):0.0} µs (budget {BudgetMicros:0} µs median: {(median <= BudgetMicros ? "met" : "MISSED")})"));
             Console.WriteLine(FormattableString.Invariant(
-                $"  the disk alone (same bytes: write, flush to disk, two renames): median {DiskFloor(writes / 4):0.0} µs"));
+                $"  the disk alone (same bytes: write, flush to disk, the backup linked, a rename): median {DiskFloor(writes / 4):0.0} µs"));
             var frame = FrameOfWrites(world, writes / 20);
             Console.WriteLine(FormattableString.Invariant(
                 $"one frame of {FrameWrites} writes over 6 files (a rescue's last tap): median {frame:0.0} µs"));
@@ -102,8 +102,7 @@ static class SaveWriteBench
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
-            File.Move(path, path + ".floorbak", true);
-            File.Move(path + ".floor", path, true);
+            File.Replace(path + ".floor", path, path + ".floorbak", true);
             micros[i] = Stopwatch.GetElapsedTime(t).TotalMicroseconds;
         }
         return BenchArgs.Median(micros);

@@ -5,10 +5,10 @@ namespace Quillmoor.Engine.Runtime;
 /// <summary>
 /// Whole-file writes that never leave a half-written file: the bytes go to a temporary file ".name.xxxxxxxx.tmp" in
 /// the same folder, which is flushed to disk and renamed over the file. With a backup, the file being replaced is
-/// first renamed to "name.bak"; a crash between the two renames leaves the backup and no file, and readers take the
-/// backup then. A missing folder is made. A killed writer can leave its temporary file behind:
-/// <see cref="RemoveStaleTemporaries"/> clears them at start-up. The files are made readable and writable by their
-/// owner only: saves, preferences and the identity record are nobody else's business.
+/// first kept as "name.bak" (the old backup dropped) while it keeps its name, then the new one is renamed over it: a
+/// crash at any point leaves a whole version under the name. A missing folder is made. A killed writer can leave its
+/// temporary file behind: <see cref="RemoveStaleTemporaries"/> clears them at start-up. The files are made readable
+/// and writable by their owner only: saves, preferences and the identity record are nobody else's business.
 /// </summary>
 public static partial class AtomicFile
 {
@@ -38,12 +38,10 @@ public static partial class AtomicFile
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
-            if (keepBackup)
-            {
-                try { File.Move(full, full + BackupSuffix, overwrite: true); }
-                catch (FileNotFoundException) { /* the first version has nothing to keep */ }
-            }
-            File.Move(temp, full, overwrite: true);
+            // The old version gets the backup's name beside its own (a hard link), so the name is never missing.
+            // The first version has nothing to keep.
+            if (keepBackup && File.Exists(full)) File.Replace(temp, full, full + BackupSuffix, ignoreMetadataErrors: true);
+            else File.Move(temp, full, overwrite: true);
         }
         catch
         {

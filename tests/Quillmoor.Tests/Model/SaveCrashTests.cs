@@ -25,8 +25,11 @@ public class SaveCrashTests : IDisposable
     {
         using var game = new ReaderWorld(dataPath);
         var mission = TemplateData.Create<Save_MissionData>("Quillmoor_Mission0");
-        TemplateData.Create<Save_GameData>("Quillmoor_Game");
+        var gameStore = TemplateData.Create<Save_GameData>("Quillmoor_Game");
         Save_BagData.Create("Quillmoor_Bag0");
+        // Read from its backup, a save counts as damaged at start-up (the first chapter is then kept).
+        foreach (var record in new TemplateData[] { mission, gameStore })
+            if (record.OpenedAs is not (SaveState.Whole or SaveState.New)) failures.Add($"{label}: {record.FileName} opened {record.OpenedAs}");
         var saves = Path.Combine(dataPath, "ombrix", "data", "quillmoor");
         var errors = game.Errors;
         if (errors.Count > 0) failures.Add(label + ": " + string.Join(" | ", errors));
@@ -36,7 +39,7 @@ public class SaveCrashTests : IDisposable
             File.Delete(aside);
         }
         var version = StoreText.ToInt(mission.GetData("v", "0"), 0);
-        // A write cut between its renames leaves only the previous version: at most one step back.
+        // A write cut before its rename leaves only the previous version: at most one step back.
         if (version < lastVersion - 1) failures.Add($"{label}: version went back from {lastVersion} to {version}");
         lastVersion = Math.Max(lastVersion, version);
         foreach (var temp in Directory.GetFiles(saves, "*.tmp")) File.Delete(temp);

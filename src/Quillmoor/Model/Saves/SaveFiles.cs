@@ -87,7 +87,7 @@ internal static class SaveFiles
                 state = SaveState.New;
                 return null;
             }
-            // Only a write cut between its two renames leaves the backup without the file.
+            // A file removed outside the game leaves its backup without it.
             state = SaveState.New;
             return File.Exists(path + BackupSuffix) ? FromBackup(path, parse, out state) : null;
         }
