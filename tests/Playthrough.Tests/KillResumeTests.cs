@@ -262,6 +262,9 @@ public class KillResumeTests
     // The deck's talk over (its last tap, ":28" of the file), the game back in the lounge with the lounge's own
     // dialogue: that dialogue is the script's next one, not the escort's talk begun in the lounge before the deck.
     [InlineData("03-lounge-escort.steps", ":28", "03-lounge-escort.steps:29, nothing to open again")]
+    // The cold store's door tapped: its achievement written, the door opened a frame later, after the kill. The
+    // check of the door fails, so the tap is played again.
+    [InlineData("06-kitchen.steps", ":111", "06-kitchen.steps:113 does not hold: 06-kitchen.steps:111 played again")]
     public void A_run_killed_just_after_a_step_goes_on_as_a_player_goes_on(string upTo, string last, string note)
     {
         // Walkthrough A to the end of the room's file.
