@@ -259,6 +259,12 @@ public class KillResumeTests
     // The fuse combined, its remark cut: the result's close played again begins nothing, and the remark (it gives
     // nothing) is not waited for, nor its record.
     [InlineData("07-restaurant.steps", "tap Window_Bag/Area/Result/Close", "their records not looked for")]
+    // The deck's talk over (its last tap, ":28" of the file), the game back in the lounge with the lounge's own
+    // dialogue: that dialogue is the script's next one, not the escort's talk begun in the lounge before the deck.
+    [InlineData("03-lounge-escort.steps", ":28", "03-lounge-escort.steps:29, nothing to open again")]
+    // The cold store's door tapped: its achievement written, the door opened a frame later, after the kill. The
+    // check of the door fails, so the tap is played again.
+    [InlineData("06-kitchen.steps", ":111", "06-kitchen.steps:113 does not hold: 06-kitchen.steps:111 played again")]
     public void A_run_killed_just_after_a_step_goes_on_as_a_player_goes_on(string upTo, string last, string note)
     {
         // Walkthrough A to the end of the room's file.
@@ -272,7 +278,10 @@ public class KillResumeTests
         {
             File.WriteAllLines(script, ["options --lang en", .. includes.Select(l => "include " + Path.Combine(playtest, l["include ".Length..]))]);
             var steps = PlayScriptLoad(script);
-            var after = steps.FindLastIndex(s => s.Source == last) + 1;
+            // The step by its text, or by its line in the room's file (":N").
+            var after = (last.StartsWith(':')
+                ? steps.FindIndex(s => Path.GetFileName(s.File) == upTo && s.Line == int.Parse(last[1..], System.Globalization.CultureInfo.InvariantCulture))
+                : steps.FindLastIndex(s => s.Source == last)) + 1;
             var played = KillResume.Play(data, script, out var error, copyAt: (after, killed));
             Assert.True(played?.Passed == true, error ?? played?.ToString());
 

@@ -172,6 +172,16 @@ public static class KillResume
                 replayedTo = saved.Value;
                 quietChat = -1;
             }
+            // A tap in the room whose effect the saves hold only in part (the achievement a door gives written a
+            // frame before the door opens): the tap is played again, as a player taps the door again.
+            else if (!fresh && inside < 0 && saved.Value >= 0 && start == saved.Value + 1 && steps[saved.Value].Command == PlayCommand.Tap
+                && log.Steps.FirstOrDefault(r => r.Index == saved.Value)?.View is { Chat: false, Pops.Count: 0 } && CanAct(steps[saved.Value], host.World)
+                && FailingCheck(steps, start, host.World) is { } missed)
+            {
+                chatNote = (chatNote == null ? "" : chatNote + "; ") + $"{missed} does not hold: {Where(steps[saved.Value])} played again";
+                start = saved.Value;
+                quietChat = -1;
+            }
             started = start;
             collapse = Quillmoor.Model.TemporaryData.IsCountDown;
             var views = log.Steps.GroupBy(r => r.Index).ToDictionary(g => g.Key, g => g.First().View);

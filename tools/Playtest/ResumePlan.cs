@@ -68,12 +68,16 @@ public sealed class ResumePlan
             while (c < steps.Count && !Chat(c) && Idle(steps[c]) && views.ContainsKey(c)) c++;
             if (c >= steps.Count || !Chat(c)) return start;
         }
+        // One dialogue's views are in one room: a dialogue the game begins as it goes on to another room (the deck's
+        // talk, then the lounge's back in the lounge) is another dialogue.
+        var room = views.GetValueOrDefault(c)?.Panel ?? views.GetValueOrDefault(c - 1)?.Panel;
+        bool Same(int i) => !views.TryGetValue(i, out var v) || v.Panel == room;
         end = c;
-        while (end < steps.Count && (Chat(end) || IsChatStep(steps[end]))) end++;
+        while (end < steps.Count && (Chat(end) || IsChatStep(steps[end])) && Same(end)) end++;
         var k = c - 1;
-        while (k >= 0 && Chat(k)) k--;
+        while (k >= 0 && Chat(k) && Same(k)) k--;
         if (k < 0) return start;
-        if (shows) return c > start ? start : Idle(steps[k]) ? k : k + 1;
+        if (shows) return c > start ? start : Idle(steps[k]) && !Chat(k) ? k : k + 1;
         // The steps that only waited for the dialogue go back to the one that acted.
         while (k > 0 && Idle(steps[k]) && !Chat(k - 1)) k--;
         return k;

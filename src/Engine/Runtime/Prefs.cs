@@ -6,7 +6,8 @@ namespace Quillmoor.Engine.Runtime;
 
 /// <summary>
 /// Preferences: integers, floats and texts by key, in one file of the persistent data folder.
-/// Changes are written at the end of the frame they were made in, or at once by <see cref="Save"/>.
+/// Changes are written at the end of the frame they were made in, or at once by <see cref="Save"/>; inside a frame
+/// the write joins the frame's other writes (<see cref="FileBatch"/>), so a kill keeps all of them or none.
 /// </summary>
 public sealed class Prefs
 {
@@ -17,10 +18,12 @@ public sealed class Prefs
     readonly Dictionary<string, (Kind kind, string value)> values = new(StringComparer.Ordinal);
     readonly object gate = new();
     readonly string path;
+    readonly FileBatch batch;
     bool dirty;
 
-    public Prefs(string folder)
+    public Prefs(string folder, FileBatch batch = null)
     {
+        this.batch = batch;
         path = folder == null ? null : Path.Combine(folder, FileName);
         if (folder != null) AtomicFile.RemoveStaleTemporaries(folder);
         Load();
@@ -157,11 +160,15 @@ public sealed class Prefs
             text = root.ToJsonString(new JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
             dirty = false;
         }
-        try { AtomicFile.WriteAllText(path, text); }
-        catch (Exception e)
-        {
-            lock (gate) dirty = true;
-            EngineLog.Error($"Prefs: cannot write {path}: {e.Message}");
-        }
+        var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+        if (batch != null && batch.TryStage(path, bytes, keepBackup: false, (_, error) => { if (error != null) Failed(error); })) return;
+        try { AtomicFile.WriteAllBytes(path, bytes); }
+        catch (Exception e) { Failed(e); }
+    }
+
+    void Failed(Exception e)
+    {
+        lock (gate) dirty = true;
+        EngineLog.Error($"Prefs: cannot write {path}: {e.Message}");
     }
 }

@@ -112,8 +112,10 @@ public sealed class World
         HostRouter = new HostRouter();
         App = new AppState(this);
         if (!string.IsNullOrEmpty(Device.PersistentDataPath)) Directory.CreateDirectory(Device.PersistentDataPath);
-        Prefs = new Prefs(Device.PersistentDataPath);
         Files = new FileBatch(Device.PersistentDataPath, path => FileWritten?.Invoke(path, null));
+        // A commit cut by a kill is finished (or dropped when its journal was cut) before the preferences are read.
+        Files.Recover();
+        Prefs = new Prefs(Device.PersistentDataPath, Files);
         if (makeCurrent) MakeCurrent();
     }
 

@@ -56,12 +56,13 @@ public class SaveBatchTests : IDisposable
 
     /// <summary>
     /// The third rescue's last tap: its answer's key, the count (game store), the room to come back to and the deck
-    /// (chapter store) and the bag. A kill after any of its files is on disk leaves the count and the deck agreeing
-    /// once the game starts again.
+    /// (chapter store) and the bag, and the analytics level in the preferences. A kill after any of its files is on
+    /// disk leaves the count, the deck and the level agreeing once the game starts again.
     /// </summary>
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
+    [InlineData(3)]
     public void A_rescue_killed_between_its_files_starts_again_with_the_count_and_the_deck_agreeing(int filesWritten)
     {
         var people = GameDataManager.Instance;
@@ -80,8 +81,9 @@ public class SaveBatchTests : IDisposable
             DataMgr.SaveString(ValueInfo.m_BackPanelKey, "Kitchen1");
             people.SavePersonToDeck("30007");
             GameDataManager.SaveUseBagData("M1Rope");
+            game.World.Prefs.SetInt(Quillmoor.Platform.AnalyticsGA.LevelKey, 4);
         });
-        Assert.Equal(3, writes);
+        Assert.Equal(4, writes);
 
         using var restarted = new GameWorld(folder: killed);
         restarted.OpenRecords();
@@ -90,6 +92,7 @@ public class SaveBatchTests : IDisposable
         Assert.Equal("30002,30005,30007,", GameDataManager.Instance.m_SaveDeckPerson);
         Assert.True(DataMgr.IsDo("Answer_30007"));
         Assert.False(GameDataManager.HaveBagItem("M1Rope"));
+        Assert.Equal(4, restarted.World.Prefs.GetInt(Quillmoor.Platform.AnalyticsGA.LevelKey));
         Assert.False(File.Exists(Path.Combine(restarted.DataPath, FileBatch.JournalName)));
     }
 
