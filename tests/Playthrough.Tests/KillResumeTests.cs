@@ -56,7 +56,7 @@ public class KillResumeTests
         Assert.Equal(a == null ? -1 : b == null ? 0 : a == "a1" ? 0 : 1, log.StepOfDisk(f => f == "A" ? a : b));
     }
 
-    /// <summary>A file gone with its backup left (a write cut between its renames) is read as the game reads it: the backup.</summary>
+    /// <summary>A file gone with its backup left (removed outside the game) is read as the game reads it: the backup.</summary>
     [Fact]
     public void A_file_left_as_its_backup_is_hashed_from_the_backup()
     {

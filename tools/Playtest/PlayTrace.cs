@@ -238,8 +238,8 @@ public sealed class TraceLog
 
     /// <summary>
     /// What the game reads of a traced file in <paramref name="dataFolder"/> after its start-up, hashed: the file as a
-    /// whole write journal left there has it, else the file, or its backup when only that is left (a write cut
-    /// between its renames); null when neither is there.
+    /// whole write journal left there has it, else the file, or its backup when only that is left (the file removed
+    /// outside the game); null when neither is there.
     /// </summary>
     public static string DiskHash(string dataFolder, string file)
     {
