@@ -111,14 +111,7 @@ public sealed class PlayTrace : IDisposable
         writesInStep = 0;
         Line($"S\t{index}\t{Where(s, ScriptName)}\t{ViewState.Read(world).Format()}");
         if (index == KillAtStep && KillAfterWrites == 0) System.Diagnostics.Process.GetCurrentProcess().Kill();
-        if (index == CopyAtStep && CopyTo != null) lock (writer) Copy(folder, CopyTo);
-    }
-
-    static void Copy(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)), true);
-        foreach (var dir in Directory.GetDirectories(from)) Copy(dir, Path.Combine(to, Path.GetFileName(dir)));
+        if (index == CopyAtStep && CopyTo != null) lock (writer) Quillmoor.Foundation.FileUtil.CopyFolder(folder, CopyTo, true);
     }
 
     void Written(string path, byte[] bytes)

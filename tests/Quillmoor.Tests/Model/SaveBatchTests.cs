@@ -72,7 +72,7 @@ public class SaveBatchTests : IDisposable
         GameDataManager.SaveGetBagData("M1Rope");
         var killed = Path.Combine(game.Folder, "killed");
         var writes = 0;
-        game.World.FileWritten = (_, _) => { if (++writes == filesWritten) Copy(game.DataPath, Path.Combine(killed, "data")); };
+        game.World.FileWritten = (_, _) => { if (++writes == filesWritten) Quillmoor.Foundation.FileUtil.CopyFolder(game.DataPath, Path.Combine(killed, "data"), true); };
 
         InOneFrame(() =>
         {
@@ -94,13 +94,6 @@ public class SaveBatchTests : IDisposable
         Assert.False(GameDataManager.HaveBagItem("M1Rope"));
         Assert.Equal(4, restarted.World.Prefs.GetInt(Quillmoor.Platform.AnalyticsGA.LevelKey));
         Assert.False(File.Exists(Path.Combine(restarted.DataPath, FileBatch.JournalName)));
-    }
-
-    static void Copy(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)), true);
-        foreach (var d in Directory.GetDirectories(from)) Copy(d, Path.Combine(to, Path.GetFileName(d)));
     }
 
     [Fact]
